@@ -1,0 +1,6 @@
+namespace Wandbound.Bench;
+
+internal static class Program
+{
+    private static int Main(string[] args) => 0;
+}
