@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Wandbound.Runtime;
+
+/// <summary>The primitive shapes the host can draw.</summary>
+public enum Shape
+{
+    Box,
+    Sphere,
+    Capsule,
+    Cylinder,
+    Cone,
+    Plane,
+}
+
+/// <summary>Draws its object as a primitive shape with a named material. The host reads these each frame.</summary>
+public sealed class Renderer : Component
+{
+    public Shape Shape { get; set; } = Shape.Box;
+
+    /// <summary>Name of the material in the engine's material table.</summary>
+    public string Material { get; set; } = "default";
+
+    /// <summary>Size of the shape before the transform's scale (box edges; sphere, capsule and cylinder use X as diameter and Y as height).</summary>
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    /// <summary>Offset of the shape from the object's origin, in local space.</summary>
+    public Vector3 Offset { get; set; }
+
+    /// <summary>When set, drawn with this material instead (the talk spell's highlight).</summary>
+    public string? OverrideMaterial { get; set; }
+
+    /// <summary>Whether it is drawn.</summary>
+    public bool Visible { get; set; } = true;
+
+    public bool CastsShadow { get; set; } = true;
+
+    public Material ResolveMaterial() => Engine.Materials.Get(OverrideMaterial ?? Material);
+}
+
+/// <summary>A camera; the object tagged "MainCamera" is the one the host draws with.</summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.1f;
+
+    public float FarClip { get; set; } = 300f;
+
+    public Color Background { get; set; } = new(0.55f, 0.72f, 0.9f);
+
+    /// <summary>Distance fog starts at (0 for none): the forest's mist.</summary>
+    public float FogStart { get; set; }
+
+    public float FogEnd { get; set; } = 120f;
+
+    public Color FogColor { get; set; } = new(0.75f, 0.8f, 0.85f);
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>The active, enabled camera on an object tagged "MainCamera", if any.</summary>
+    public static Camera? Main(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        foreach (var go in engine.FindWithTag(MainCameraTag))
+        {
+            if (go.GetComponent<Camera>() is { Enabled: true } cam)
+            {
+                return cam;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>A light for the host's simple lighting: the sun of a place, or a point light.</summary>
+public sealed class Light : Component
+{
+    public bool Directional { get; set; } = true;
+
+    public Color Color { get; set; } = Color.White;
+
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Shadowless ambient term of the place.</summary>
+    public Color Ambient { get; set; } = new(0.35f, 0.37f, 0.42f);
+
+    public float Range { get; set; } = 10f;
+}

@@ -1,0 +1,86 @@
+namespace Wandbound.Runtime;
+
+/// <summary>Creates the objects of a scene definition; either all of them or, on a fault, none.</summary>
+internal static class SceneBuilder
+{
+    public static List<GameObject> Build(Engine engine, SceneDefinition definition, Scene scene)
+    {
+        var byPath = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        var pending = new List<(Component Component, ComponentDef Def)>();
+        var roots = new List<GameObject>();
+        foreach (var def in definition.Roots)
+        {
+            roots.Add(Create(engine, def, scene, null, "", byPath, pending));
+        }
+
+        var ctx = new ResolveContext(engine, definition.File, byPath);
+        foreach (var (component, def) in pending)
+        {
+            foreach (var field in def.Fields)
+            {
+                object? value;
+                try
+                {
+                    value = field.Value(ctx);
+                }
+                catch (SceneFormatException)
+                {
+                    throw;
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidCastException or FormatException)
+                {
+                    throw SceneFormatException.At(definition.File, field.Line, $"{def.Type.Name}.{field.Member.Name}: {e.Message}");
+                }
+
+                try
+                {
+                    SceneDefinition.SetMember(component, field.Member, value);
+                }
+                catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
+                {
+                    throw SceneFormatException.At(definition.File, field.Line, $"{def.Type.Name}.{field.Member.Name} cannot take that value: {(e.InnerException ?? e).Message}");
+                }
+            }
+        }
+
+        // Components join the engine only once every field is set: a refused scene leaves nothing behind.
+        foreach (var (component, _) in pending)
+        {
+            engine.AddComponent(component.GameObject, component, runHooks: false);
+        }
+
+        return roots;
+    }
+
+    private static GameObject Create(
+        Engine engine,
+        ObjectDef def,
+        Scene scene,
+        Transform? parent,
+        string parentPath,
+        Dictionary<string, GameObject> byPath,
+        List<(Component, ComponentDef)> pending)
+    {
+        var obj = new GameObject(engine, def.Name, scene, introduce: false) { Tag = def.Tag };
+        obj.SetActiveSelfSilently(def.Active);
+        obj.Transform.SetParentInternal(parent);
+        obj.Transform.LocalPosition = def.Position;
+        obj.Transform.LocalRotation = def.Rotation;
+        obj.Transform.LocalScale = def.Scale;
+        var path = parentPath + "/" + def.Name;
+        byPath.TryAdd(path, obj);
+        foreach (var cdef in def.Components)
+        {
+            var component = (Component)Activator.CreateInstance(cdef.Type)!;
+            component.Attach(obj);
+            pending.Add((component, cdef));
+        }
+
+        foreach (var child in def.Children)
+        {
+            Create(engine, child, scene, obj.Transform, path, byPath, pending);
+        }
+
+        return obj;
+    }
+}

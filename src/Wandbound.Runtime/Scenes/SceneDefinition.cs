@@ -1,0 +1,618 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Wandbound.Runtime;
+
+/// <summary>A scene or prefab file that could not be read; the message names the file, the line and what was expected.</summary>
+public sealed class SceneFormatException : Exception
+{
+    public SceneFormatException(string message)
+        : base(message)
+    {
+    }
+
+    public SceneFormatException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+
+    public SceneFormatException()
+    {
+    }
+
+    internal static SceneFormatException At(string file, YamlNode? node, string message) =>
+        new($"{Path.GetFileName(file)}:{(node == null ? 0 : (int)node.Start.Line)}: {message}");
+
+    internal static SceneFormatException At(string file, int line, string message) =>
+        new($"{Path.GetFileName(file)}:{line}: {message}");
+}
+
+/// <summary>Everything a resolver of a field value may need while a scene's objects are built.</summary>
+internal sealed class ResolveContext(Engine engine, string file, Dictionary<string, GameObject> objects)
+{
+    public Engine Engine { get; } = engine;
+
+    public string File { get; } = file;
+
+    public GameObject ResolveObject(string path, int line)
+    {
+        var key = "/" + path.Trim('/');
+        if (objects.TryGetValue(key, out var obj))
+        {
+            return obj;
+        }
+
+        return Engine.FindByPathIncludingInactive(key) ?? throw SceneFormatException.At(File, line, $"no object at path '{path}'");
+    }
+}
+
+/// <summary>The checked content of a scene file, ready to be built any number of times.</summary>
+internal sealed class SceneDefinition
+{
+    private static readonly ConcurrentDictionary<string, (DateTime Stamp, SceneDefinition Definition)> Cache = new();
+
+    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children", "prefab"];
+
+    private SceneDefinition(string file, List<ObjectDef> roots)
+    {
+        File = file;
+        Roots = roots;
+    }
+
+    public string File { get; }
+
+    public List<ObjectDef> Roots { get; }
+
+    /// <summary>Reads a scene file, reusing an earlier read of the same unchanged file.</summary>
+    public static SceneDefinition LoadCached(string path, ComponentRegistry registry, string prefabDirectory)
+    {
+        var full = Path.GetFullPath(path);
+        var stamp = System.IO.File.GetLastWriteTimeUtc(full);
+        if (Cache.TryGetValue(full, out var hit) && hit.Stamp == stamp)
+        {
+            return hit.Definition;
+        }
+
+        var definition = Parse(System.IO.File.ReadAllText(full), full, registry, prefabDirectory);
+        Cache[full] = (stamp, definition);
+        return definition;
+    }
+
+    public static SceneDefinition Parse(string text, string file, ComponentRegistry registry, string prefabDirectory)
+    {
+        var root = ReadRoot(text, file);
+        var parser = new Parser(file, registry, prefabDirectory, depth: 0);
+        if (root is not YamlMappingNode map)
+        {
+            throw SceneFormatException.At(file, root, "expected a mapping with the key 'objects'");
+        }
+
+        var roots = new List<ObjectDef>();
+        foreach (var (k, v) in map.Children)
+        {
+            var key = ((YamlScalarNode)k).Value;
+            if (key == "objects")
+            {
+                if (v is not YamlSequenceNode seq)
+                {
+                    throw SceneFormatException.At(file, v, "'objects' must be a list of objects");
+                }
+
+                foreach (var item in seq)
+                {
+                    roots.Add(parser.ParseObject(item));
+                }
+            }
+            else if (key != "scene")
+            {
+                throw SceneFormatException.At(file, k, $"unknown key '{key}'; expected 'objects'");
+            }
+        }
+
+        return new SceneDefinition(file, roots);
+    }
+
+    internal static YamlNode ReadRoot(string text, string file)
+    {
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(text));
+        }
+        catch (YamlException e)
+        {
+            throw new SceneFormatException($"{Path.GetFileName(file)}:{(int)e.Start.Line}: {e.Message}", e);
+        }
+
+        if (stream.Documents.Count == 0)
+        {
+            throw SceneFormatException.At(file, 1, "the file is empty");
+        }
+
+        return stream.Documents[0].RootNode;
+    }
+
+    private sealed class Parser(string file, ComponentRegistry registry, string prefabDirectory, int depth)
+    {
+        public ObjectDef ParseObject(YamlNode node)
+        {
+            if (node is not YamlMappingNode map)
+            {
+                throw SceneFormatException.At(file, node, "expected an object (a mapping with 'name')");
+            }
+
+            ObjectDef def;
+            if (Find(map, "prefab") is { } prefabNode)
+            {
+                def = LoadPrefab(Scalar(prefabNode, "prefab name"), prefabNode).Clone();
+            }
+            else
+            {
+                def = new ObjectDef();
+            }
+
+            def.Line = (int)node.Start.Line;
+            foreach (var (k, v) in map.Children)
+            {
+                var key = Scalar(k, "a key");
+                if (!ObjectKeys.Contains(key))
+                {
+                    throw SceneFormatException.At(file, k, $"unknown object key '{key}'; expected one of {string.Join(", ", ObjectKeys)}");
+                }
+
+                switch (key)
+                {
+                    case "name":
+                        def.Name = Scalar(v, "a name");
+                        break;
+                    case "tag":
+                        def.Tag = Scalar(v, "a tag");
+                        break;
+                    case "active":
+                        def.Active = (bool)ParseConst(v, typeof(bool))!;
+                        break;
+                    case "position":
+                        def.Position = (Vector3)ParseConst(v, typeof(Vector3))!;
+                        break;
+                    case "rotation":
+                        def.Rotation = (Quaternion)ParseConst(v, typeof(Quaternion))!;
+                        break;
+                    case "scale":
+                        def.Scale = v is YamlScalarNode ? new Vector3((float)ParseConst(v, typeof(float))!) : (Vector3)ParseConst(v, typeof(Vector3))!;
+                        break;
+                    case "components":
+                        foreach (var c in Seq(v, "a list of components"))
+                        {
+                            def.Components.Add(ParseComponent(c));
+                        }
+
+                        break;
+                    case "children":
+                        foreach (var c in Seq(v, "a list of objects"))
+                        {
+                            def.Children.Add(ParseObject(c));
+                        }
+
+                        break;
+                }
+            }
+
+            if (string.IsNullOrEmpty(def.Name))
+            {
+                throw SceneFormatException.At(file, node, "an object needs a 'name'");
+            }
+
+            return def;
+        }
+
+        private ObjectDef LoadPrefab(string name, YamlNode at)
+        {
+            if (depth > 8)
+            {
+                throw SceneFormatException.At(file, at, "prefabs nest too deeply");
+            }
+
+            if (name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
+            {
+                throw SceneFormatException.At(file, at, $"'{name}' is not a prefab name");
+            }
+
+            var path = Path.Combine(prefabDirectory, name + ".yaml");
+            if (!System.IO.File.Exists(path))
+            {
+                throw SceneFormatException.At(file, at, $"no prefab '{name}' (expected {path})");
+            }
+
+            var root = ReadRoot(System.IO.File.ReadAllText(path), path);
+            return new Parser(path, registry, prefabDirectory, depth + 1).ParseObject(root);
+        }
+
+        private ComponentDef ParseComponent(YamlNode node)
+        {
+            if (node is not YamlMappingNode map || Find(map, "type") is not { } typeNode)
+            {
+                throw SceneFormatException.At(file, node, "expected a component (a mapping with 'type')");
+            }
+
+            var typeName = Scalar(typeNode, "a component type name");
+            if (!registry.TryGet(typeName, out var type))
+            {
+                throw SceneFormatException.At(file, typeNode, $"unknown component type '{typeName}'");
+            }
+
+            var def = new ComponentDef(type, (int)node.Start.Line);
+            foreach (var (k, v) in map.Children)
+            {
+                var key = Scalar(k, "a field name");
+                if (key == "type")
+                {
+                    continue;
+                }
+
+                var member = FindMember(type, key) ?? throw SceneFormatException.At(file, k, $"{typeName} has no public field '{key}'");
+                def.Fields.Add(new FieldDef(member, Convert(v, MemberType(member)), (int)k.Start.Line));
+            }
+
+            return def;
+        }
+
+        /// <summary>Turns a node into a resolver of a value of <paramref name="type"/>; format faults are thrown now.</summary>
+        private Func<ResolveContext, object?> Convert(YamlNode node, Type type)
+        {
+            if (node is YamlScalarNode { Value: "~" or "null" } && (!type.IsValueType || Nullable.GetUnderlyingType(type) != null))
+            {
+                return static _ => null;
+            }
+
+            if (type == typeof(GameObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
+            {
+                var path = Scalar(node, "an object path");
+                var line = (int)node.Start.Line;
+                return ctx =>
+                {
+                    var obj = ctx.ResolveObject(path, line);
+                    if (type == typeof(GameObject))
+                    {
+                        return obj;
+                    }
+
+                    if (type == typeof(Transform))
+                    {
+                        return obj.Transform;
+                    }
+
+                    return obj.Components.FirstOrDefault(type.IsInstanceOfType)
+                        ?? throw SceneFormatException.At(ctx.File, line, $"the object at '{path}' has no {type.Name}");
+                };
+            }
+
+            if (type == typeof(EventBinding))
+            {
+                return ConvertBinding(node);
+            }
+
+            if (AssetRegistry.IsAssetType(type))
+            {
+                var name = Scalar(node, $"the name of a {type.Name}");
+                var line = (int)node.Start.Line;
+                return ctx => name.Length == 0 ? null :
+                    ctx.Engine.Assets.Load(type, name) ?? throw SceneFormatException.At(ctx.File, line, $"no {type.Name} named '{name}'");
+            }
+
+            if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+            {
+                var elementType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+                var items = Seq(node, $"a list of {elementType.Name}").Select(n => Convert(n, elementType)).ToArray();
+                return ctx =>
+                {
+                    var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType))!;
+                    foreach (var item in items)
+                    {
+                        list.Add(item(ctx));
+                    }
+
+                    if (!type.IsArray)
+                    {
+                        return list;
+                    }
+
+                    var array = Array.CreateInstance(elementType, list.Count);
+                    list.CopyTo(array, 0);
+                    return array;
+                };
+            }
+
+            if (IsConstType(type))
+            {
+                var value = ParseConst(node, type);
+                return _ => value;
+            }
+
+            if (type.IsClass && type.GetConstructor(Type.EmptyTypes) != null && node is YamlMappingNode map)
+            {
+                var fields = new List<(MemberInfo Member, Func<ResolveContext, object?> Value)>();
+                foreach (var (k, v) in map.Children)
+                {
+                    var key = Scalar(k, "a field name");
+                    var member = FindMember(type, key) ?? throw SceneFormatException.At(file, k, $"{type.Name} has no public field '{key}'");
+                    fields.Add((member, Convert(v, MemberType(member))));
+                }
+
+                return ctx =>
+                {
+                    var instance = Activator.CreateInstance(type)!;
+                    foreach (var (member, value) in fields)
+                    {
+                        SetMember(instance, member, value(ctx));
+                    }
+
+                    return instance;
+                };
+            }
+
+            throw SceneFormatException.At(file, node, $"a value of type {type.Name} cannot be written in a scene file");
+        }
+
+        private Func<ResolveContext, object?> ConvertBinding(YamlNode node)
+        {
+            if (node is not YamlMappingNode map)
+            {
+                throw SceneFormatException.At(file, node, "expected a binding with 'target' and 'method'");
+            }
+
+            string? target = null, method = null, argument = null;
+            foreach (var (k, v) in map.Children)
+            {
+                switch (Scalar(k, "a binding key"))
+                {
+                    case "target":
+                        target = Scalar(v, "an object path or asset name");
+                        break;
+                    case "method":
+                        method = Scalar(v, "a method name");
+                        break;
+                    case "argument":
+                        argument = Scalar(v, "an argument");
+                        break;
+                    default:
+                        throw SceneFormatException.At(file, k, "unknown binding key; expected target, method, argument");
+                }
+            }
+
+            if (target == null || method == null)
+            {
+                throw SceneFormatException.At(file, node, "a binding needs 'target' and 'method'");
+            }
+
+            var line = (int)node.Start.Line;
+            return ctx =>
+            {
+                var binding = new EventBinding { Target = target, Method = method, Argument = argument };
+                if (!target.StartsWith('/'))
+                {
+                    if (!ctx.Engine.Assets.TryGetAsset(target, out var asset))
+                    {
+                        throw SceneFormatException.At(ctx.File, line, $"no standalone asset object named '{target}'");
+                    }
+
+                    if (Messaging.Candidates(asset.GetType(), method).Length == 0)
+                    {
+                        throw SceneFormatException.At(ctx.File, line, $"'{target}' has no method '{method}'");
+                    }
+
+                    binding.TargetAsset = asset;
+                    return binding;
+                }
+
+                var obj = ctx.ResolveObject(target, line);
+                if (!obj.Components.Any(c => Messaging.Candidates(c.GetType(), method).Length > 0))
+                {
+                    throw SceneFormatException.At(ctx.File, line, $"no component of '{target}' has a method '{method}'");
+                }
+
+                binding.TargetObject = obj;
+                return binding;
+            };
+        }
+
+        private object? ParseConst(YamlNode node, Type type)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            try
+            {
+                if (type == typeof(string))
+                {
+                    return Scalar(node, "a text");
+                }
+
+                if (type == typeof(bool))
+                {
+                    return Scalar(node, "true or false") switch
+                    {
+                        "true" or "True" or "yes" => true,
+                        "false" or "False" or "no" => false,
+                        var s => throw SceneFormatException.At(file, node, $"expected true or false, found '{s}'"),
+                    };
+                }
+
+                if (type == typeof(int))
+                {
+                    return int.Parse(Scalar(node, "an integer"), NumberStyles.Integer, inv);
+                }
+
+                if (type == typeof(long))
+                {
+                    return long.Parse(Scalar(node, "an integer"), NumberStyles.Integer, inv);
+                }
+
+                if (type == typeof(float))
+                {
+                    return float.Parse(Scalar(node, "a number"), NumberStyles.Float, inv);
+                }
+
+                if (type == typeof(double))
+                {
+                    return double.Parse(Scalar(node, "a number"), NumberStyles.Float, inv);
+                }
+
+                if (type.IsEnum)
+                {
+                    var s = Scalar(node, $"a {type.Name}");
+                    return Enum.TryParse(type, s, ignoreCase: false, out var e) || Enum.TryParse(type, s, ignoreCase: true, out e)
+                        ? e
+                        : throw SceneFormatException.At(file, node, $"'{s}' is not a {type.Name}; expected one of {string.Join(", ", Enum.GetNames(type))}");
+                }
+
+                if (type == typeof(Vector2))
+                {
+                    var f = Floats(node, 2, 2);
+                    return new Vector2(f[0], f[1]);
+                }
+
+                if (type == typeof(Vector3))
+                {
+                    var f = Floats(node, 3, 3);
+                    return new Vector3(f[0], f[1], f[2]);
+                }
+
+                if (type == typeof(Vector4))
+                {
+                    var f = Floats(node, 4, 4);
+                    return new Vector4(f[0], f[1], f[2], f[3]);
+                }
+
+                if (type == typeof(Quaternion))
+                {
+                    var f = Floats(node, 3, 3);
+                    return MathUtil.FromEulerDegrees(new Vector3(f[0], f[1], f[2]));
+                }
+
+                if (type == typeof(Color))
+                {
+                    if (node is YamlScalarNode s)
+                    {
+                        return Color.TryParse(s.Value ?? "", out var c) ? c : throw SceneFormatException.At(file, node, $"'{s.Value}' is not a colour; expected #RRGGBB or #RRGGBBAA");
+                    }
+
+                    var f = Floats(node, 3, 4);
+                    return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+                }
+            }
+            catch (FormatException)
+            {
+                throw SceneFormatException.At(file, node, $"expected {Describe(type)}, found '{(node as YamlScalarNode)?.Value}'");
+            }
+            catch (OverflowException)
+            {
+                throw SceneFormatException.At(file, node, $"expected {Describe(type)}, found a value out of range");
+            }
+
+            throw SceneFormatException.At(file, node, $"unsupported value type {type.Name}");
+        }
+
+        private float[] Floats(YamlNode node, int min, int max)
+        {
+            var items = Seq(node, $"a list of {min} numbers");
+            if (items.Count < min || items.Count > max)
+            {
+                throw SceneFormatException.At(file, node, min == max ? $"expected {min} numbers" : $"expected {min} to {max} numbers");
+            }
+
+            return items.Select(i => (float)ParseConst(i, typeof(float))!).ToArray();
+        }
+
+        private string Scalar(YamlNode node, string what) =>
+            node is YamlScalarNode s ? s.Value ?? "" : throw SceneFormatException.At(file, node, $"expected {what}");
+
+        private List<YamlNode> Seq(YamlNode node, string what) =>
+            node is YamlSequenceNode s ? s.Children.ToList() : throw SceneFormatException.At(file, node, $"expected {what}");
+
+        private static YamlNode? Find(YamlMappingNode map, string key)
+        {
+            foreach (var (k, v) in map.Children)
+            {
+                if (k is YamlScalarNode s && s.Value == key)
+                {
+                    return v;
+                }
+            }
+
+            return null;
+        }
+
+        private static string Describe(Type t) => t == typeof(int) || t == typeof(long) ? "an integer" : t == typeof(bool) ? "true or false" : "a number";
+    }
+
+    internal static bool IsConstType(Type type) =>
+        type.IsPrimitive || type == typeof(string) || type.IsEnum || type == typeof(Vector2) || type == typeof(Vector3) ||
+        type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color);
+
+    internal static MemberInfo? FindMember(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+        MemberInfo? Lookup(string n, StringComparison cmp) =>
+            type.GetFields(flags).FirstOrDefault(f => string.Equals(f.Name, n, cmp) && !f.IsInitOnly) as MemberInfo
+            ?? type.GetProperties(flags).FirstOrDefault(p => string.Equals(p.Name, n, cmp) && p.CanWrite && p.SetMethod!.IsPublic);
+        return Lookup(name, StringComparison.Ordinal) ?? Lookup(name, StringComparison.OrdinalIgnoreCase);
+    }
+
+    internal static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+
+    internal static void SetMember(object instance, MemberInfo m, object? value)
+    {
+        if (m is FieldInfo f)
+        {
+            f.SetValue(instance, value);
+        }
+        else
+        {
+            ((PropertyInfo)m).SetValue(instance, value);
+        }
+    }
+}
+
+internal sealed class ObjectDef
+{
+    public string Name { get; set; } = "";
+
+    public string Tag { get; set; } = "Untagged";
+
+    public bool Active { get; set; } = true;
+
+    public Vector3 Position { get; set; }
+
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 Scale { get; set; } = Vector3.One;
+
+    public List<ComponentDef> Components { get; private set; } = [];
+
+    public List<ObjectDef> Children { get; private set; } = [];
+
+    public int Line { get; set; }
+
+    /// <summary>A copy whose lists can be extended without touching the prefab's definition.</summary>
+    public ObjectDef Clone()
+    {
+        var copy = (ObjectDef)MemberwiseClone();
+        copy.Components = [.. Components];
+        copy.Children = [.. Children];
+        return copy;
+    }
+}
+
+internal sealed class ComponentDef(Type type, int line)
+{
+    public Type Type { get; } = type;
+
+    public int Line { get; } = line;
+
+    public List<FieldDef> Fields { get; } = [];
+}
+
+internal sealed record FieldDef(MemberInfo Member, Func<ResolveContext, object?> Value, int Line);
