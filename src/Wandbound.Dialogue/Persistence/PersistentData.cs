@@ -1,0 +1,199 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Wandbound.Runtime;
+
+namespace Wandbound.Dialogue;
+
+/// <summary>A component whose state is saved with the game, keyed by its object path.</summary>
+public interface IPersistentData
+{
+    /// <summary>Writes the component's state into the records.</summary>
+    void OnRecordPersistentData(PersistentRecords records);
+
+    /// <summary>Restores the component's state from the records (nothing when it has no record).</summary>
+    void OnApplyPersistentData(PersistentRecords records);
+}
+
+/// <summary>Recorded object states: text data keyed by object path (and a component's own key).</summary>
+public sealed class PersistentRecords
+{
+    private readonly SortedDictionary<string, string> records = new(StringComparer.Ordinal);
+
+    public int Count => records.Count;
+
+    public IEnumerable<KeyValuePair<string, string>> All => records;
+
+    public void Set(string key, string data) => records[key] = data;
+
+    public bool TryGet(string key, out string data) => records.TryGetValue(key, out data!);
+
+    public void Clear() => records.Clear();
+}
+
+/// <summary>A save-data string that does not parse or does not fit the format.</summary>
+public sealed class SaveDataException : Exception
+{
+    public SaveDataException(string message)
+        : base(message)
+    {
+    }
+
+    public SaveDataException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+
+    public SaveDataException()
+    {
+    }
+}
+
+/// <summary>
+/// The game's saved state: the dialogue variables, the quest states and the recorded object states,
+/// serialised as one versioned JSON document. Applying a save is data only: it runs no Lua.
+/// </summary>
+public sealed class PersistentData
+{
+    public const int FormatVersion = 1;
+
+    private readonly DialogueSystem dialogue;
+
+    internal PersistentData(DialogueSystem dialogue) => this.dialogue = dialogue;
+
+    public PersistentRecords Records { get; } = new();
+
+    /// <summary>Asks every persistent component of the loaded scenes to record its state.</summary>
+    public void Record()
+    {
+        foreach (var p in Participants())
+        {
+            p.OnRecordPersistentData(Records);
+        }
+    }
+
+    /// <summary>Hands the recorded states to the persistent components of the objects now loaded.</summary>
+    public void Apply()
+    {
+        foreach (var p in Participants())
+        {
+            p.OnApplyPersistentData(Records);
+        }
+    }
+
+    /// <summary>Records the loaded objects and returns the whole state as the save-data string.</summary>
+    public string GetSaveData()
+    {
+        Record();
+        var vars = new JsonObject();
+        foreach (var name in dialogue.Variables.Names)
+        {
+            vars[name] = dialogue.Variables.Get(name) switch
+            {
+                var v when v.Type == MoonSharp.Interpreter.DataType.Boolean => JsonValue.Create(v.Boolean),
+                var v when v.Type == MoonSharp.Interpreter.DataType.Number => JsonValue.Create(v.Number),
+                var v when v.Type == MoonSharp.Interpreter.DataType.String => JsonValue.Create(v.String),
+                _ => null,
+            };
+        }
+
+        var recs = new JsonObject();
+        foreach (var (k, v) in Records.All)
+        {
+            recs[k] = v;
+        }
+
+        var doc = new JsonObject
+        {
+            ["version"] = FormatVersion,
+            ["variables"] = vars,
+            ["quests"] = dialogue.SaveQuestStates(),
+            ["records"] = recs,
+        };
+        return doc.ToJsonString();
+    }
+
+    /// <summary>
+    /// Replaces variables, quest states and records with those of a save-data string. A string that
+    /// does not parse or fit the format throws <see cref="SaveDataException"/> and changes nothing.
+    /// </summary>
+    public void ApplySaveData(string saveData)
+    {
+        ArgumentNullException.ThrowIfNull(saveData);
+        JsonObject doc;
+        try
+        {
+            doc = JsonNode.Parse(saveData) as JsonObject ?? throw new SaveDataException("save data is not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new SaveDataException($"save data does not parse: {e.Message}", e);
+        }
+
+        if (doc["version"] is not JsonValue ver || !ver.TryGetValue<int>(out var version) || version != FormatVersion)
+        {
+            throw new SaveDataException($"save data has no supported version (expected {FormatVersion})");
+        }
+
+        var vars = new List<KeyValuePair<string, object?>>();
+        if (doc["variables"] is not JsonObject varObj)
+        {
+            throw new SaveDataException("save data has no 'variables' object");
+        }
+
+        foreach (var (name, node) in varObj)
+        {
+            vars.Add(new(name, node switch
+            {
+                null => null,
+                JsonValue v when v.GetValueKind() is JsonValueKind.True or JsonValueKind.False => v.GetValue<bool>(),
+                JsonValue v when v.GetValueKind() == JsonValueKind.Number => v.GetValue<double>(),
+                JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+                _ => throw new SaveDataException($"variable '{name}' holds neither a boolean, a number nor a text"),
+            }));
+        }
+
+        var records = new List<KeyValuePair<string, string>>();
+        if (doc["records"] is JsonObject recObj)
+        {
+            foreach (var (k, v) in recObj)
+            {
+                records.Add(new(k, v is JsonValue jv && jv.GetValueKind() == JsonValueKind.String ? jv.GetValue<string>() : throw new SaveDataException($"record '{k}' is not a text")));
+            }
+        }
+        else if (doc["records"] != null)
+        {
+            throw new SaveDataException("save data's 'records' is not an object");
+        }
+
+        var quests = doc["quests"] as JsonObject;
+        if (doc["quests"] != null && quests == null)
+        {
+            throw new SaveDataException("save data's 'quests' is not an object");
+        }
+
+        DialogueSystem.ValidateQuestStates(quests);
+
+        // Everything checked: now replace.
+        dialogue.Variables.ResetTo(vars);
+        dialogue.LoadQuestStates(quests);
+        Records.Clear();
+        foreach (var (k, v) in records)
+        {
+            Records.Set(k, v);
+        }
+    }
+
+    private List<IPersistentData> Participants()
+    {
+        var list = new List<IPersistentData>();
+        foreach (var scene in dialogue.Engine.Scenes.AllScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                list.AddRange(root.GetComponentsInChildren<IPersistentData>());
+            }
+        }
+
+        return list;
+    }
+}
