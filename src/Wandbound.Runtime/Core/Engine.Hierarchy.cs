@@ -95,7 +95,8 @@ public sealed partial class Engine
 
     internal void AddComponent(GameObject owner, Component component, bool runHooks)
     {
-        if (component.IsAttached)
+        // The scene builder attaches components before their fields are set; anything else attached is a mistake.
+        if (component.IsAttached && (component.GameObject != owner || owner.Components.Contains(component)))
         {
             throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.GameObject.Name}'.");
         }

@@ -1,0 +1,59 @@
+using Wandbound.Dialogue;
+using Wandbound.Runtime;
+
+namespace Wandbound.Game;
+
+public static partial class GameStateMethods
+{
+    /// <summary>
+    /// Loads a base scene alone and its chapter scene on top, with <see cref="sceneLoadExecuting"/>
+    /// set from the first step to two frames after both loads are first seen done.
+    /// </summary>
+    internal static IEnumerator<Wait?> loadTargetSceneAndChapter(string targetScene, string targetChapter, string targetSpawnpoint)
+    {
+        Log.Info("Loading new scene: " + targetScene + " " + targetChapter + " " + targetSpawnpoint);
+        sceneLoadExecuting = true;
+        withinMagicTrigger = false;
+        releaseMagicButton();
+        GameVariables.set("state_SpawnPlayerInto", targetSpawnpoint);
+        GameVariables.set("current_scene", targetScene);
+
+        var scenes = Engine.Current.Scenes;
+        var baseLoad = scenes.LoadAsync(targetScene, LoadMode.Single);
+        var chapterLoad = scenes.LoadAsync(targetChapter, LoadMode.Additive);
+        while (!(baseLoad.IsDone && chapterLoad.IsDone))
+        {
+            yield return Wait.Frame;
+        }
+
+        yield return Wait.Frame;
+        yield return Wait.Frame;
+        sceneLoadExecuting = false;
+        Log.Info("Finished loading new scene: " + targetScene + " " + targetChapter + " " + targetSpawnpoint);
+    }
+
+    /// <summary>Loads a place in the current chapter and then applies the persisted object states to it.</summary>
+    public static IEnumerator<Wait?> loadTargetScene(Behaviour callerScript, string targetScene, string targetSpawnpoint)
+    {
+        ArgumentNullException.ThrowIfNull(callerScript);
+        callerScript.StartTask(loadTargetSceneAndChapter(targetScene, getChapterSceneName(targetScene), targetSpawnpoint));
+        while (sceneLoadExecuting)
+        {
+            Log.Info("Scene load executing for " + targetScene);
+            yield return Wait.Frame;
+        }
+
+        yield return Wait.Frame;
+        yield return Wait.Frame;
+        loadPersistedStates();
+        Log.Info("Scene load done for " + targetScene);
+    }
+
+    public static void loadPersistedStates()
+    {
+        var dialogue = DialogueSystem.Current;
+        dialogue?.PersistentData.Apply();
+        Log.Info("Persistent data loaded and applied.");
+        Log.Info(dialogue?.PersistentData.GetSaveData() ?? "");
+    }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using Wandbound.Runtime;
+
+namespace Wandbound.Game;
+
+/// <summary>
+/// The game's flow state outside the dialogue engine: the chapter tables, the process-wide flags
+/// and the name rules, plus the scene loader and the flows built on them.
+/// </summary>
+public static partial class GameStateMethods
+{
+    private static bool withinMagicTrigger;
+    private static bool sceneLoadExecuting;
+    private static readonly string chapterVariableName = "current_chapter";
+    private static bool magicButtonPushed;
+    private static bool magicAllowed = true;
+
+    public static readonly IReadOnlyDictionary<int, string> chapterDict = new Dictionary<int, string>
+    {
+        [1] = "Chapter_1",
+        [2] = "Chapter_2",
+        [3] = "Chapter_3",
+        [4] = "Chapter_4",
+    };
+
+    public static readonly IReadOnlyDictionary<int, string> chapterStartScenes = new Dictionary<int, string>
+    {
+        [1] = "Courtyard_Base",
+        [2] = "Courtyard_Base",
+        [3] = "Courtyard_Base",
+        [4] = "Riimulehto_Base",
+    };
+
+    public static readonly IReadOnlyDictionary<int, string> chapterStartSpawns = new Dictionary<int, string>
+    {
+        [1] = "GameStartPoint",
+        [2] = "Chapter2StartPoint",
+        [3] = "Chapter3StartPoint",
+        [4] = "Chapter4StartPoint",
+    };
+
+    public static bool isSingleChapterMode() => GameVariables.getBool("singlechaptermode");
+
+    public static void changeSingleChapterMode(bool isSingleChapter) => GameVariables.set("singlechaptermode", isSingleChapter);
+
+    public static bool isSceneLoadingHappening() => sceneLoadExecuting;
+
+    public static bool isPlayerWithinMagicTrigger() => withinMagicTrigger;
+
+    public static void setPlayerWithinMagicTrigger(bool isThey) => withinMagicTrigger = isThey;
+
+    public static bool isMagicButtonPushed() => magicButtonPushed;
+
+    public static void pushMagicButton() => magicButtonPushed = true;
+
+    public static void releaseMagicButton() => magicButtonPushed = false;
+
+    public static bool isMagicAllowed() => magicAllowed;
+
+    public static void changeMagicAllowed(bool allow) => magicAllowed = allow;
+
+    public static string getCurrentChapterName()
+    {
+        if (!GameVariables.exists(chapterVariableName))
+        {
+            return chapterDict[1];
+        }
+
+        return chapterDict.TryGetValue(GameVariables.getInt(chapterVariableName), out var name) ? name : "";
+    }
+
+    public static string getChapterSceneName(string baseScene) =>
+        baseScene.Replace("Base", getCurrentChapterName(), StringComparison.Ordinal);
+
+    internal static string getRawSceneName(string baseScene) => baseScene.Replace("_Base", "", StringComparison.Ordinal);
+
+    public static void gameOnToggle(bool switchTo)
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=yellow>gameon '{0}'</color>", switchTo ? "True" : "False"));
+        GameVariables.set("gameon", switchTo);
+    }
+
+    /// <summary>Puts the process-wide state back to its start values (each test runs a fresh game).</summary>
+    internal static void resetStaticState()
+    {
+        withinMagicTrigger = false;
+        sceneLoadExecuting = false;
+        magicButtonPushed = false;
+        magicAllowed = true;
+    }
+}
