@@ -143,8 +143,15 @@ public sealed class TaskScheduler
 
         var task = new FrameTask(this, host, routine, nextOrder++);
         host.Tasks.Add(task);
-        tasks.Add(task);
         task.Step(engine);
+
+        // Tasks resume in the order they first waited: a task started from inside another task's first
+        // step is ahead of it, so a loader clears its flag before the task that started it looks again.
+        if (!task.IsDone)
+        {
+            tasks.Add(task);
+        }
+
         return task;
     }
 
