@@ -1,9 +1,78 @@
+using System.CommandLine;
+
 namespace Wandbound.Desktop;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        return 0;
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, the save and player.log (default: $WANDBOUND_DATA_DIR, else $XDG_DATA_HOME/wandbound)" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device (servers, CI)" };
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames on a fixed 1/60 s clock, then exit" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame (with --frames) to this file" };
+        var stats = new Option<bool>("--stats") { Description = "Print the median and 99th percentile frame time and the peak memory at exit" };
+        var script = new Option<string?>("--script") { Description = "Play an automation script; exit 0 when every expectation held, 1 otherwise" };
+        var language = new Option<string?>("--language") { Description = "Language of the game: fi, sv or en" };
+        var content = new Option<string?>("--content") { Description = "Content folder (default: beside the executable)" };
+        var scene = new Option<string>("--scene") { Description = "Scene to start in", DefaultValueFactory = _ => "Boot" };
+
+        var root = new RootCommand("Wandbound — a small third-person adventure of a school of magic.")
+        {
+            dataDir, headless, frames, screenshot, stats, script, language, content, scene,
+        };
+
+        root.SetAction(parse =>
+        {
+            var lang = parse.GetValue(language);
+            if (lang != null && lang is not ("fi" or "sv" or "en"))
+            {
+                Console.Error.WriteLine($"wandbound: unknown language '{lang}'; use fi, sv or en.");
+                return 2;
+            }
+
+            var contentRoot = parse.GetValue(content) is { } c ? Path.GetFullPath(c) : ContentLocator.Find();
+            if (!Directory.Exists(Path.Combine(contentRoot, "scenes")))
+            {
+                Console.Error.WriteLine($"wandbound: no game content at {contentRoot} (expected a 'scenes' folder); pass --content.");
+                return 2;
+            }
+
+            var scriptPath = parse.GetValue(script);
+            if (scriptPath != null && !File.Exists(scriptPath))
+            {
+                Console.Error.WriteLine($"wandbound: no script file {scriptPath}");
+                return 2;
+            }
+
+            var options = new SessionOptions
+            {
+                ContentRoot = contentRoot,
+                DataDirectory = ContentLocator.DataDirectory(parse.GetValue(dataDir)),
+                Headless = parse.GetValue(headless),
+                Frames = parse.GetValue(frames),
+                Screenshot = parse.GetValue(screenshot),
+                Stats = parse.GetValue(stats),
+                Script = scriptPath,
+                Language = lang,
+                StartScene = parse.GetValue(scene) ?? "Boot",
+            };
+
+            if (!options.Headless && !DisplayAvailable())
+            {
+                Console.Error.WriteLine("wandbound: no display found (DISPLAY and WAYLAND_DISPLAY are unset). Run with --headless, or under a virtual display: xvfb-run -a wandbound");
+                return 2;
+            }
+
+            var runner = scriptPath == null ? null : ScriptRunner.FromFile(scriptPath);
+            using var session = new GameSession(options, offThreadLoads: runner == null && options.Frames == null);
+            return options.Headless ? HeadlessHost.Run(session, runner) : WindowHost.Run(session, runner);
+        });
+
+        return root.Parse(args).Invoke();
     }
+
+    private static bool DisplayAvailable() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

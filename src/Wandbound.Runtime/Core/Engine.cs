@@ -59,6 +59,14 @@ public sealed partial class Engine : IDisposable
         Ui = new UiSystem(this);
         Assets = new AssetRegistry();
         Materials = new MaterialTable();
+        var materialsFile = System.IO.Path.Combine(Options.ContentRoot, "materials.txt");
+        if (File.Exists(materialsFile))
+        {
+            foreach (var fault in Materials.LoadFile(materialsFile))
+            {
+                Logger.Error(fault);
+            }
+        }
     }
 
     /// <summary>The engine running on this thread.</summary>

@@ -52,4 +52,54 @@ public sealed class MaterialTable
     }
 
     public Material Get(string name) => TryGet(name, out var m) ? m : Missing;
+
+    /// <summary>
+    /// Reads a materials file: one line per material, "name: #RRGGBB [unlit] [gloss=0.5]".
+    /// A malformed line is reported with the file and line; the rest still load.
+    /// </summary>
+    public IReadOnlyList<string> LoadFile(string path)
+    {
+        var faults = new List<string>();
+        var lineNo = 0;
+        foreach (var raw in File.ReadLines(path))
+        {
+            lineNo++;
+            var line = raw;
+            var trimmed = line.Trim();
+            if (trimmed.Length == 0 || trimmed.StartsWith("//", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var colon = trimmed.IndexOf(':', StringComparison.Ordinal);
+            var parts = colon < 0 ? [] : trimmed[(colon + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (colon <= 0 || parts.Length == 0 || !Color.TryParse(parts[0], out var color))
+            {
+                faults.Add($"{System.IO.Path.GetFileName(path)}:{lineNo}: expected 'name: #RRGGBB [unlit] [gloss=N]'");
+                continue;
+            }
+
+            var m = new Material(trimmed[..colon].Trim(), color);
+            foreach (var flag in parts.Skip(1))
+            {
+                if (flag == "unlit")
+                {
+                    m.Unlit = true;
+                }
+                else if (flag.StartsWith("gloss=", StringComparison.Ordinal)
+                    && float.TryParse(flag[6..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var g))
+                {
+                    m.Gloss = g;
+                }
+                else
+                {
+                    faults.Add($"{System.IO.Path.GetFileName(path)}:{lineNo}: unknown flag '{flag}'");
+                }
+            }
+
+            Add(m);
+        }
+
+        return faults;
+    }
 }

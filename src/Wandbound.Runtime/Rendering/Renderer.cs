@@ -36,6 +36,10 @@ public sealed class Renderer : Component
     public bool CastsShadow { get; set; } = true;
 
     public Material ResolveMaterial() => Engine.Materials.Get(OverrideMaterial ?? Material);
+
+    internal override void OnAttached() => Engine.AddRenderer(this);
+
+    internal override void OnRemoved() => Engine.RemoveRenderer(this);
 }
 
 /// <summary>A camera; the object tagged "MainCamera" is the one the host draws with.</summary>

@@ -1,0 +1,378 @@
+using System.Globalization;
+using System.Numerics;
+using Wandbound.Dialogue;
+using Wandbound.Game;
+using Wandbound.Runtime;
+
+namespace Wandbound.Desktop;
+
+/// <summary>A fault in an automation script: the line and what was seen instead.</summary>
+internal sealed class ScriptFailure(int line, string message) : Exception(message)
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// Plays an automation script against the running game, one command a line. The host calls
+/// <see cref="Step"/> before every frame; commands that take time (frames, seconds, until-log) hold
+/// the script while frames run. Returns an exit code when the script ends: 0 when every expectation
+/// held, 1 with the line and what was seen otherwise.
+/// </summary>
+internal sealed class ScriptRunner
+{
+    private readonly string fileName;
+    private readonly string[] lines;
+    private readonly TextWriter output;
+    private int next;
+    private int framesToRun;
+    private Func<Engine, bool>? waitUntil;
+    private int waitLimitFrames;
+    private int waitLine;
+    private string waitDescription = "";
+    private int logCursor;
+
+    public ScriptRunner(string fileName, string text, TextWriter? output = null)
+    {
+        this.fileName = fileName;
+        lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        this.output = output ?? Console.Out;
+    }
+
+    public static ScriptRunner FromFile(string path) => new(Path.GetFileName(path), File.ReadAllText(path));
+
+    /// <summary>Runs commands until one needs frames; returns the exit code once the script is over.</summary>
+    public int? Step(Engine engine, Action<string> screenshot)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        try
+        {
+            if (framesToRun > 0)
+            {
+                framesToRun--;
+                return null;
+            }
+
+            if (waitUntil != null)
+            {
+                if (waitUntil(engine))
+                {
+                    waitUntil = null;
+                }
+                else if (waitLimitFrames-- <= 0)
+                {
+                    throw new ScriptFailure(waitLine, waitDescription);
+                }
+                else
+                {
+                    return null;
+                }
+            }
+
+            while (next < lines.Length)
+            {
+                var lineNo = next + 1;
+                var line = lines[next++];
+                // Only whole lines are comments: texts to look for may hold a '#'.
+                var text = line.Trim();
+                if (text.Length == 0 || text.StartsWith('#'))
+                {
+                    continue;
+                }
+
+                if (Execute(engine, lineNo, text, screenshot) is { } result)
+                {
+                    return result;
+                }
+
+                if (framesToRun > 0 || waitUntil != null)
+                {
+                    if (framesToRun > 0)
+                    {
+                        framesToRun--;
+                    }
+
+                    return null;
+                }
+            }
+
+            output.WriteLine($"{fileName}: all expectations held.");
+            return 0;
+        }
+        catch (ScriptFailure f)
+        {
+            Console.Error.WriteLine($"{fileName}:{f.Line}: {f.Message}");
+            return 1;
+        }
+    }
+
+    private int? Execute(Engine engine, int lineNo, string text, Action<string> screenshot)
+    {
+        var space = text.IndexOf(' ', StringComparison.Ordinal);
+        var command = space < 0 ? text : text[..space];
+        var rest = space < 0 ? "" : text[(space + 1)..].Trim();
+        switch (command)
+        {
+            case "frames":
+                framesToRun = ParseInt(lineNo, rest);
+                break;
+            case "seconds":
+                framesToRun = (int)Math.Round(ParseFloat(lineNo, rest) * 60);
+                break;
+            case "until-log":
+            {
+                var (needle, within) = SplitWithin(lineNo, rest, 60);
+                var start = logCursor;
+                waitLine = lineNo;
+                waitLimitFrames = (int)Math.Ceiling(within * 60);
+                waitDescription = $"no log line containing \"{needle}\" within {within.ToString(CultureInfo.InvariantCulture)} s";
+                waitUntil = e =>
+                {
+                    var found = IndexOfLine(e, needle, start);
+                    if (found >= 0)
+                    {
+                        logCursor = found + 1;
+                        return true;
+                    }
+
+                    return false;
+                };
+                if (waitUntil(engine))
+                {
+                    waitUntil = null;
+                }
+
+                break;
+            }
+
+            case "expect-log":
+                if (IndexOfLine(engine, rest, 0) < 0)
+                {
+                    throw new ScriptFailure(lineNo, $"no log line so far contains \"{rest}\"; last line: \"{LastLine(engine)}\"");
+                }
+
+                break;
+            case "expect-no-log":
+            {
+                var at = IndexOfLine(engine, rest, 0);
+                if (at >= 0)
+                {
+                    throw new ScriptFailure(lineNo, $"a log line contains \"{rest}\": \"{engine.Logger.Lines[at].Text}\"");
+                }
+
+                break;
+            }
+
+            case "set":
+            {
+                var (name, value) = SplitFirst(lineNo, rest);
+                Variables(engine, lineNo).SetObject(name, ParseValue(value));
+                break;
+            }
+
+            case "expect":
+            {
+                var (name, value) = SplitFirst(lineNo, rest);
+                var vars = Variables(engine, lineNo);
+                var expected = ParseValue(value);
+                var actual = vars.Get(name);
+                var ok = expected switch
+                {
+                    bool b => vars.GetBool(name) == b && actual.Type == MoonSharp.Interpreter.DataType.Boolean,
+                    double d => actual.Type == MoonSharp.Interpreter.DataType.Number && Math.Abs(actual.Number - d) < 1e-6,
+                    _ => vars.GetString(name) == (string)expected!,
+                };
+                if (!ok)
+                {
+                    throw new ScriptFailure(lineNo, $"variable {name} is {Describe(actual)}, expected {value}");
+                }
+
+                break;
+            }
+
+            case "expect-active":
+            {
+                var (path, args) = SplitTrailing(lineNo, rest, 1);
+                var want = ParseBool(lineNo, args[0]);
+                var obj = engine.FindByPathIncludingInactive(path);
+                var actual = obj?.ActiveInHierarchy ?? false;
+                if (actual != want)
+                {
+                    throw new ScriptFailure(lineNo, obj == null ? $"no object at {path}" : $"{path} is {(actual ? "active" : "inactive")}");
+                }
+
+                break;
+            }
+
+            case "place":
+            {
+                var (path, args) = SplitTrailing(lineNo, rest, 3);
+                var obj = engine.FindByPathIncludingInactive(path) ?? throw new ScriptFailure(lineNo, $"no object at {path}");
+                obj.Transform.Position = new Vector3(ParseFloat(lineNo, args[0]), ParseFloat(lineNo, args[1]), ParseFloat(lineNo, args[2]));
+                break;
+            }
+
+            case "expect-position":
+            {
+                var within = 0.1f;
+                var body = rest;
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length >= 2 && parts[^2] == "within")
+                {
+                    within = ParseFloat(lineNo, parts[^1]);
+                    body = string.Join(' ', parts[..^2]);
+                }
+
+                var (path, args) = SplitTrailing(lineNo, body, 3);
+                var obj = engine.FindByPathIncludingInactive(path) ?? throw new ScriptFailure(lineNo, $"no object at {path}");
+                var want = new Vector3(ParseFloat(lineNo, args[0]), ParseFloat(lineNo, args[1]), ParseFloat(lineNo, args[2]));
+                var at = obj.Transform.Position;
+                if (Vector3.Distance(at, want) > within)
+                {
+                    throw new ScriptFailure(lineNo, $"{path} is at {Format(at)}");
+                }
+
+                break;
+            }
+
+            case "load":
+            {
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 2)
+                {
+                    throw new ScriptFailure(lineNo, "expected: load BASE_SCENE SPAWN_POINT");
+                }
+
+                var host = Host(engine);
+                host.StartTask(GameStateMethods.loadTargetScene(host, parts[0], parts[1]));
+                break;
+            }
+
+            case "print":
+            {
+                var obj = engine.FindByPathIncludingInactive(rest);
+                output.WriteLine(obj == null ? $"{rest}: no object" : $"{rest}: at {Format(obj.Transform.Position)}, {(obj.ActiveInHierarchy ? "active" : "inactive")}");
+                break;
+            }
+
+            case "print-var":
+                output.WriteLine($"{rest} = {Describe(Variables(engine, lineNo).Get(rest))}");
+                break;
+            case "screenshot":
+                screenshot(rest);
+                break;
+            case "quit":
+                output.WriteLine($"{fileName}: all expectations held.");
+                return 0;
+            default:
+                throw new ScriptFailure(lineNo, $"unknown command '{command}'");
+        }
+
+        return null;
+    }
+
+    private static int IndexOfLine(Engine engine, string needle, int from)
+    {
+        var all = engine.Logger.Lines;
+        for (var i = from; i < all.Count; i++)
+        {
+            if (all[i].Text.Contains(needle, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static string LastLine(Engine engine) => engine.Logger.Lines.Count == 0 ? "" : engine.Logger.Lines[^1].Text;
+
+    private static VariableTable Variables(Engine engine, int lineNo) =>
+        DialogueSystem.Of(engine)?.Variables ?? throw new ScriptFailure(lineNo, "the dialogue engine is not running yet");
+
+    private static ScriptHost Host(Engine engine)
+    {
+        if (engine.FindByPathIncludingInactive("/AutomationHost")?.GetComponent<ScriptHost>() is { } existing)
+        {
+            return existing;
+        }
+
+        var go = new GameObject("AutomationHost");
+        GameObject.KeepAcrossSceneLoads(go);
+        return go.AddComponent<ScriptHost>();
+    }
+
+    private static object? ParseValue(string text)
+    {
+        var t = text.Trim();
+        if (t.Length >= 2 && t[0] == '"' && t[^1] == '"')
+        {
+            return t[1..^1];
+        }
+
+        if (t is "true" or "false")
+        {
+            return t == "true";
+        }
+
+        return double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : t;
+    }
+
+    private static string Describe(MoonSharp.Interpreter.DynValue v) => v.Type switch
+    {
+        MoonSharp.Interpreter.DataType.String => $"\"{v.String}\"",
+        MoonSharp.Interpreter.DataType.Nil => "missing",
+        _ => LuaConvert.ToText(v),
+    };
+
+    private static string Format(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"{v.X:F2} {v.Y:F2} {v.Z:F2}");
+
+    private static (string Name, string Value) SplitFirst(int lineNo, string text)
+    {
+        var space = text.IndexOf(' ', StringComparison.Ordinal);
+        return space < 0 ? throw new ScriptFailure(lineNo, "expected a name and a value") : (text[..space], text[(space + 1)..].Trim());
+    }
+
+    /// <summary>A path with blanks followed by <paramref name="count"/> trailing arguments.</summary>
+    private static (string Path, string[] Args) SplitTrailing(int lineNo, string text, int count)
+    {
+        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length <= count)
+        {
+            throw new ScriptFailure(lineNo, $"expected a path and {count} more argument(s)");
+        }
+
+        var args = parts[^count..];
+        var path = text.Trim();
+        for (var i = 0; i < count; i++)
+        {
+            path = path[..path.LastIndexOf(' ')].TrimEnd();
+        }
+
+        return (path, args);
+    }
+
+    private static (string Text, double Within) SplitWithin(int lineNo, string text, double fallback)
+    {
+        var parts = text.Split(' ');
+        if (parts.Length >= 3 && parts[^2] == "within")
+        {
+            return (string.Join(' ', parts[..^2]), ParseFloat(lineNo, parts[^1]));
+        }
+
+        return (text, fallback);
+    }
+
+    private static int ParseInt(int lineNo, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : throw new ScriptFailure(lineNo, $"'{text}' is not a count");
+
+    private static float ParseFloat(int lineNo, string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : throw new ScriptFailure(lineNo, $"'{text}' is not a number");
+
+    private static bool ParseBool(int lineNo, string text) =>
+        text switch { "true" => true, "false" => false, _ => throw new ScriptFailure(lineNo, $"'{text}' is not true or false") };
+}
+
+/// <summary>Hosts the loads an automation script starts, on an object kept across loads.</summary>
+public sealed class ScriptHost : Behaviour
+{
+}

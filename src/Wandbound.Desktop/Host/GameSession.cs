@@ -1,0 +1,98 @@
+using Wandbound.Dialogue;
+using Wandbound.Game;
+using Wandbound.Runtime;
+
+namespace Wandbound.Desktop;
+
+/// <summary>Settings of one run of the game, from the command line.</summary>
+internal sealed record SessionOptions
+{
+    public string ContentRoot { get; init; } = ContentLocator.Find();
+
+    public string? DataDirectory { get; init; }
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public bool Stats { get; init; }
+
+    public string? Script { get; init; }
+
+    public string? Language { get; init; }
+
+    public string StartScene { get; init; } = "Boot";
+}
+
+/// <summary>A running game: the engine with the game's components registered and the first scene requested.</summary>
+internal sealed class GameSession : IDisposable
+{
+    public GameSession(SessionOptions options, bool offThreadLoads)
+    {
+        Options = options;
+        ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
+        ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
+        GameStateMethods.resetStaticState();
+        Engine = new Engine(new EngineOptions
+        {
+            ContentRoot = options.ContentRoot,
+            DataDirectory = options.DataDirectory,
+            LoadScenesOffThread = offThreadLoads,
+            ConsoleLog = true,
+            LogCaptureLimit = 20000,
+        });
+        Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
+        Engine.Scenes.LoadAsync(options.StartScene, LoadMode.Single);
+    }
+
+    public SessionOptions Options { get; }
+
+    public Engine Engine { get; }
+
+    public void Dispose() => Engine.Dispose();
+}
+
+/// <summary>Finds the content folder: beside the executable, else up from the working folder.</summary>
+internal static class ContentLocator
+{
+    public static string Find()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(Path.Combine(beside, "scenes")))
+        {
+            return beside;
+        }
+
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "scenes")))
+            {
+                return candidate;
+            }
+        }
+
+        return beside;
+    }
+
+    /// <summary>The data folder: the option, else WANDBOUND_DATA_DIR, else the XDG data home.</summary>
+    public static string DataDirectory(string? option)
+    {
+        if (!string.IsNullOrEmpty(option))
+        {
+            return Path.GetFullPath(option);
+        }
+
+        var env = Environment.GetEnvironmentVariable("WANDBOUND_DATA_DIR");
+        if (!string.IsNullOrEmpty(env))
+        {
+            return Path.GetFullPath(env);
+        }
+
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "wandbound");
+    }
+}

@@ -1,0 +1,49 @@
+namespace Wandbound.Desktop;
+
+/// <summary>Runs a session without a window or sound device, on a fixed clock, as fast as it goes.</summary>
+internal static class HeadlessHost
+{
+    public static int Run(GameSession session, ScriptRunner? script)
+    {
+        var engine = session.Engine;
+        var options = session.Options;
+        var stats = new FrameStats();
+        var exitCode = 0;
+        while (!engine.Application.QuitRequested)
+        {
+            if (script != null)
+            {
+                if (script.Step(engine, screenshot: path => engine.Logger.Warning($"No screenshot in headless mode: {path}")) is { } code)
+                {
+                    exitCode = code;
+                    break;
+                }
+            }
+
+            engine.Tick(1.0 / 60);
+            stats.Mark();
+            if (options.Frames != null && engine.FrameCount >= options.Frames)
+            {
+                if (options.Screenshot != null)
+                {
+                    engine.Logger.Warning($"No screenshot in headless mode: {options.Screenshot}");
+                }
+
+                break;
+            }
+
+            if (script == null && options.Frames == null)
+            {
+                // A server run keeps real time instead of spinning.
+                Thread.Sleep(16);
+            }
+        }
+
+        if (options.Stats)
+        {
+            Console.WriteLine(stats.Summary());
+        }
+
+        return exitCode;
+    }
+}

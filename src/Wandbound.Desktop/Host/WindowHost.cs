@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Wandbound.Runtime;
+
+namespace Wandbound.Desktop;
+
+/// <summary>Runs a session in a real window: real time, drawing, input, sound device.</summary>
+internal static class WindowHost
+{
+    public static int Run(GameSession session, ScriptRunner? script)
+    {
+        var options = session.Options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(1280, 720, "Wandbound");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("wandbound: the window could not be opened. Run with --headless, or under a virtual display: xvfb-run -a wandbound");
+            return 2;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var audioReady = false;
+        try
+        {
+            Raylib.InitAudioDevice();
+            audioReady = Raylib.IsAudioDeviceReady();
+        }
+        catch (DllNotFoundException)
+        {
+        }
+
+        if (!audioReady)
+        {
+            session.Engine.Logger.Warning("No audio device found: the game plays silently.");
+        }
+
+        var engine = session.Engine;
+        var stats = new FrameStats();
+        var input = new KeyboardFeed();
+        using var painter = new WorldPainter();
+        var fixedClock = options.Frames != null || script != null;
+        var exitCode = 0;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                var dt = fixedClock ? 1.0 / 60 : now - last;
+                last = now;
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    Raylib.ToggleFullscreen();
+                }
+
+                engine.Ui.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                input.Poll(engine);
+                engine.Application.SetFocus(Raylib.IsWindowFocused());
+                if (script != null)
+                {
+                    var step = script.Step(engine, screenshot: path => SaveScreenshot(painter, engine, path));
+                    if (step is { } code)
+                    {
+                        exitCode = code;
+                        break;
+                    }
+                }
+
+                engine.Tick(dt);
+                Raylib.BeginDrawing();
+                painter.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var lastFrame = options.Frames != null && engine.FrameCount >= options.Frames;
+                if (lastFrame && options.Screenshot != null)
+                {
+                    Capture(options.Screenshot);
+                }
+
+                Raylib.EndDrawing();
+                stats.Mark();
+                if (lastFrame)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            if (engine.Application.QuitRequested || Raylib.WindowShouldClose())
+            {
+                engine.Application.Quit();
+            }
+
+            if (audioReady)
+            {
+                Raylib.CloseAudioDevice();
+            }
+
+            Raylib.CloseWindow();
+        }
+
+        if (options.Stats)
+        {
+            Console.WriteLine(stats.Summary());
+        }
+
+        return exitCode;
+    }
+
+    private static void SaveScreenshot(WorldPainter painter, Engine engine, string path)
+    {
+        Raylib.BeginDrawing();
+        painter.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Capture(path);
+        Raylib.EndDrawing();
+    }
+
+    private static void Capture(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        Console.WriteLine($"Screenshot written to {full}");
+    }
+}
+
+/// <summary>Maps the keyboard and gamepad onto the virtual input.</summary>
+internal sealed class KeyboardFeed
+{
+    private static readonly (KeyboardKey Key, string Name)[] Keys =
+    [
+        (KeyboardKey.W, "W"), (KeyboardKey.A, "A"), (KeyboardKey.S, "S"), (KeyboardKey.D, "D"),
+        (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"), (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"),
+        (KeyboardKey.Space, "Space"), (KeyboardKey.E, "E"), (KeyboardKey.C, "C"), (KeyboardKey.LeftShift, "LeftShift"),
+        (KeyboardKey.Escape, "Escape"), (KeyboardKey.Enter, "Enter"),
+        (KeyboardKey.One, "1"), (KeyboardKey.Two, "2"), (KeyboardKey.Three, "3"), (KeyboardKey.Four, "4"),
+        (KeyboardKey.Five, "5"), (KeyboardKey.Six, "6"), (KeyboardKey.Seven, "7"), (KeyboardKey.Eight, "8"), (KeyboardKey.Nine, "9"),
+    ];
+
+    public void Poll(Engine engine)
+    {
+        var input = engine.Input;
+        foreach (var (key, name) in Keys)
+        {
+            input.SetKey(name, Raylib.IsKeyDown(key));
+        }
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            input.SetKey("Gamepad.A", Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+            input.SetKey("Gamepad.X", Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft));
+            input.SetKey("Gamepad.Start", Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
+        }
+    }
+}
