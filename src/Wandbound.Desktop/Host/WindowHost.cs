@@ -38,7 +38,7 @@ internal static class WindowHost
         var engine = session.Engine;
         var stats = new FrameStats();
         var input = new KeyboardFeed();
-        using var painter = new WorldPainter();
+        var painter = new WorldPainter();
         var fixedClock = options.Frames != null || script != null;
         var exitCode = 0;
         var clock = Stopwatch.StartNew();
@@ -92,6 +92,8 @@ internal static class WindowHost
                 engine.Application.Quit();
             }
 
+            // GPU resources go before the context that holds them.
+            painter.Dispose();
             if (audioReady)
             {
                 Raylib.CloseAudioDevice();

@@ -13,7 +13,7 @@ internal static class SceneBuilder
             roots.Add(Create(engine, def, scene, null, "", byPath, pending));
         }
 
-        var ctx = new ResolveContext(engine, definition.File, byPath);
+        var ctx = new ResolveContext(engine, definition.File, byPath, pending.ToLookup(static p => p.Component.GameObject, static p => p.Component));
         foreach (var (component, def) in pending)
         {
             foreach (var field in def.Fields)

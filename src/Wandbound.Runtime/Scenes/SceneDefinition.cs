@@ -33,8 +33,12 @@ public sealed class SceneFormatException : Exception
 }
 
 /// <summary>Everything a resolver of a field value may need while a scene's objects are built.</summary>
-internal sealed class ResolveContext(Engine engine, string file, Dictionary<string, GameObject> objects)
+internal sealed class ResolveContext(Engine engine, string file, Dictionary<string, GameObject> objects, ILookup<GameObject, Component>? building = null)
 {
+    /// <summary>The components of an object, including those of the scene being built that have not joined it yet.</summary>
+    public IEnumerable<Component> ComponentsOf(GameObject obj) =>
+        building == null ? obj.Components : obj.Components.Concat(building[obj]);
+
     public Engine Engine { get; } = engine;
 
     public string File { get; } = file;
@@ -286,7 +290,7 @@ internal sealed class SceneDefinition
                         return obj.Transform;
                     }
 
-                    return obj.Components.FirstOrDefault(type.IsInstanceOfType)
+                    return ctx.ComponentsOf(obj).FirstOrDefault(type.IsInstanceOfType)
                         ?? throw SceneFormatException.At(ctx.File, line, $"the object at '{path}' has no {type.Name}");
                 };
             }
@@ -410,7 +414,7 @@ internal sealed class SceneDefinition
                 }
 
                 var obj = ctx.ResolveObject(target, line);
-                if (!obj.Components.Any(c => Messaging.Candidates(c.GetType(), method).Length > 0))
+                if (!ctx.ComponentsOf(obj).Any(c => Messaging.Candidates(c.GetType(), method).Length > 0))
                 {
                     throw SceneFormatException.At(ctx.File, line, $"no component of '{target}' has a method '{method}'");
                 }

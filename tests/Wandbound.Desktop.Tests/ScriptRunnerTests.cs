@@ -1,0 +1,70 @@
+using Wandbound.Desktop;
+using Wandbound.Runtime;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Wandbound.Desktop.Tests;
+
+/// <summary>Runs scripts headless against the real content.</summary>
+public sealed class ScriptRunnerTests
+{
+    private static (int Code, string Output, string Errors) Play(string script)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var oldErr = Console.Error;
+        Console.SetError(errors);
+        try
+        {
+            var options = new SessionOptions { Headless = true, ContentRoot = ContentLocator.Find() };
+            using var session = new GameSession(options, offThreadLoads: false);
+            var runner = new ScriptRunner("test.wbs", script, output);
+            var code = HeadlessHost.Run(session, runner);
+            return (code, output.ToString(), errors.ToString());
+        }
+        finally
+        {
+            Console.SetError(oldErr);
+        }
+    }
+
+    [Fact]
+    public void A_script_boots_the_game_and_checks_variables_objects_and_the_log()
+    {
+        var (code, output, errors) = Play("""
+            # boot into the courtyard
+            frames 5
+            expect-active /Dialogue Manager true
+            expect-active /SpawnPoints/GameStartPoint true
+            expect current_chapter 1
+            expect current_scene "Courtyard_Base"
+            set Pelaaja_hahmo 3
+            expect Pelaaja_hahmo 3
+            place /Well 1 2 3
+            expect-position /Well 1 2 3
+            expect-position /Well 1.05 2 3 within 0.1
+            print-var Pelaaja_hahmo
+            load Courtyard_Base Chapter2StartPoint
+            until-log Scene load done for Courtyard_Base within 5
+            expect-log Loading new scene: Courtyard_Base Courtyard_Chapter_1 Chapter2StartPoint
+            expect-no-log Exception
+            expect state_SpawnPlayerInto "Chapter2StartPoint"
+            """);
+        Assert.True(code == 0, errors);
+        Assert.Contains("Pelaaja_hahmo = 3", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("frames 2\nexpect current_chapter 2\n", "test.wbs:2: variable current_chapter is 1, expected 2")]
+    [InlineData("frames 2\n\nexpect-active /Nowhere true\n", "test.wbs:3: no object at /Nowhere")]
+    [InlineData("until-log never printed within 0.5\n", "test.wbs:1: no log line containing \"never printed\" within 0.5 s")]
+    [InlineData("frames 2\nexpect-log nothing like this\n", "test.wbs:2: no log line so far contains \"nothing like this\"")]
+    [InlineData("jump 3\n", "test.wbs:1: unknown command 'jump'")]
+    [InlineData("frames many\n", "test.wbs:1: 'many' is not a count")]
+    public void A_failing_line_exits_1_with_its_number_and_what_was_seen(string script, string message)
+    {
+        var (code, _, errors) = Play(script);
+        Assert.Equal(1, code);
+        Assert.StartsWith(message, errors.Trim(), StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+
+namespace Wandbound.Playthrough.Tests;
+
+/// <summary>Plays the scripts in scripts/ against the real executable, headless.</summary>
+public sealed class PlaythroughTests
+{
+    public static TheoryData<string> Scripts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "scripts"), "*.wbs").Order(StringComparer.Ordinal))
+        {
+            data.Add(Path.GetFileName(f));
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public async Task Script_passes(string script)
+    {
+        var (code, output) = await Run("--headless", "--script", Path.Combine(AppContext.BaseDirectory, "scripts", script));
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_game_names_headless_and_xvfb()
+    {
+        var (code, output) = await Run(environment: ("DISPLAY", null), "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("--headless", output, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_bad_option_is_refused_with_help()
+    {
+        var (code, output) = await Run("--language", "de", "--headless", "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("unknown language 'de'", output, StringComparison.Ordinal);
+    }
+
+    private static Task<(int Code, string Output)> Run(params string[] args) => Run(environment: null, args);
+
+    private static async Task<(int Code, string Output)> Run((string Name, string? Value)? environment, params string[] args)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "wandbound-play-" + Guid.NewGuid().ToString("N"));
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "wandbound.dll"));
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(data);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        if (environment is { } env)
+        {
+            start.Environment[env.Name] = env.Value;
+            start.Environment["WAYLAND_DISPLAY"] = null;
+        }
+
+        using var proc = Process.Start(start)!;
+        var stdout = proc.StandardOutput.ReadToEndAsync();
+        var stderr = proc.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        await proc.WaitForExitAsync(timeout.Token);
+        var output = await stdout + "\n" + await stderr;
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, true);
+        }
+
+        return (proc.ExitCode, output);
+    }
+}
