@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Wandbound.Runtime;
 
 /// <summary>
@@ -9,6 +11,12 @@ namespace Wandbound.Runtime;
 public sealed class Canvas : Behaviour
 {
     public int SortOrder { get; set; }
+
+    /// <summary>The window size the canvas is laid out for (1280×720).</summary>
+    public static Vector2 ReferenceResolution => UiSystem.ReferenceResolution;
+
+    /// <summary>Window pixels per canvas unit, from the window size the host reported.</summary>
+    public float ScaleFactor => Engine.Ui.ScaleFactor;
 
     /// <summary>The area the canvas covers, in canvas units.</summary>
     public RectF Rect => new(0, 0, Engine.Ui.CanvasSize.X, Engine.Ui.CanvasSize.Y);
