@@ -23,7 +23,7 @@ public sealed class ControlTests
 
         Assert.Equal(10, slider.Value);
         Assert.Equal([2.5f, 10f], seen);
-        Assert.Equal(["volume 2.5", "changed", "volume 10", "changed"], f.Recorder.Calls);
+        Assert.Equal(["volume 2.5", "changed", "volume 10", "changed"], f.UiRecorder.Calls);
     }
 
     [Theory]

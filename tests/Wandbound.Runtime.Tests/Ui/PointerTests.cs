@@ -11,10 +11,10 @@ public sealed class PointerTests
         button.GetComponent<UiButton>()!.OnClick.Add(EventBinding.To(f.Receiver, "Count", "3"));
 
         f.Ui.Click(button);
-        Assert.Empty(f.Recorder.Calls);
+        Assert.Empty(f.UiRecorder.Calls);
         f.Step();
 
-        Assert.Equal(["Start down", "Start up", "Start", "count 3"], f.Recorder.Calls);
+        Assert.Equal(["Start down", "Start up", "Start", "count 3"], f.UiRecorder.Calls);
     }
 
     [Fact]
@@ -43,19 +43,19 @@ public sealed class PointerTests
 
         f.Ui.Press(a);
         f.Step();
-        Assert.Equal(["A down"], f.Recorder.Calls);
+        Assert.Equal(["A down"], f.UiRecorder.Calls);
         Assert.True(a.GetComponent<UiButton>()!.IsPressed);
 
         f.Ui.Release(a);
         f.Step();
-        Assert.Equal(["A down", "A up", "A"], f.Recorder.Calls);
+        Assert.Equal(["A down", "A up", "A"], f.UiRecorder.Calls);
 
-        f.Recorder.Calls.Clear();
+        f.UiRecorder.Calls.Clear();
         f.Pointer(PointerAction.Down, 150, 120);
         f.Pointer(PointerAction.Move, 450, 120);
         f.Pointer(PointerAction.Up, 450, 120);
         f.Step();
-        Assert.Equal(["A down", "A up"], f.Recorder.Calls);
+        Assert.Equal(["A down", "A up"], f.UiRecorder.Calls);
         Assert.False(a.GetComponent<UiButton>()!.IsPressed);
     }
 
@@ -77,7 +77,7 @@ public sealed class PointerTests
         f.Step();
         Assert.False(a.GetComponent<UiButton>()!.IsPressed);
         Assert.True(b.GetComponent<UiButton>()!.IsPressed);
-        Assert.Equal(["A down", "B down", "A up", "A"], f.Recorder.Calls);
+        Assert.Equal(["A down", "B down", "A up", "A"], f.UiRecorder.Calls);
     }
 
     public enum Cover
@@ -218,7 +218,7 @@ public sealed class PointerTests
         f.Step();
         a.SetActive(true);
 
-        Assert.Equal(["A down"], f.Recorder.Calls);
+        Assert.Equal(["A down"], f.UiRecorder.Calls);
         Assert.False(a.GetComponent<UiButton>()!.IsPressed);
     }
 }

@@ -6,7 +6,7 @@ public sealed class SceneUiTests : IDisposable
         objects:
           - name: Receiver
             components:
-              - type: Recorder
+              - type: UiRecorder
           - name: UI
             components:
               - type: Canvas
@@ -64,14 +64,14 @@ public sealed class SceneUiTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
         File.WriteAllText(Path.Combine(root, "scenes", "Menu.yaml"), Scene);
-        ComponentRegistry.Shared.Register(typeof(Recorder));
+        ComponentRegistry.Shared.Register(typeof(UiRecorder));
     }
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
     // The scene builder attaches components before Engine.AddComponent, which refuses attached ones, and
     // checks a binding's method before the target's components are on it: no scene with components builds yet.
-    [Fact(Skip = "Scenes with components do not build yet (SceneBuilder attaches components twice).")]
+    [Fact]
     public void Widgets_of_a_scene_file_lay_out_and_take_clicks_by_path()
     {
         using var engine = new Engine(new EngineOptions { ContentRoot = root });
@@ -82,7 +82,7 @@ public sealed class SceneUiTests : IDisposable
         }
 
         Assert.False(load.Failed, load.Error);
-        var recorder = engine.FindByPath("/Receiver")!.GetComponent<Recorder>()!;
+        var recorder = engine.FindByPath("/Receiver")!.GetComponent<UiRecorder>()!;
         var start = engine.FindByPath("/UI/Menu/Start")!;
         Assert.Equal(new RectF(490, 220, 300, 80), UiSystem.RectOf(start));
         Assert.Equal(1.5f, engine.FindByPath("/UI/Menu/Volume")!.GetComponent<UiSlider>()!.Value);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Wandbound.Runtime.Tests.Ui;
 
 /// <summary>Records the calls that UI bindings make to it.</summary>
-public sealed class Recorder : Component
+public sealed class UiRecorder : Component
 {
     public List<string> Calls { get; } = [];
 
@@ -22,14 +22,14 @@ internal sealed class UiFixture : IDisposable
         Engine = new Engine();
         Engine.Ui.ScreenSize = new Vector2(screenWidth, screenHeight);
         Receiver = new GameObject("Receiver");
-        Recorder = Receiver.AddComponent<Recorder>();
+        UiRecorder = Receiver.AddComponent<UiRecorder>();
     }
 
     public Engine Engine { get; }
 
     public GameObject Receiver { get; }
 
-    public Recorder Recorder { get; }
+    public UiRecorder UiRecorder { get; }
 
     public UiSystem Ui => Engine.Ui;
 
@@ -72,7 +72,7 @@ internal sealed class UiFixture : IDisposable
     }
 
     /// <summary>The calls of clicks only (the press and release calls left out).</summary>
-    public List<string> Clicks => Recorder.Calls.Where(static c => !c.EndsWith(" down", StringComparison.Ordinal) && !c.EndsWith(" up", StringComparison.Ordinal)).ToList();
+    public List<string> Clicks => UiRecorder.Calls.Where(static c => !c.EndsWith(" down", StringComparison.Ordinal) && !c.EndsWith(" up", StringComparison.Ordinal)).ToList();
 
     public void Step(int frames = 1) => Engine.RunFrames(frames);
 
