@@ -35,6 +35,12 @@ public sealed class Rigidbody : Component
     /// <summary>Mass in kilograms.</summary>
     public float Mass { get; set; } = 1f;
 
+    /// <summary>Share of linear speed lost per second (0 keeps it).</summary>
+    public float Drag { get; set; }
+
+    /// <summary>Share of angular speed lost per second.</summary>
+    public float AngularDrag { get; set; } = 0.05f;
+
     public bool IsLive => !IsDestroyed && IsAttached && GameObject.ActiveInHierarchy;
 
     internal long Order { get; set; }
@@ -102,6 +108,9 @@ public sealed class Rigidbody : Component
         }
 
         b.AffectedByGravity = UseGravity;
+        // Jitter2 damps per step; the world takes two half steps per fixed step.
+        var half = Engine.FixedDeltaTime * 0.5f;
+        b.Damping = (Math.Clamp(Drag * half, 0f, 1f), Math.Clamp(AngularDrag * half, 0f, 1f));
         var t = Transform;
         var position = t.Position;
         var rotation = t.Rotation;
