@@ -159,26 +159,27 @@ public sealed class ThirdPersonCharacter : Behaviour
         var stepH = horizontal * dt;
         var stepV = new Vector3(0f, wasGrounded && !jumped ? -GroundStick : v.Y * dt, 0f);
         var contacts = default(Contacts);
-        var end = Sweep(start, stepH + stepV, shape, offset, radius, halfLength, ref contacts);
+        var end = Sweep(start, stepH + stepV, shape, offset, radius, halfLength, ref contacts, flattenWalls: wasGrounded && !jumped);
 
         var wanted = stepH.Length();
         if (wasGrounded && !jumped && wanted > 1e-5f)
         {
             var dirH = stepH / wanted;
             var progress = Vector3.Dot(end - start, dirH);
-            if (progress < wanted * 0.9f)
+            if (progress < wanted * 0.9f && LowEnoughToStepOnto(end, start, contacts.Walls.Count > 0 ? -contacts.Walls[^1] : dirH, radius))
             {
                 // Blocked: try again lifted by the step height, then come back down onto what is there.
                 var lifted = default(Contacts);
                 var up = Sweep(start, new Vector3(0f, StepOffset, 0f), shape, offset, radius, halfLength, ref lifted);
                 var rise = up.Y - start.Y;
-                var across = Sweep(up, stepH, shape, offset, radius, halfLength, ref lifted);
-                var landed = default(Contacts);
-                var down = Sweep(across, new Vector3(0f, -(rise + GroundStick), 0f), shape, offset, radius, halfLength, ref landed);
+                var across = Sweep(up, stepH, shape, offset, radius, halfLength, ref lifted, flattenWalls: true);
+                // Straight down onto the ledge: pushing out of its edge would throw the character back.
+                var (down, landed) = CastDown(across, rise + GroundStick, shape, offset, radius, halfLength);
                 if (Vector3.Dot(down - start, dirH) > progress + 1e-3f && down.Y - start.Y <= StepOffset + 0.01f)
                 {
                     end = down;
-                    contacts = landed;
+                    contacts = lifted;
+                    contacts.Ground = landed;
                 }
             }
         }
@@ -186,7 +187,7 @@ public sealed class ThirdPersonCharacter : Behaviour
         // Keep to the ground going down a step or a slope instead of skipping off it.
         if (wasGrounded && !jumped && !contacts.Ground && Ray(end, RayLift + StepOffset, out var below) && below.Distance > RayLift)
         {
-            end = Sweep(end, new Vector3(0f, -(below.Distance - RayLift + GroundStick), 0f), shape, offset, radius, halfLength, ref contacts);
+            (end, contacts.Ground) = CastDown(end, below.Distance - RayLift + GroundStick, shape, offset, radius, halfLength);
         }
 
         if (contacts.Ground && v.Y < 0f)
@@ -334,7 +335,7 @@ public sealed class ThirdPersonCharacter : Behaviour
     /// Moves the capsule by <paramref name="delta"/> in pieces no longer than half its radius,
     /// pushing it out of every solid after each piece, and returns where it ends.
     /// </summary>
-    private Vector3 Sweep(Vector3 position, Vector3 delta, in SupportPrimitives.Capsule shape, Vector3 offset, float radius, float halfLength, ref Contacts contacts)
+    private Vector3 Sweep(Vector3 position, Vector3 delta, in SupportPrimitives.Capsule shape, Vector3 offset, float radius, float halfLength, ref Contacts contacts, bool flattenWalls = false)
     {
         var length = delta.Length();
         var pieces = Math.Max(1, (int)MathF.Ceiling(length / (radius * 0.5f)));
@@ -366,7 +367,6 @@ public sealed class ThirdPersonCharacter : Behaviour
 
                     // The normal points from the other shape toward ours; we leave against it.
                     var away = -PhysicsWorld.ToV(normal);
-                    position += away * (depth + Skin);
                     pushed = true;
                     if (away.Y >= cosSlope)
                     {
@@ -379,11 +379,20 @@ public sealed class ThirdPersonCharacter : Behaviour
                     else
                     {
                         var flat = new Vector3(away.X, 0f, away.Z);
-                        if (flat.LengthSquared() > 1e-8f)
+                        var flatLength = flat.Length();
+                        if (flatLength > 1e-4f)
                         {
-                            contacts.AddWall(Vector3.Normalize(flat));
+                            contacts.AddWall(flat / flatLength);
+                            if (flattenWalls)
+                            {
+                                // On the ground an edge is a wall, not a ramp: only the step-up climbs.
+                                position += flat / flatLength * ((depth / flatLength) + Skin);
+                                continue;
+                            }
                         }
                     }
+
+                    position += away * (depth + Skin);
                 }
 
                 if (!pushed)
@@ -394,6 +403,88 @@ public sealed class ThirdPersonCharacter : Behaviour
         }
 
         return position;
+    }
+
+    /// <summary>
+    /// Whether what blocks the way, just in front of the capsule, has its top no higher than the
+    /// step height above the feet; a taller obstacle is a wall even if the capsule could ride its edge.
+    /// </summary>
+    private bool LowEnoughToStepOnto(Vector3 at, Vector3 start, Vector3 toward, float radius)
+    {
+        var (offset, r, half) = CapsuleInWorld();
+        var feet = start.Y + offset.Y - half - r;
+        var probe = at + offset + (Flat(toward) * (radius + 0.02f));
+        var top = feet + StepOffset + 0.01f;
+        var origin = new Vector3(probe.X, top, probe.Z);
+        if (!Engine.Physics.Raycast(origin, -Vector3.UnitY, StepOffset + 0.05f, out var hit, includeTriggers: false, ignore: GameObject))
+        {
+            return false;
+        }
+
+        return hit.Distance > 0f && hit.Normal.Y >= CosSlope;
+    }
+
+    /// <summary>Lowers the capsule by up to <paramref name="distance"/>, stopping where it first touches a solid.</summary>
+    private (Vector3 Position, bool Landed) CastDown(Vector3 position, float distance, in SupportPrimitives.Capsule shape, Vector3 offset, float radius, float halfLength)
+    {
+        if (Blocked(position, shape, offset, radius, halfLength))
+        {
+            return (position, true);
+        }
+
+        var pieces = Math.Max(1, (int)MathF.Ceiling(distance / 0.02f));
+        var piece = distance / pieces;
+        for (var i = 1; i <= pieces; i++)
+        {
+            var probe = position - new Vector3(0f, piece * i, 0f);
+            if (!Blocked(probe, shape, offset, radius, halfLength))
+            {
+                continue;
+            }
+
+            // Narrow the touching height down between the last free probe and this one.
+            float free = piece * (i - 1), hit = piece * i;
+            for (var k = 0; k < 10; k++)
+            {
+                var mid = (free + hit) * 0.5f;
+                if (Blocked(position - new Vector3(0f, mid, 0f), shape, offset, radius, halfLength))
+                {
+                    hit = mid;
+                }
+                else
+                {
+                    free = mid;
+                }
+            }
+
+            return (position - new Vector3(0f, free, 0f), true);
+        }
+
+        return (position - new Vector3(0f, distance, 0f), false);
+    }
+
+    private bool Blocked(Vector3 position, in SupportPrimitives.Capsule shape, Vector3 offset, float radius, float halfLength)
+    {
+        var center = position + offset;
+        var ext = new Vector3(radius, halfLength + radius, radius);
+        var jc = PhysicsWorld.ToJ(center);
+        var identity = JQuaternion.Identity;
+        foreach (var other in candidates)
+        {
+            if (!PhysicsWorld.BoxesOverlap(center - ext, center + ext, other.CachedMin, other.CachedMax))
+            {
+                continue;
+            }
+
+            var ro = PhysicsWorld.ToJ(other.CachedRotation);
+            var po = PhysicsWorld.ToJ(other.CachedPosition);
+            if (NarrowPhase.Overlap(shape, other.Shape, identity, ro, jc, po))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private struct Contacts
