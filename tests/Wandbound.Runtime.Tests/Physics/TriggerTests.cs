@@ -122,6 +122,19 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void Two_overlapping_triggers_make_one_pair()
+    {
+        using var s = new PhysicsScene();
+        var a = s.Box("A", Vector3.Zero, Vector3.One, trigger: true).AddComponent<TriggerLog>();
+        var b = s.Box("B", new Vector3(0.5f, 0, 0), Vector3.One, trigger: true).AddComponent<TriggerLog>();
+
+        s.Step(2);
+
+        Assert.Equal(["1 enter B", "2 stay B"], a.Lines);
+        Assert.Equal(["1 enter A", "2 stay A"], b.Lines);
+    }
+
+    [Fact]
     public void A_falling_body_enters_a_trigger_below_it()
     {
         using var s = new PhysicsScene();
