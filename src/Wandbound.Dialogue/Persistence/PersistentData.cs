@@ -106,7 +106,7 @@ public sealed class PersistentData
         {
             ["version"] = FormatVersion,
             ["variables"] = vars,
-            ["quests"] = dialogue.SaveQuestStates(),
+            ["quests"] = dialogue.Quests.Save(),
             ["records"] = recs,
         };
         return doc.ToJsonString();
@@ -171,11 +171,11 @@ public sealed class PersistentData
             throw new SaveDataException("save data's 'quests' is not an object");
         }
 
-        DialogueSystem.ValidateQuestStates(quests);
+        QuestLog.Validate(quests);
 
         // Everything checked: now replace.
         dialogue.Variables.ResetTo(vars);
-        dialogue.LoadQuestStates(quests);
+        dialogue.Quests.Load(quests);
         Records.Clear();
         foreach (var (k, v) in records)
         {
