@@ -129,7 +129,8 @@ public sealed class ConversationManager
             return false;
         }
 
-        if (!HasValidEntry(title))
+        var opening = ValidLinks(c, c.Start);
+        if (opening.Count == 0)
         {
             Log.Warning($"Dialogue: conversation '{title}' has no valid entry.");
             return false;
@@ -162,7 +163,7 @@ public sealed class ConversationManager
         Started?.Invoke(title);
         if (session == s)
         {
-            LeadOn(s, c.Start, fromStart: true);
+            LeadOn(s, c.Start, fromStart: true, opening);
         }
 
         return true;
@@ -280,14 +281,13 @@ public sealed class ConversationManager
         dialogue.Observers.Check(LuaWatchFrequency.EveryDialogueEntry);
         if (session == s)
         {
-            LeadOn(s, entry, fromStart: false);
+            LeadOn(s, entry, fromStart: false, ValidLinks(c, entry));
         }
     }
 
     // After an entry (or the start node): the next line, the responses, or the end.
-    private void LeadOn(Session s, DialogueEntry from, bool fromStart)
+    private void LeadOn(Session s, DialogueEntry from, bool fromStart, List<DialogueEntry> valid)
     {
-        var valid = ValidLinks(s.Conversation, from);
         var next = valid.FirstOrDefault(static e => !e.IsPlayer);
         var responses = next == null ? valid.Where(static e => e.IsPlayer).ToList() : [];
         if (next != null && (fromStart || from.IsPlayer))
