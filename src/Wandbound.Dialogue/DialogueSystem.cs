@@ -132,7 +132,12 @@ public sealed class DialogueSystemController : Behaviour
         }
         catch (DialogueDatabaseException e)
         {
-            Log.Error($"The dialogue database was refused: {e.Message}");
+            Log.Error($"The dialogue database was refused ({e.Faults.Count} faults):");
+            foreach (var fault in e.Faults)
+            {
+                Log.Error(fault);
+            }
+
             database = DialogueDatabase.Empty;
         }
 

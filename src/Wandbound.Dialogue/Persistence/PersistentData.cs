@@ -71,9 +71,26 @@ public sealed class PersistentData
         }
     }
 
+    /// <summary>
+    /// True between <see cref="LevelWillBeUnloaded"/> and the next <see cref="Apply"/>: components that
+    /// react to their own destruction (a picked-up item, say) can tell a scene unload from a real loss.
+    /// </summary>
+    public bool IsUnloadingLevel { get; private set; }
+
+    /// <summary>Raised by <see cref="LevelWillBeUnloaded"/>.</summary>
+    public event Action? LevelUnloading;
+
+    /// <summary>Signals that the loaded scenes are about to be unloaded (after a <see cref="Record"/>).</summary>
+    public void LevelWillBeUnloaded()
+    {
+        IsUnloadingLevel = true;
+        LevelUnloading?.Invoke();
+    }
+
     /// <summary>Hands the recorded states to the persistent components of the objects now loaded.</summary>
     public void Apply()
     {
+        IsUnloadingLevel = false;
         foreach (var p in Participants())
         {
             p.OnApplyPersistentData(Records);
