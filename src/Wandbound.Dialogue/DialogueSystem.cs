@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Wandbound.Runtime;
 
 namespace Wandbound.Dialogue;
@@ -9,14 +8,27 @@ namespace Wandbound.Dialogue;
 /// </summary>
 public sealed class DialogueSystem : IFrameService
 {
-    private readonly Dictionary<string, int> questStates = new(StringComparer.Ordinal);
-
     private DialogueSystem(Engine engine, DialogueDatabase database)
     {
         Engine = engine;
         Database = database;
         Lua = new LuaEnvironment();
+        Localizer = new Localizer(() => Database);
         PersistentData = new PersistentData(this);
+        Observers = new LuaObservers(Lua);
+        Sequencer = new Sequencer(engine);
+        Events = new DialogueEventRegistry();
+        QuestTracker = new QuestTracker(this);
+        Quests = new QuestLog(this);
+        Alerts = new AlertManager(engine);
+        Conversations = new ConversationManager(this);
+        Quests.RegisterLuaFunctions(Lua);
+        Lua.Script.Globals["ShowAlert"] = MoonSharp.Interpreter.DynValue.NewCallback((_, args) =>
+        {
+            Alerts.Show(args.Count > 0 ? LuaConvert.ToText(args[0]) : "");
+            return MoonSharp.Interpreter.DynValue.Nil;
+        }, "ShowAlert");
+        Localizer.LanguageChanged += _ => QuestTracker.UpdateTracker();
         ResetDatabase();
     }
 
@@ -29,6 +41,33 @@ public sealed class DialogueSystem : IFrameService
     public VariableTable Variables => Lua.Variables;
 
     public PersistentData PersistentData { get; }
+
+    /// <summary>Observers on Lua expressions.</summary>
+    public LuaObservers Observers { get; }
+
+    /// <summary>Conversations by title, the running one and its view.</summary>
+    public ConversationManager Conversations { get; }
+
+    /// <summary>Operations of standalone asset objects that entries' events call.</summary>
+    public DialogueEventRegistry Events { get; }
+
+    public Sequencer Sequencer { get; }
+
+    public QuestLog Quests { get; }
+
+    /// <summary>The active quests with their localised names, for the game UI.</summary>
+    public QuestTracker QuestTracker { get; }
+
+    public AlertManager Alerts { get; }
+
+    public Localizer Localizer { get; }
+
+    /// <summary>The current language: "fi" (default), "sv" or "en".</summary>
+    public string Language
+    {
+        get => Localizer.Language;
+        set => Localizer.Language = value;
+    }
 
     /// <summary>Installs a dialogue engine on the game engine (replacing none: a second install returns the first).</summary>
     public static DialogueSystem Install(Engine engine, DialogueDatabase database)
@@ -52,57 +91,24 @@ public sealed class DialogueSystem : IFrameService
     /// <summary>The dialogue engine of the game running on this thread, or null.</summary>
     public static DialogueSystem? Current => Of(Engine.CurrentOrNull);
 
+    /// <summary>The text in the current language, falling back to Finnish.</summary>
+    public string Localize(LocalizedText? text) => Localizer.Localize(text);
+
     /// <summary>Returns variables and quests to the database's initial values and clears the records.</summary>
     public void ResetDatabase()
     {
         Variables.ResetTo(Database.InitialVariables);
-        questStates.Clear();
+        Quests.Reset();
         PersistentData.Records.Clear();
     }
 
+    /// <summary>Per frame: conversation keys, sequencer timers, every-update observers, alert time.</summary>
     public void OnFrameEnd()
     {
-    }
-
-    internal JsonObject SaveQuestStates()
-    {
-        var obj = new JsonObject();
-        foreach (var (k, v) in questStates.OrderBy(static p => p.Key, StringComparer.Ordinal))
-        {
-            obj[k] = v;
-        }
-
-        return obj;
-    }
-
-    internal static void ValidateQuestStates(JsonObject? quests)
-    {
-        if (quests == null)
-        {
-            return;
-        }
-
-        foreach (var (k, v) in quests)
-        {
-            if (v is not JsonValue jv || !jv.TryGetValue<int>(out var state) || state is not (1 or 2 or 4 or 8 or 16))
-            {
-                throw new SaveDataException($"quest '{k}' has no valid state");
-            }
-        }
-    }
-
-    internal void LoadQuestStates(JsonObject? quests)
-    {
-        questStates.Clear();
-        if (quests == null)
-        {
-            return;
-        }
-
-        foreach (var (k, v) in quests)
-        {
-            questStates[k] = v!.GetValue<int>();
-        }
+        Conversations.HandleKeys(Engine.Input);
+        Sequencer.Update();
+        Observers.Check(LuaWatchFrequency.EveryUpdate);
+        Alerts.Update(Engine.FrameDeltaTime);
     }
 }
 
@@ -126,7 +132,12 @@ public sealed class DialogueSystemController : Behaviour
         }
         catch (DialogueDatabaseException e)
         {
-            Log.Error($"The dialogue database was refused: {e.Message}");
+            Log.Error($"The dialogue database was refused ({e.Faults.Count} faults):");
+            foreach (var fault in e.Faults)
+            {
+                Log.Error(fault);
+            }
+
             database = DialogueDatabase.Empty;
         }
 

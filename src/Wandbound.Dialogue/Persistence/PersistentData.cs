@@ -71,9 +71,26 @@ public sealed class PersistentData
         }
     }
 
+    /// <summary>
+    /// True between <see cref="LevelWillBeUnloaded"/> and the next <see cref="Apply"/>: components that
+    /// react to their own destruction (a picked-up item, say) can tell a scene unload from a real loss.
+    /// </summary>
+    public bool IsUnloadingLevel { get; private set; }
+
+    /// <summary>Raised by <see cref="LevelWillBeUnloaded"/>.</summary>
+    public event Action? LevelUnloading;
+
+    /// <summary>Signals that the loaded scenes are about to be unloaded (after a <see cref="Record"/>).</summary>
+    public void LevelWillBeUnloaded()
+    {
+        IsUnloadingLevel = true;
+        LevelUnloading?.Invoke();
+    }
+
     /// <summary>Hands the recorded states to the persistent components of the objects now loaded.</summary>
     public void Apply()
     {
+        IsUnloadingLevel = false;
         foreach (var p in Participants())
         {
             p.OnApplyPersistentData(Records);
@@ -106,7 +123,7 @@ public sealed class PersistentData
         {
             ["version"] = FormatVersion,
             ["variables"] = vars,
-            ["quests"] = dialogue.SaveQuestStates(),
+            ["quests"] = dialogue.Quests.Save(),
             ["records"] = recs,
         };
         return doc.ToJsonString();
@@ -171,11 +188,11 @@ public sealed class PersistentData
             throw new SaveDataException("save data's 'quests' is not an object");
         }
 
-        DialogueSystem.ValidateQuestStates(quests);
+        QuestLog.Validate(quests);
 
         // Everything checked: now replace.
         dialogue.Variables.ResetTo(vars);
-        dialogue.LoadQuestStates(quests);
+        dialogue.Quests.Load(quests);
         Records.Clear();
         foreach (var (k, v) in records)
         {
