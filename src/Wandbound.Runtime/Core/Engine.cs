@@ -218,6 +218,7 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
+        Physics.Dispose();
         Logger.Dispose();
         if (current == this)
         {
