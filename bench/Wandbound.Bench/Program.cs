@@ -1,6 +1,97 @@
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+using Wandbound.Desktop;
+using Wandbound.Runtime;
+
 namespace Wandbound.Bench;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    /// <summary>
+    /// "frames" times the real game headless (the quick figure); anything else goes to BenchmarkDotNet
+    /// (for example "--filter *" for every micro benchmark).
+    /// </summary>
+    private static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "frames")
+        {
+            return HeadlessFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000);
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}
+
+/// <summary>Frame cost of the engine alone and with many behaviours.</summary>
+[MemoryDiagnoser]
+public class FrameBenchmarks
+{
+    private Engine engine = null!;
+
+    [Params(0, 500)]
+    public int Objects { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        engine = new Engine();
+        for (var i = 0; i < Objects; i++)
+        {
+            var go = new GameObject("o" + i);
+            go.AddComponent<Spinner>();
+            go.AddComponent<Counter>();
+            go.AddComponent<Idle>();
+        }
+
+        engine.RunFrames(10);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => engine.Dispose();
+
+    [Benchmark]
+    public void Tick() => engine.Tick(1.0 / 60);
+
+    public sealed class Spinner : Behaviour
+    {
+        protected internal override void OnFrame() => Transform.Rotate(new System.Numerics.Vector3(0, 1, 0));
+    }
+
+    public sealed class Counter : Behaviour
+    {
+        public int Count { get; private set; }
+
+        protected internal override void OnPhysicsStep() => Count++;
+    }
+
+    public sealed class Idle : Behaviour
+    {
+    }
+}
+
+/// <summary>Runs the real content headless on the fixed clock and reports the frame cost.</summary>
+internal static class HeadlessFrames
+{
+    public static int Run(int frames)
+    {
+        var options = new SessionOptions { Headless = true, ContentRoot = ContentLocator.Find() };
+        using var session = new GameSession(options, offThreadLoads: false);
+        session.Engine.RunFrames(120);
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            session.Engine.Tick(1.0 / 60);
+            times[i] = sw.Elapsed.TotalMicroseconds;
+        }
+
+        Array.Sort(times);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"headless courtyard: {frames} frames, median {times[frames / 2]:F1} µs, p99 {times[(int)(frames * 0.99)]:F1} µs, behaviours {session.Engine.BehaviourCount}"));
+        return 0;
+    }
 }
