@@ -30,6 +30,7 @@ internal sealed class ScriptRunner
     private int waitLine;
     private string waitDescription = "";
     private int logCursor;
+    private int? autoAnswer;
 
     public ScriptRunner(string fileName, string text, TextWriter? output = null)
     {
@@ -46,6 +47,7 @@ internal sealed class ScriptRunner
         ArgumentNullException.ThrowIfNull(engine);
         try
         {
+            AutoAnswer(engine);
             if (framesToRun > 0)
             {
                 framesToRun--;
@@ -257,6 +259,70 @@ internal sealed class ScriptRunner
             case "print-var":
                 output.WriteLine($"{rest} = {Describe(Variables(engine, lineNo).Get(rest))}");
                 break;
+            case "click" or "press" or "release":
+            {
+                var ui = engine.Ui;
+                var ok = command switch { "click" => ui.Click(rest), "press" => ui.Press(rest), _ => ui.Release(rest) };
+                if (!ok)
+                {
+                    throw new ScriptFailure(lineNo, engine.FindByPathIncludingInactive(rest) == null ? $"no object at {rest}" : $"{rest} is not active");
+                }
+
+                break;
+            }
+
+            case "key":
+            {
+                var parts = rest.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 2 || parts[0] is not ("down" or "up"))
+                {
+                    throw new ScriptFailure(lineNo, "expected: key down|up NAME");
+                }
+
+                engine.Input.SetKey(parts[1], parts[0] == "down");
+                break;
+            }
+
+            case "axis":
+            {
+                var (name, value) = SplitFirst(lineNo, rest);
+                engine.Input.SetAxis(name, ParseFloat(lineNo, value));
+                break;
+            }
+
+            case "continue":
+            {
+                var conversations = Dialogue(engine, lineNo).Conversations;
+                if (!conversations.IsActive)
+                {
+                    throw new ScriptFailure(lineNo, "no conversation is running");
+                }
+
+                conversations.Continue();
+                break;
+            }
+
+            case "choose":
+            {
+                var conversations = Dialogue(engine, lineNo).Conversations;
+                var n = ParseInt(lineNo, rest);
+                var count = conversations.View?.Responses.Count ?? 0;
+                if (!conversations.IsActive || n < 1 || n > count)
+                {
+                    throw new ScriptFailure(lineNo, conversations.IsActive ? $"the line offers {count} response(s), not {n}" : "no conversation is running");
+                }
+
+                conversations.Choose(n);
+                break;
+            }
+
+            case "auto-answer":
+            {
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                autoAnswer = parts is ["on", ..] ? (parts.Length > 1 ? ParseInt(lineNo, parts[1]) : 1) : parts is ["off"] ? null : throw new ScriptFailure(lineNo, "expected: auto-answer on [N] | auto-answer off");
+                break;
+            }
+
             case "screenshot":
                 screenshot(rest);
                 break;
@@ -285,6 +351,27 @@ internal sealed class ScriptRunner
     }
 
     private static string LastLine(Engine engine) => engine.Logger.Lines.Count == 0 ? "" : engine.Logger.Lines[^1].Text;
+
+    private static DialogueSystem Dialogue(Engine engine, int lineNo) =>
+        DialogueSystem.Of(engine) ?? throw new ScriptFailure(lineNo, "the dialogue engine is not running yet");
+
+    /// <summary>Answers the running conversation as it shows: continue a line, or pick the chosen response.</summary>
+    private void AutoAnswer(Engine engine)
+    {
+        if (autoAnswer is not { } n || DialogueSystem.Of(engine) is not { } dialogue || !dialogue.Conversations.IsActive || dialogue.Conversations.View is not { } view)
+        {
+            return;
+        }
+
+        if (view.Responses.Count > 0)
+        {
+            dialogue.Conversations.Choose(Math.Clamp(n, 1, view.Responses.Count));
+        }
+        else
+        {
+            dialogue.Conversations.Continue();
+        }
+    }
 
     private static VariableTable Variables(Engine engine, int lineNo) =>
         DialogueSystem.Of(engine)?.Variables ?? throw new ScriptFailure(lineNo, "the dialogue engine is not running yet");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Wandbound.Desktop.Ui;
 using Wandbound.Runtime;
 
 namespace Wandbound.Desktop;
@@ -39,6 +40,7 @@ internal static class WindowHost
         var stats = new FrameStats();
         var input = new KeyboardFeed();
         var painter = new WorldPainter();
+        var canvases = new CanvasPainter(options.ContentRoot, FindFont(options.ContentRoot));
         var fixedClock = options.Frames != null || script != null;
         var exitCode = 0;
         var clock = Stopwatch.StartNew();
@@ -56,11 +58,16 @@ internal static class WindowHost
                 }
 
                 engine.Ui.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                input.Poll(engine);
+                // A script drives the input itself.
+                if (script == null)
+                {
+                    input.Poll(engine);
+                    PointerFeed.Poll(engine);
+                }
                 engine.Application.SetFocus(Raylib.IsWindowFocused());
                 if (script != null)
                 {
-                    var step = script.Step(engine, screenshot: path => SaveScreenshot(painter, engine, path));
+                    var step = script.Step(engine, screenshot: path => SaveScreenshot(painter, canvases, engine, path));
                     if (step is { } code)
                     {
                         exitCode = code;
@@ -71,6 +78,7 @@ internal static class WindowHost
                 engine.Tick(dt);
                 Raylib.BeginDrawing();
                 painter.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                canvases.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 var lastFrame = options.Frames != null && engine.FrameCount >= options.Frames;
                 if (lastFrame && options.Screenshot != null)
                 {
@@ -93,6 +101,7 @@ internal static class WindowHost
             }
 
             // GPU resources go before the context that holds them.
+            canvases.Dispose();
             painter.Dispose();
             if (audioReady)
             {
@@ -110,10 +119,18 @@ internal static class WindowHost
         return exitCode;
     }
 
-    private static void SaveScreenshot(WorldPainter painter, Engine engine, string path)
+    /// <summary>The game's UI font: the first TrueType file of content/fonts (raylib's own font when there is none).</summary>
+    private static string? FindFont(string contentRoot)
+    {
+        var dir = Path.Combine(contentRoot, "fonts");
+        return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault() : null;
+    }
+
+    private static void SaveScreenshot(WorldPainter painter, CanvasPainter canvases, Engine engine, string path)
     {
         Raylib.BeginDrawing();
         painter.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        canvases.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Capture(path);
         Raylib.EndDrawing();
     }
