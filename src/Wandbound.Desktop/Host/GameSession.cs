@@ -44,6 +44,20 @@ internal sealed class GameSession : IDisposable
             LogCaptureLimit = 20000,
         });
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
+        // While the window opens, parse the first scenes and warm the Lua and database code.
+        Engine.Scenes.Preload([options.StartScene, "DialogueManager_scene", "Courtyard_Base", "Courtyard_Chapter_1"]);
+        var dialogueFolder = Path.Combine(options.ContentRoot, "dialogue");
+        Task.Run(() =>
+        {
+            try
+            {
+                _ = new LuaEnvironment().Evaluate("1 + 1");
+                _ = DialogueDatabase.LoadFolder(dialogueFolder);
+            }
+            catch (DialogueDatabaseException)
+            {
+            }
+        });
         Engine.Scenes.LoadAsync(options.StartScene, LoadMode.Single);
     }
 

@@ -43,6 +43,7 @@ internal static class WindowHost
         var canvases = new CanvasPainter(options.ContentRoot, FindFont(options.ContentRoot));
         var fixedClock = options.Frames != null || script != null;
         var exitCode = 0;
+        var firstFrameMs = -1.0;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         try
@@ -86,6 +87,12 @@ internal static class WindowHost
                 }
 
                 Raylib.EndDrawing();
+                if (firstFrameMs < 0)
+                {
+                    firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    engine.Logger.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame on screen {firstFrameMs:F0} ms after start."));
+                }
+
                 stats.Mark();
                 if (lastFrame)
                 {

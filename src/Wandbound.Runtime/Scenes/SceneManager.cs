@@ -74,6 +74,30 @@ public sealed class SceneManager
         return load;
     }
 
+    /// <summary>
+    /// Parses scene files on a worker thread ahead of their loads, so the frame that loads them finds
+    /// them ready. Unknown names are skipped; faults are reported when the scene is really loaded.
+    /// </summary>
+    public Task Preload(IEnumerable<string> names)
+    {
+        var paths = names.Where(SceneExists).Select(ScenePath).ToArray();
+        var registry = ComponentRegistry.Shared;
+        var prefabs = Path.Combine(engine.Options.ContentRoot, "prefabs");
+        return Task.Run(() =>
+        {
+            foreach (var path in paths)
+            {
+                try
+                {
+                    SceneDefinition.LoadCached(path, registry, prefabs);
+                }
+                catch (SceneFormatException)
+                {
+                }
+            }
+        });
+    }
+
     /// <summary>Keeps a root object and its tree across single-mode loads.</summary>
     public void Keep(GameObject root)
     {
