@@ -106,6 +106,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>Game time in seconds since the engine started.</summary>
     public double Time { get; private set; }
 
+    /// <summary>Game time of the last physics step, in seconds since the start.</summary>
+    public double FixedTime { get; private set; }
+
     /// <summary>Duration of the current frame (or, inside a physics step, of the step).</summary>
     public float DeltaTime => InPhysicsStep ? FixedDeltaTime : FrameDeltaTime;
 
@@ -149,6 +152,7 @@ public sealed partial class Engine : IDisposable
         while (physicsAccumulator >= FixedDeltaTime - 1e-9)
         {
             physicsAccumulator -= FixedDeltaTime;
+            FixedTime += FixedDeltaTime;
             InPhysicsStep = true;
             RefreshSnapshots();
             foreach (var b in physicsSnapshot)

@@ -365,6 +365,13 @@ public sealed class PhysicsWorld : IDisposable
                     continue;
                 }
 
+                // As in any rigid-body engine, two colliders that never move (no rigid body on either)
+                // do not report to each other: a volume resting on the ground is not "entered" by it.
+                if (o.AttachedRigidbody == null && o.GameObject.GetComponent<Rigidbody>() == null && t.GameObject.GetComponent<Rigidbody>() == null)
+                {
+                    continue;
+                }
+
                 if (Overlaps(t, o))
                 {
                     current.Add((t, o));

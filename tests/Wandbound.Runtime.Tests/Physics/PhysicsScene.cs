@@ -30,6 +30,14 @@ internal sealed class PhysicsScene : IDisposable
         return g;
     }
 
+    /// <summary>A sphere on a kinematic rigid body: something that moves, as a trigger's visitor must.</summary>
+    public GameObject Mover(string name, Vector3 position, float radius = 0.5f)
+    {
+        var g = Sphere(name, position, radius);
+        g.AddComponent<Rigidbody>().IsKinematic = true;
+        return g;
+    }
+
     /// <summary>A floor whose top is at y = 0.</summary>
     public GameObject Ground() => Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
 

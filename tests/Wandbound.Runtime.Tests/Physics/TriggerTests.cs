@@ -10,7 +10,7 @@ public sealed class TriggerTests
     {
         using var s = new PhysicsScene();
         var zone = s.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
-        var ball = s.Sphere("Ball", new Vector3(5, 0, 0), 0.25f);
+        var ball = s.Mover("Ball", new Vector3(5, 0, 0), 0.25f);
         var zoneLog = zone.AddComponent<TriggerLog>();
         var ballLog = ball.AddComponent<TriggerLog>();
 
@@ -33,8 +33,8 @@ public sealed class TriggerTests
         zone.Transform.EulerAngles = new Vector3(0, 45, 0);
         var log = zone.AddComponent<TriggerLog>();
         // Inside the world bounding box of the turned cube (half width 1.41) but outside the cube.
-        s.Sphere("Corner", new Vector3(1.1f, 0, 1.1f), 0.1f);
-        s.Sphere("Near", new Vector3(1.2f, 0, 0), 0.1f);
+        s.Mover("Corner", new Vector3(1.1f, 0, 1.1f), 0.1f);
+        s.Mover("Near", new Vector3(1.2f, 0, 0), 0.1f);
 
         s.Step();
 
@@ -49,7 +49,7 @@ public sealed class TriggerTests
     {
         using var s = new PhysicsScene();
         var zone = s.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
-        var ball = s.Sphere("Ball", Vector3.Zero, 0.25f);
+        var ball = s.Mover("Ball", Vector3.Zero, 0.25f);
         var zoneLog = zone.AddComponent<TriggerLog>();
         var ballLog = ball.AddComponent<TriggerLog>();
         s.Step(2);
@@ -95,7 +95,7 @@ public sealed class TriggerTests
     {
         using var s = new PhysicsScene();
         var zone = s.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
-        var ball = s.Sphere("Ball", Vector3.Zero, 0.25f);
+        var ball = s.Mover("Ball", Vector3.Zero, 0.25f);
         var log = zone.AddComponent<TriggerLog>();
         s.Step();
         ball.SetActive(false);
@@ -112,7 +112,7 @@ public sealed class TriggerTests
         using var s = new PhysicsScene();
         s.Box("A", new Vector3(-1, 0, 0), new Vector3(2, 2, 2), trigger: true);
         s.Box("B", new Vector3(3, 0, 0), new Vector3(2, 2, 2), trigger: true);
-        var ball = s.Sphere("Ball", new Vector3(-1, 0, 0), 0.25f);
+        var ball = s.Mover("Ball", new Vector3(-1, 0, 0), 0.25f);
         var log = ball.AddComponent<TriggerLog>();
         s.Step();
         ball.Transform.Position = new Vector3(3, 0, 0);
@@ -122,11 +122,26 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void Colliders_without_a_rigid_body_do_not_trigger_each_other()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var log = s.Box("Zone", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2), trigger: true).AddComponent<TriggerLog>();
+        s.Sphere("Rock", new Vector3(0, 0.5f, 0), 0.3f);
+
+        s.Step(2);
+
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void Two_overlapping_triggers_make_one_pair()
     {
         using var s = new PhysicsScene();
         var a = s.Box("A", Vector3.Zero, Vector3.One, trigger: true).AddComponent<TriggerLog>();
-        var b = s.Box("B", new Vector3(0.5f, 0, 0), Vector3.One, trigger: true).AddComponent<TriggerLog>();
+        var bObject = s.Box("B", new Vector3(0.5f, 0, 0), Vector3.One, trigger: true);
+        bObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var b = bObject.AddComponent<TriggerLog>();
 
         s.Step(2);
 

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Wandbound.Dialogue;
+using Wandbound.Runtime;
+
+namespace Wandbound.Game;
+
+/// <summary>A quest item the player picks up by walking into it.</summary>
+public sealed class QuestItemPickup : Behaviour
+{
+    public string questTitle = "";
+    public QuestState newQuestState = QuestState.Success;
+    public string message = "";
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.GameObject.Tag != "Player")
+        {
+            return;
+        }
+
+        if (DialogueSystem.Current is { } dialogue)
+        {
+            dialogue.Quests.SetState(questTitle, newQuestState);
+            dialogue.Alerts.Show(message);
+        }
+
+        GameObject.Destroy(GameObject);
+    }
+}
+
+/// <summary>Vanishes when anything touches it.</summary>
+public sealed class EnterDestroy : Behaviour
+{
+    private GameObject? objectDestroy;
+
+    protected override void OnFirstFrame() => objectDestroy = GameObject;
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        var target = objectDestroy ?? GameObject;
+        Log.Info("Collision with player - " + target.Name);
+        GameObject.Destroy(target);
+    }
+}
+
+/// <summary>Bobs up and down about its start height on the physics clock.</summary>
+public sealed class Floating : Behaviour
+{
+    public float amplitude = 0.5f;
+    public float frequency = 1f;
+
+    private Vector3 posOffset;
+    private Vector3 tempPos;
+
+    protected override void OnFirstFrame() => posOffset = Transform.Position;
+
+    protected override void OnFrame()
+    {
+        tempPos = posOffset;
+        tempPos.Y = posOffset.Y + (MathF.Sin((float)Engine.FixedTime * 3.1415927f * frequency) * amplitude);
+        Transform.Position = tempPos;
+    }
+}
+
+/// <summary>Spins about its own z axis by a fixed number of degrees every frame.</summary>
+public sealed class Rotator : Behaviour
+{
+    public float speed = 5f;
+
+    protected override void OnFrame() => Transform.Rotate(new Vector3(0, 0, speed));
+}
+
+/// <summary>Switches another object off when a scene binding calls it.</summary>
+public sealed class Disable : Behaviour
+{
+    public GameObject? Disablethis;
+
+    public void disable() => Disablethis?.SetActive(false);
+}

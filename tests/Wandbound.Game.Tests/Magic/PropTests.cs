@@ -1,0 +1,78 @@
+using System.Numerics;
+using Wandbound.Dialogue;
+using Wandbound.Runtime;
+
+namespace Wandbound.Game.Tests.Magic;
+
+public sealed class PropTests
+{
+    [Theory]
+    [InlineData(25, 0.5f)]
+    [InlineData(50, 0f)]
+    [InlineData(75, -0.5f)]
+    public void Floating_bobs_on_the_physics_clock(int steps, float height)
+    {
+        using var world = new GameWorld();
+        var prop = new GameObject("Mushroom");
+        prop.Transform.Position = new Vector3(1, 2, 3);
+        prop.AddComponent<Floating>();
+        world.Step(steps);
+        Assert.Equal(steps * Engine.FixedDeltaTime, world.Engine.FixedTime, 4);
+        Assert.True(Vector3.Distance(new Vector3(1, 2 + height, 3), prop.Transform.Position) < 1e-3f, prop.Transform.Position.ToString());
+    }
+
+    [Fact]
+    public void Rotator_turns_a_full_circle_in_72_frames_at_speed_5()
+    {
+        using var world = new GameWorld();
+        var prop = new GameObject("Crystal");
+        prop.AddComponent<Rotator>();
+        world.Step(36);
+        Assert.Equal(180f, Math.Abs(MathUtil.ToEulerDegrees(prop.Transform.Rotation).Z), 2);
+        world.Step(36);
+        Assert.True(Math.Abs(Quaternion.Dot(Quaternion.Identity, prop.Transform.Rotation)) > 0.9999f);
+    }
+
+    [Fact]
+    public void A_quest_item_is_picked_up_by_the_player_only()
+    {
+        using var world = new GameWorld(MagicFixture.Db);
+        var item = new GameObject("Mushroom1");
+        item.AddComponent(new BoxCollider { IsTrigger = true });
+        item.AddComponent(new QuestItemPickup { questTitle = "Sieniä", message = "Löysit sienen!" });
+        var stranger = MagicFixture.Visitor("Frog", tag: "Untagged");
+        stranger.Transform.Position = Vector3.Zero;
+        world.Step();
+        Assert.False(item.IsDestroyed);
+        Assert.Equal(QuestState.Active, world.Dialogue.Quests.GetState("Sieniä"));
+
+        stranger.Transform.Position = new Vector3(50, 0, 0);
+        MagicFixture.Visitor().Transform.Position = Vector3.Zero;
+        world.Step();
+        Assert.True(item.IsDestroyed);
+        Assert.Equal(QuestState.Success, world.Dialogue.Quests.GetState("Sieniä"));
+        Assert.Equal("Löysit sienen!", world.Dialogue.Alerts.Current?.Text);
+    }
+
+    [Fact]
+    public void EnterDestroy_vanishes_at_any_touch_with_a_line()
+    {
+        using var world = new GameWorld();
+        var bubble = new GameObject("Bubble");
+        bubble.AddComponent(new SphereCollider { IsTrigger = true });
+        bubble.AddComponent<EnterDestroy>();
+        MagicFixture.Visitor("Frog", tag: "Untagged").Transform.Position = Vector3.Zero;
+        world.Step();
+        Assert.True(bubble.IsDestroyed);
+        Assert.Contains("Collision with player - Bubble", world.Lines);
+    }
+
+    [Fact]
+    public void Disable_switches_its_target_off()
+    {
+        using var world = new GameWorld();
+        var target = new GameObject("Barrier");
+        new GameObject("Switch").AddComponent(new Disable { Disablethis = target }).disable();
+        Assert.False(target.ActiveSelf);
+    }
+}
