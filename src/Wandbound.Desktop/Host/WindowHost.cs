@@ -24,8 +24,11 @@ internal static class WindowHost
         var audioReady = false;
         try
         {
-            Raylib.InitAudioDevice();
-            audioReady = Raylib.IsAudioDeviceReady();
+            if (AudioDeviceLikely())
+            {
+                Raylib.InitAudioDevice();
+                audioReady = Raylib.IsAudioDeviceReady();
+            }
         }
         catch (DllNotFoundException)
         {
@@ -124,6 +127,33 @@ internal static class WindowHost
         }
 
         return exitCode;
+    }
+
+    /// <summary>
+    /// False on a Linux machine with neither a sound card nor a sound server, where opening a device
+    /// only fills the terminal with the sound library's complaints.
+    /// </summary>
+    private static bool AudioDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+        {
+            return true;
+        }
+
+        try
+        {
+            return File.Exists("/proc/asound/cards") && !File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     /// <summary>The game's UI font: the first TrueType file of content/fonts (raylib's own font when there is none).</summary>
