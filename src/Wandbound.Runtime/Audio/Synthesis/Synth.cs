@@ -1,0 +1,384 @@
+namespace Wandbound.Runtime.Audio.Synthesis;
+
+/// <summary>
+/// Renders a score to stereo float PCM. Every note is synthesised on its own (oscillator layers,
+/// filter, envelopes) straight into the mix; music folds everything that rings past the loop point
+/// back into the start, so the loop has no seam.
+/// </summary>
+internal static class Synth
+{
+    public const int Rate = 44100;
+    private const int Block = 32;
+    private const int TableSize = 4096;
+    private static readonly float[] SineTable = BuildSine();
+
+    /// <summary>Renders interleaved stereo samples; for music exactly one loop long.</summary>
+    public static float[] Render(Score score)
+    {
+        var loopFrames = (int)Math.Round(score.LoopLength * Rate);
+        var end = score.Notes.Max(n => n.Start + SoundingTime(n));
+        var echoTail = 0.0;
+        if (score.Echo is { } echo)
+        {
+            echoTail = echo.Feedback <= 0 ? echo.Seconds : Math.Min(8, echo.Seconds * (1 + Math.Log(0.001) / Math.Log(echo.Feedback)));
+        }
+
+        var frames = (int)Math.Ceiling((end + echoTail) * Rate) + Block;
+        frames = Math.Max(frames, loopFrames);
+        var left = new float[frames];
+        var right = new float[frames];
+        var send = score.Echo is null ? null : new float[frames];
+
+        var seed = (ulong)score.Name.Length * 0x9E3779B97F4A7C15UL + 1;
+        foreach (var note in score.Notes)
+        {
+            seed = seed * 6364136223846793005UL + 1442695040888963407UL;
+            RenderNote(note, left, right, send, seed);
+        }
+
+        if (score.Echo is { } e && send is not null)
+        {
+            ApplyEcho(e, send, left, right);
+        }
+
+        int length;
+        if (score.Loops)
+        {
+            // What rings past the loop point sounds again over the start of the next pass.
+            for (var i = loopFrames; i < frames; i++)
+            {
+                var j = i % loopFrames;
+                left[j] += left[i];
+                right[j] += right[i];
+            }
+
+            length = loopFrames;
+        }
+        else
+        {
+            length = frames;
+            while (length > 1 && Math.Abs(left[length - 1]) < 1e-4f && Math.Abs(right[length - 1]) < 1e-4f)
+            {
+                length--;
+            }
+        }
+
+        var peak = 1e-9f;
+        for (var i = 0; i < length; i++)
+        {
+            peak = Math.Max(peak, Math.Max(Math.Abs(left[i]), Math.Abs(right[i])));
+        }
+
+        var scale = (score.Loops ? 0.8f : 0.9f) / peak;
+        var output = new float[length * 2];
+        for (var i = 0; i < length; i++)
+        {
+            output[2 * i] = left[i] * scale;
+            output[(2 * i) + 1] = right[i] * scale;
+        }
+
+        if (!score.Loops)
+        {
+            // A few milliseconds of fade so a trimmed tail never ends on a step.
+            var fade = Math.Min(length, Rate / 200);
+            for (var i = 0; i < fade; i++)
+            {
+                var g = (float)i / fade;
+                output[2 * (length - 1 - i)] *= g;
+                output[(2 * (length - 1 - i)) + 1] *= g;
+            }
+        }
+
+        return output;
+    }
+
+    /// <summary>How long a note sounds, release included.</summary>
+    public static double SoundingTime(in NoteEvent n)
+    {
+        var env = n.Patch.Envelope;
+        var attack = Math.Max(env.Attack, 0.002);
+        return n.Patch.OneShot ? attack + env.Decay : Math.Max(n.Length * n.Patch.Gate, 0.01) + env.Release;
+    }
+
+    private static void RenderNote(in NoteEvent n, float[] left, float[] right, float[]? send, ulong seed)
+    {
+        var p = n.Patch;
+        var env = p.Envelope;
+        var attack = Math.Max(env.Attack, 0.002);
+        var hold = p.OneShot ? 0 : Math.Max(n.Length * p.Gate, 0.01);
+        var start = (int)Math.Round(n.Start * Rate);
+        var count = Math.Min((int)Math.Ceiling(SoundingTime(n) * Rate), left.Length - start);
+        if (count <= 0)
+        {
+            return;
+        }
+
+        var baseHz = Pitch.ToHz(p.FixedPitch ?? n.Midi);
+        var rng = seed | 1;
+
+        // One oscillator per layer and unison voice.
+        var voices = 0;
+        foreach (var layer in p.Layers)
+        {
+            voices += layer.Unison;
+        }
+
+        var ratio = new double[voices];
+        var phase = new double[voices];
+        var modPhase = new double[voices];
+        var gain = new float[voices];
+        var layerOf = new Layer[voices];
+        var v = 0;
+        foreach (var layer in p.Layers)
+        {
+            for (var u = 0; u < layer.Unison; u++)
+            {
+                var cents = layer.Unison == 1 ? 0 : layer.SpreadCents * ((2.0 * u / (layer.Unison - 1)) - 1);
+                ratio[v] = layer.PitchRatio * Math.Pow(2, cents / 1200);
+                phase[v] = layer.Unison == 1 ? 0 : Next(ref rng) * 0.5 + 0.5;
+                gain[v] = (float)(layer.Level / Math.Sqrt(layer.Unison));
+                layerOf[v] = layer;
+                v++;
+            }
+        }
+
+        var amp = n.Velocity * p.Gain * n.Mix.Volume;
+        var angle = (n.Mix.Pan + 1) * Math.PI / 4;
+        var gl = (float)(amp * Math.Cos(angle));
+        var gr = (float)(amp * Math.Sin(angle));
+        var ge = (float)(amp * n.Mix.Echo);
+
+        var f = p.Filter;
+        double ic1 = 0, ic2 = 0, a1 = 0, a2 = 0, a3 = 0, k = 0, onePole = 0;
+        var keyFactor = f is null ? 1 : Math.Pow(baseHz / 261.63, f.KeyTrack);
+        var increments = new double[voices];
+        var fmIndex = new double[voices];
+        var envNow = Envelope(0, attack, hold, p);
+
+        for (var b = 0; b < count; b += Block)
+        {
+            var t = (double)b / Rate;
+            var blockLength = Math.Min(Block, count - b);
+            var tEnd = (double)(b + blockLength) / Rate;
+
+            var semis = 0.0;
+            if (p.SweepSemitones != 0)
+            {
+                semis += p.SweepSemitones * Math.Max(0, 1 - (t / p.SweepTime));
+            }
+
+            if (p.VibratoCents > 0)
+            {
+                var fadeIn = Math.Clamp((t - p.VibratoDelay) / 0.3, 0, 1);
+                semis += fadeIn * p.VibratoCents / 100 * Math.Sin(2 * Math.PI * p.VibratoRate * t);
+            }
+
+            var pitch = baseHz * Math.Pow(2, semis / 12) / Rate;
+            for (var i = 0; i < voices; i++)
+            {
+                increments[i] = pitch * ratio[i];
+                var l = layerOf[i];
+                fmIndex[i] = l.FmIndex <= 0 ? 0 : l.FmIndex * (l.FmDecay > 0 ? Math.Exp(-t / l.FmDecay) : 1) / (2 * Math.PI);
+            }
+
+            if (f is not null)
+            {
+                var fenv = t < f.EnvAttack ? t / Math.Max(f.EnvAttack, 1e-4) : Math.Exp(-5 * (t - f.EnvAttack) / f.EnvDecay);
+                var fc = Math.Clamp(f.Cutoff * keyFactor * Math.Pow(2, f.EnvOctaves * fenv), 20, Rate * 0.45);
+                if (f.Type == FilterType.OnePole)
+                {
+                    onePole = 1 - Math.Exp(-2 * Math.PI * fc / Rate);
+                }
+                else
+                {
+                    var g = Math.Tan(Math.PI * fc / Rate);
+                    k = 2 - (2 * f.Resonance);
+                    a1 = 1 / (1 + (g * (g + k)));
+                    a2 = g * a1;
+                    a3 = g * a2;
+                }
+            }
+
+            var envEnd = Envelope(tEnd, attack, hold, p);
+            if (p.TremoloDepth > 0)
+            {
+                envEnd *= 1 - (p.TremoloDepth * (0.5 + (0.5 * Math.Sin(2 * Math.PI * p.TremoloRate * tEnd))));
+            }
+
+            var envStep = (envEnd - envNow) / blockLength;
+            for (var s = 0; s < blockLength; s++)
+            {
+                double x = 0;
+                for (var i = 0; i < voices; i++)
+                {
+                    var ph = phase[i];
+                    var dt = increments[i];
+                    var layer = layerOf[i];
+                    double y;
+                    switch (layer.Wave)
+                    {
+                        case Wave.Sine:
+                            if (fmIndex[i] > 0)
+                            {
+                                modPhase[i] += dt * layer.FmRatio;
+                                modPhase[i] -= Math.Floor(modPhase[i]);
+                                y = Sine(ph + (fmIndex[i] * Sine(modPhase[i])));
+                            }
+                            else
+                            {
+                                y = Sine(ph);
+                            }
+
+                            break;
+                        case Wave.Triangle:
+                            y = 1 - (4 * Math.Abs(ph - 0.5));
+                            break;
+                        case Wave.Saw:
+                            y = (2 * ph) - 1 - Blep(ph, dt);
+                            break;
+                        case Wave.Square:
+                        case Wave.Pulse:
+                            var w = layer.Wave == Wave.Square ? 0.5 : layer.Width;
+                            y = (ph < w ? 1 : -1) + Blep(ph, dt) - Blep(Frac(ph + 1 - w), dt) - ((2 * w) - 1);
+                            break;
+                        default:
+                            y = Next(ref rng);
+                            break;
+                    }
+
+                    x += y * gain[i];
+                    ph += dt;
+                    phase[i] = ph >= 1 ? ph - Math.Floor(ph) : ph;
+                }
+
+                if (f is not null)
+                {
+                    if (f.Type == FilterType.OnePole)
+                    {
+                        ic1 += onePole * (x - ic1);
+                        x = ic1;
+                    }
+                    else
+                    {
+                        var v3 = x - ic2;
+                        var v1 = (a1 * ic1) + (a2 * v3);
+                        var v2 = ic2 + (a2 * ic1) + (a3 * v3);
+                        ic1 = (2 * v1) - ic1;
+                        ic2 = (2 * v2) - ic2;
+                        x = f.Type switch
+                        {
+                            FilterType.LowPass => v2,
+                            FilterType.BandPass => v1 * k,
+                            _ => x - (k * v1) - v2,
+                        };
+                    }
+                }
+
+                var outSample = (float)(x * envNow);
+                envNow += envStep;
+                var at = start + b + s;
+                left[at] += outSample * gl;
+                right[at] += outSample * gr;
+                if (send is not null)
+                {
+                    send[at] += outSample * ge;
+                }
+            }
+
+            envNow = envEnd;
+        }
+    }
+
+    /// <summary>Amplitude at time <paramref name="t"/>: attack, decay to sustain, release after the hold.</summary>
+    private static double Envelope(double t, double attack, double hold, Patch p)
+    {
+        var e = p.Envelope;
+        if (p.OneShot)
+        {
+            return t < attack ? t / attack : Math.Exp(-6.9 * (t - attack) / e.Decay);
+        }
+
+        double Ads(double x) => x < attack ? x / attack : e.Sustain + ((1 - e.Sustain) * Math.Exp(-5 * (x - attack) / e.Decay));
+        if (t < hold)
+        {
+            return Ads(t);
+        }
+
+        var rel = (t - hold) / e.Release;
+        return rel >= 1 ? 0 : Ads(hold) * Math.Exp(-6.9 * rel) * (1 - rel);
+    }
+
+    private static void ApplyEcho(EchoSpec e, float[] send, float[] left, float[] right)
+    {
+        // A ping-pong delay: the repeats alternate sides and darken as they go.
+        var d = Math.Max(1, (int)Math.Round(e.Seconds * Rate));
+        var lineL = new float[d];
+        var lineR = new float[d];
+        float lpL = 0, lpR = 0;
+        var fb = (float)e.Feedback;
+        var damp = (float)e.Damp;
+        var idx = 0;
+        for (var i = 0; i < send.Length; i++)
+        {
+            var yl = lineL[idx];
+            var yr = lineR[idx];
+            lpL += (1 - damp) * (yl - lpL);
+            lpR += (1 - damp) * (yr - lpR);
+            lineL[idx] = send[i] + (fb * lpR);
+            lineR[idx] = fb * lpL;
+            left[i] += yl;
+            right[i] += yr;
+            if (++idx == d)
+            {
+                idx = 0;
+            }
+        }
+    }
+
+    private static double Sine(double cycles)
+    {
+        var x = (cycles - Math.Floor(cycles)) * TableSize;
+        var i = (int)x;
+        var frac = x - i;
+        return SineTable[i] + ((SineTable[i + 1] - SineTable[i]) * frac);
+    }
+
+    private static double Blep(double t, double dt)
+    {
+        if (t < dt)
+        {
+            t /= dt;
+            return t + t - (t * t) - 1;
+        }
+
+        if (t > 1 - dt)
+        {
+            t = (t - 1) / dt;
+            return (t * t) + t + t + 1;
+        }
+
+        return 0;
+    }
+
+    private static double Frac(double x) => x - Math.Floor(x);
+
+    /// <summary>A uniform value in [-1, 1) from a xorshift generator, deterministic per note.</summary>
+    private static double Next(ref ulong state)
+    {
+        state ^= state << 13;
+        state ^= state >> 7;
+        state ^= state << 17;
+        return ((state >> 11) * (1.0 / (1UL << 53)) * 2) - 1;
+    }
+
+    private static float[] BuildSine()
+    {
+        var table = new float[TableSize + 1];
+        for (var i = 0; i <= TableSize; i++)
+        {
+            table[i] = (float)Math.Sin(2 * Math.PI * i / TableSize);
+        }
+
+        return table;
+    }
+}
