@@ -189,7 +189,7 @@ internal sealed class Score
     /// <summary>A word of a score text with the line it came from.</summary>
     private readonly record struct Token(string Text, int Line);
 
-    /// <summary>Splits on blanks, makes '|' a token of its own, drops '#' comments.</summary>
+    /// <summary>Splits on blanks, makes '|' a token of its own, drops comments ('#' at the start of a word, to the end of the line).</summary>
     private static List<Token> Tokens(YamlScalarNode node)
     {
         var text = node.Value ?? "";
@@ -217,7 +217,7 @@ internal sealed class Score
             else
             {
                 var start = i;
-                while (i < text.Length && !char.IsWhiteSpace(text[i]) && text[i] != '|' && text[i] != '#')
+                while (i < text.Length && !char.IsWhiteSpace(text[i]) && text[i] != '|')
                 {
                     i++;
                 }
@@ -233,9 +233,11 @@ internal sealed class Score
     private sealed class BarCheck(ContentReader r, int meter, bool wholeBars)
     {
         private double barStart;
+        private bool anyBarLine;
 
         public void Bar(double position, int line)
         {
+            anyBarLine = true;
             var length = position - barStart;
             if (Math.Abs(length - meter) > 1e-6)
             {
@@ -247,7 +249,7 @@ internal sealed class Score
 
         public void End(double position, int line)
         {
-            if (wholeBars && Math.Abs(position - barStart) > 1e-6 && Math.Abs(position - barStart - meter) > 1e-6)
+            if (wholeBars && anyBarLine && Math.Abs(position - barStart) > 1e-6 && Math.Abs(position - barStart - meter) > 1e-6)
             {
                 throw r.Error(line, $"the last bar lasts {Fmt(position - barStart)} beats; expected {meter}");
             }

@@ -8,7 +8,7 @@ namespace Wandbound.Runtime.Audio.Synthesis;
 internal static class Synth
 {
     public const int Rate = 44100;
-    private const int Block = 32;
+    private const int Block = 128;
     private const int TableSize = 4096;
     private static readonly float[] SineTable = BuildSine();
 
@@ -154,6 +154,7 @@ internal static class Synth
         var increments = new double[voices];
         var fmIndex = new double[voices];
         var envNow = Envelope(0, attack, hold, p);
+        var acc = new double[Block];
 
         for (var b = 0; b < count; b += Block)
         {
@@ -176,7 +177,7 @@ internal static class Synth
             var pitch = baseHz * Math.Pow(2, semis / 12) / Rate;
             for (var i = 0; i < voices; i++)
             {
-                increments[i] = pitch * ratio[i];
+                increments[i] = Math.Min(pitch * ratio[i], 0.49);
                 var l = layerOf[i];
                 fmIndex[i] = l.FmIndex <= 0 ? 0 : l.FmIndex * (l.FmDecay > 0 ? Math.Exp(-t / l.FmDecay) : 1) / (2 * Math.PI);
             }
@@ -206,51 +207,15 @@ internal static class Synth
             }
 
             var envStep = (envEnd - envNow) / blockLength;
+            Array.Clear(acc);
+            for (var i = 0; i < voices; i++)
+            {
+                phase[i] = Oscillate(layerOf[i], phase[i], increments[i], ref modPhase[i], fmIndex[i], gain[i], acc, blockLength, ref rng);
+            }
+
             for (var s = 0; s < blockLength; s++)
             {
-                double x = 0;
-                for (var i = 0; i < voices; i++)
-                {
-                    var ph = phase[i];
-                    var dt = increments[i];
-                    var layer = layerOf[i];
-                    double y;
-                    switch (layer.Wave)
-                    {
-                        case Wave.Sine:
-                            if (fmIndex[i] > 0)
-                            {
-                                modPhase[i] += dt * layer.FmRatio;
-                                modPhase[i] -= Math.Floor(modPhase[i]);
-                                y = Sine(ph + (fmIndex[i] * Sine(modPhase[i])));
-                            }
-                            else
-                            {
-                                y = Sine(ph);
-                            }
-
-                            break;
-                        case Wave.Triangle:
-                            y = 1 - (4 * Math.Abs(ph - 0.5));
-                            break;
-                        case Wave.Saw:
-                            y = (2 * ph) - 1 - Blep(ph, dt);
-                            break;
-                        case Wave.Square:
-                        case Wave.Pulse:
-                            var w = layer.Wave == Wave.Square ? 0.5 : layer.Width;
-                            y = (ph < w ? 1 : -1) + Blep(ph, dt) - Blep(Frac(ph + 1 - w), dt) - ((2 * w) - 1);
-                            break;
-                        default:
-                            y = Next(ref rng);
-                            break;
-                    }
-
-                    x += y * gain[i];
-                    ph += dt;
-                    phase[i] = ph >= 1 ? ph - Math.Floor(ph) : ph;
-                }
-
+                var x = acc[s];
                 if (f is not null)
                 {
                     if (f.Type == FilterType.OnePole)
@@ -287,6 +252,98 @@ internal static class Synth
 
             envNow = envEnd;
         }
+    }
+
+    /// <summary>Adds one oscillator's block into <paramref name="acc"/>; returns its new phase.</summary>
+    private static double Oscillate(Layer layer, double ph, double dt, ref double modPhase, double fmIndex, float gain, double[] acc, int count, ref ulong rng)
+    {
+        switch (layer.Wave)
+        {
+            case Wave.Sine when fmIndex > 0:
+                var mdt = dt * layer.FmRatio;
+                for (var s = 0; s < count; s++)
+                {
+                    acc[s] += gain * Sine(ph + (fmIndex * Sine(modPhase)));
+                    modPhase += mdt;
+                    if (modPhase >= 1)
+                    {
+                        modPhase -= 1;
+                    }
+
+                    ph += dt;
+                    if (ph >= 1)
+                    {
+                        ph -= 1;
+                    }
+                }
+
+                break;
+            case Wave.Sine:
+                for (var s = 0; s < count; s++)
+                {
+                    // The phase stays in [0, 1): no wrapping needed for the table.
+                    var x = ph * TableSize;
+                    var j = (int)x;
+                    acc[s] += gain * (SineTable[j] + ((SineTable[j + 1] - SineTable[j]) * (x - j)));
+                    ph += dt;
+                    if (ph >= 1)
+                    {
+                        ph -= 1;
+                    }
+                }
+
+                break;
+            case Wave.Triangle:
+                for (var s = 0; s < count; s++)
+                {
+                    acc[s] += gain * (1 - (4 * Math.Abs(ph - 0.5)));
+                    ph += dt;
+                    if (ph >= 1)
+                    {
+                        ph -= 1;
+                    }
+                }
+
+                break;
+            case Wave.Saw:
+                for (var s = 0; s < count; s++)
+                {
+                    acc[s] += gain * ((2 * ph) - 1 - Blep(ph, dt));
+                    ph += dt;
+                    if (ph >= 1)
+                    {
+                        ph -= 1;
+                    }
+                }
+
+                break;
+            case Wave.Square:
+            case Wave.Pulse:
+                var w = layer.Wave == Wave.Square ? 0.5 : layer.Width;
+                var dc = (2 * w) - 1;
+                for (var s = 0; s < count; s++)
+                {
+                    var shifted = ph + 1 - w;
+                    shifted -= (int)shifted;
+                    acc[s] += gain * ((ph < w ? 1 : -1) + Blep(ph, dt) - Blep(shifted, dt) - dc);
+                    ph += dt;
+                    if (ph >= 1)
+                    {
+                        ph -= 1;
+                    }
+                }
+
+                break;
+            default:
+                for (var s = 0; s < count; s++)
+                {
+                    acc[s] += gain * Next(ref rng);
+                }
+
+                break;
+        }
+
+        return ph;
     }
 
     /// <summary>Amplitude at time <paramref name="t"/>: attack, decay to sustain, release after the hold.</summary>
@@ -359,8 +416,6 @@ internal static class Synth
 
         return 0;
     }
-
-    private static double Frac(double x) => x - Math.Floor(x);
 
     /// <summary>A uniform value in [-1, 1) from a xorshift generator, deterministic per note.</summary>
     private static double Next(ref ulong state)
