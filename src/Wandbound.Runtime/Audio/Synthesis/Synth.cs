@@ -179,7 +179,11 @@ internal static class Synth
             {
                 increments[i] = Math.Min(pitch * ratio[i], 0.49);
                 var l = layerOf[i];
-                fmIndex[i] = l.FmIndex <= 0 ? 0 : l.FmIndex * (l.FmDecay > 0 ? Math.Exp(-t / l.FmDecay) : 1) / (2 * Math.PI);
+                var index = l.FmIndex <= 0 ? 0 : l.FmIndex * (l.FmDecay > 0 ? Math.Exp(-t / l.FmDecay) : 1);
+
+                // Keep the sidebands below Nyquist: high notes with a high ratio would alias into a hiss.
+                var limit = ((0.45 - increments[i]) / (increments[i] * l.FmRatio)) - 1;
+                fmIndex[i] = Math.Clamp(Math.Min(index, limit), 0, 12) / (2 * Math.PI);
             }
 
             if (f is not null)
