@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Wandbound.Runtime.Audio.Synthesis;
 
 namespace Wandbound.Runtime.Audio;
@@ -21,6 +22,7 @@ public sealed class SoundLibrary
     public const int SampleRate = Synth.Rate;
 
     private readonly Dictionary<string, Score> scores;
+    private readonly ConcurrentDictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
 
     private SoundLibrary(Dictionary<string, Score> scores)
     {
@@ -81,11 +83,34 @@ public sealed class SoundLibrary
     /// <summary>Music or effect.</summary>
     public SoundKind KindOf(string name) => Get(name).Loops ? SoundKind.Music : SoundKind.Effect;
 
-    /// <summary>Seconds a sound lasts: one loop of music, or an effect to the end of its last note's ring.</summary>
-    public double LengthOf(string name) => Get(name).LoopLength;
+    /// <summary>Seconds a rendered sound lasts: one loop of music, or an effect until it has rung out.</summary>
+    public double LengthOf(string name) => (double)Synth.FrameCount(Get(name)) / SampleRate;
 
-    /// <summary>Synthesises a sound as a stereo clip at <see cref="SampleRate"/>; a theme is exactly one seamless loop.</summary>
+    /// <summary>Synthesises a sound now as a stereo clip at <see cref="SampleRate"/>; a theme is exactly one seamless loop.</summary>
     public AudioClip Render(string name) => new(name, Synth.Render(Get(name)), SampleRate, 2);
+
+    /// <summary>
+    /// The sound as a streamed clip, the same instance for every call: its length is known at once,
+    /// its samples are synthesised on first read or by <see cref="Prepare"/>.
+    /// </summary>
+    public AudioClip Clip(string name)
+    {
+        var score = Get(name);
+        return clips.GetOrAdd(name, _ => new AudioClip(name, new SynthesizedStream(score)));
+    }
+
+    /// <summary>Synthesises the samples of <see cref="Clip"/> now; call it from a worker thread to keep frames smooth.</summary>
+    public void Prepare(string name) => ((SynthesizedStream)Clip(name).Stream!).Prepare();
+
+    /// <summary>True once the samples of <see cref="Clip"/> are synthesised, so reading them costs nothing.</summary>
+    public bool IsPrepared(string name) => ((SynthesizedStream)Clip(name).Stream!).IsRendered;
+
+    /// <summary>Lets scene files name these sounds as clips: each resolves to <see cref="Clip"/>.</summary>
+    public void RegisterClips(AssetRegistry assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        assets.RegisterLoader<AudioClip>(n => Contains(n) ? Clip(n) : null);
+    }
 
     private Score Get(string name)
     {

@@ -76,7 +76,7 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
         }
         else
         {
-            Assert.InRange(clip.Length, 0.2, 4);
+            Assert.InRange(clip.Length, 0.2, 5);
         }
 
         Assert.InRange(samples.Max(Math.Abs), 0.5f, 1f);
@@ -124,6 +124,34 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
         }
 
         Assert.Empty(alike);
+    }
+
+    [Fact]
+    public void A_streamed_clip_is_known_at_once_and_reads_as_rendered()
+    {
+        var library = SoundLibrary.Load(RenderedSounds.ContentRoot);
+        var clip = library.Clip("teleport");
+        var rendered = sounds.Clips["teleport"].Samples!;
+
+        Assert.Same(clip, library.Clip("teleport"));
+        Assert.False(library.IsPrepared("teleport"));
+        Assert.Equal(rendered.Length / 2, clip.FrameCount);
+
+        var wrapped = new float[200];
+        clip.Read(clip.FrameCount - 50, wrapped, loop: true);
+        Assert.True(library.IsPrepared("teleport"));
+        Assert.Equal(rendered[^100..], wrapped[..100]);
+        Assert.Equal(rendered[..100], wrapped[100..]);
+
+        var once = new float[200];
+        clip.Read(clip.FrameCount - 50, once, loop: false);
+        Assert.Equal(rendered[^100..], once[..100]);
+        Assert.All(once[100..], s => Assert.Equal(0, s));
+
+        using var engine = new Engine();
+        library.RegisterClips(engine.Assets);
+        Assert.Same(clip, engine.Assets.Load(typeof(AudioClip), "teleport"));
+        Assert.Null(engine.Assets.Load(typeof(AudioClip), "no_such_sound"));
     }
 
     [Fact]

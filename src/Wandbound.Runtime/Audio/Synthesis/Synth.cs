@@ -12,27 +12,23 @@ internal static class Synth
     private const int TableSize = 4096;
     private static readonly float[] SineTable = BuildSine();
 
+    /// <summary>Frames a rendered score lasts, known without rendering: one loop of music, or an effect until it has rung out.</summary>
+    public static int FrameCount(Score score) =>
+        score.Loops ? (int)Math.Round(score.LoopLength * Rate) : (int)Math.Ceiling((RingingEnd(score) + EchoTail(score, 0.01)) * Rate);
+
     /// <summary>Renders interleaved stereo samples; for music exactly one loop long.</summary>
     public static float[] Render(Score score)
     {
-        var loopFrames = (int)Math.Round(score.LoopLength * Rate);
-        var end = score.Notes.Max(n => n.Start + SoundingTime(n));
-        var echoTail = 0.0;
-        if (score.Echo is { } echo)
-        {
-            echoTail = echo.Feedback <= 0 ? echo.Seconds : Math.Min(8, echo.Seconds * (1 + Math.Log(0.001) / Math.Log(echo.Feedback)));
-        }
-
-        var frames = (int)Math.Ceiling((end + echoTail) * Rate) + Block;
-        frames = Math.Max(frames, loopFrames);
+        var length = FrameCount(score);
+        var frames = Math.Max(length, (int)Math.Ceiling((RingingEnd(score) + EchoTail(score, 0.001)) * Rate) + Block);
         var left = new float[frames];
         var right = new float[frames];
         var send = score.Echo is null ? null : new float[frames];
 
-        var seed = (ulong)score.Name.Length * 0x9E3779B97F4A7C15UL + 1;
+        var seed = ((ulong)score.Name.Length * 0x9E3779B97F4A7C15UL) + 1;
         foreach (var note in score.Notes)
         {
-            seed = seed * 6364136223846793005UL + 1442695040888963407UL;
+            seed = (seed * 6364136223846793005UL) + 1442695040888963407UL;
             RenderNote(note, left, right, send, seed);
         }
 
@@ -41,25 +37,14 @@ internal static class Synth
             ApplyEcho(e, send, left, right);
         }
 
-        int length;
         if (score.Loops)
         {
             // What rings past the loop point sounds again over the start of the next pass.
-            for (var i = loopFrames; i < frames; i++)
+            for (var i = length; i < frames; i++)
             {
-                var j = i % loopFrames;
+                var j = i % length;
                 left[j] += left[i];
                 right[j] += right[i];
-            }
-
-            length = loopFrames;
-        }
-        else
-        {
-            length = frames;
-            while (length > 1 && Math.Abs(left[length - 1]) < 1e-4f && Math.Abs(right[length - 1]) < 1e-4f)
-            {
-                length--;
             }
         }
 
@@ -79,7 +64,7 @@ internal static class Synth
 
         if (!score.Loops)
         {
-            // A few milliseconds of fade so a trimmed tail never ends on a step.
+            // A few milliseconds of fade, so an effect cut where its echo dies away never ends on a step.
             var fade = Math.Min(length, Rate / 200);
             for (var i = 0; i < fade; i++)
             {
@@ -91,6 +76,13 @@ internal static class Synth
 
         return output;
     }
+
+    private static double RingingEnd(Score score) => score.Notes.Max(n => n.Start + SoundingTime(n));
+
+    /// <summary>Seconds until the echo's repeats fall below <paramref name="level"/>.</summary>
+    private static double EchoTail(Score score, double level) => score.Echo is not { } echo ? 0
+        : echo.Feedback <= 0 ? echo.Seconds
+        : Math.Min(8, echo.Seconds * (1 + (Math.Log(level) / Math.Log(echo.Feedback))));
 
     /// <summary>How long a note sounds, release included.</summary>
     public static double SoundingTime(in NoteEvent n)
@@ -211,15 +203,19 @@ internal static class Synth
             }
 
             var envStep = (envEnd - envNow) / blockLength;
-            Array.Clear(acc);
+            var block = acc.AsSpan(0, blockLength);
+            block.Clear();
+            var outL = left.AsSpan(start + b, blockLength);
+            var outR = right.AsSpan(start + b, blockLength);
+            var outSend = send is null ? default : send.AsSpan(start + b, blockLength);
             for (var i = 0; i < voices; i++)
             {
-                phase[i] = Oscillate(layerOf[i], phase[i], increments[i], ref modPhase[i], fmIndex[i], gain[i], acc, blockLength, ref rng);
+                phase[i] = Oscillate(layerOf[i], phase[i], increments[i], ref modPhase[i], fmIndex[i], gain[i], block, ref rng);
             }
 
-            for (var s = 0; s < blockLength; s++)
+            for (var s = 0; s < block.Length; s++)
             {
-                var x = acc[s];
+                var x = block[s];
                 if (f is not null)
                 {
                     if (f.Type == FilterType.OnePole)
@@ -245,12 +241,11 @@ internal static class Synth
 
                 var outSample = (float)(x * envNow);
                 envNow += envStep;
-                var at = start + b + s;
-                left[at] += outSample * gl;
-                right[at] += outSample * gr;
-                if (send is not null)
+                outL[s] += outSample * gl;
+                outR[s] += outSample * gr;
+                if (!outSend.IsEmpty)
                 {
-                    send[at] += outSample * ge;
+                    outSend[s] += outSample * ge;
                 }
             }
 
@@ -259,13 +254,13 @@ internal static class Synth
     }
 
     /// <summary>Adds one oscillator's block into <paramref name="acc"/>; returns its new phase.</summary>
-    private static double Oscillate(Layer layer, double ph, double dt, ref double modPhase, double fmIndex, float gain, double[] acc, int count, ref ulong rng)
+    private static double Oscillate(Layer layer, double ph, double dt, ref double modPhase, double fmIndex, float gain, Span<double> acc, ref ulong rng)
     {
         switch (layer.Wave)
         {
             case Wave.Sine when fmIndex > 0:
                 var mdt = dt * layer.FmRatio;
-                for (var s = 0; s < count; s++)
+                for (var s = 0; s < acc.Length; s++)
                 {
                     acc[s] += gain * Sine(ph + (fmIndex * Sine(modPhase)));
                     modPhase += mdt;
@@ -283,7 +278,7 @@ internal static class Synth
 
                 break;
             case Wave.Sine:
-                for (var s = 0; s < count; s++)
+                for (var s = 0; s < acc.Length; s++)
                 {
                     // The phase stays in [0, 1): no wrapping needed for the table.
                     var x = ph * TableSize;
@@ -298,7 +293,7 @@ internal static class Synth
 
                 break;
             case Wave.Triangle:
-                for (var s = 0; s < count; s++)
+                for (var s = 0; s < acc.Length; s++)
                 {
                     acc[s] += gain * (1 - (4 * Math.Abs(ph - 0.5)));
                     ph += dt;
@@ -310,7 +305,7 @@ internal static class Synth
 
                 break;
             case Wave.Saw:
-                for (var s = 0; s < count; s++)
+                for (var s = 0; s < acc.Length; s++)
                 {
                     acc[s] += gain * ((2 * ph) - 1 - Blep(ph, dt));
                     ph += dt;
@@ -325,7 +320,7 @@ internal static class Synth
             case Wave.Pulse:
                 var w = layer.Wave == Wave.Square ? 0.5 : layer.Width;
                 var dc = (2 * w) - 1;
-                for (var s = 0; s < count; s++)
+                for (var s = 0; s < acc.Length; s++)
                 {
                     var shifted = ph + 1 - w;
                     shifted -= (int)shifted;
@@ -339,7 +334,7 @@ internal static class Synth
 
                 break;
             default:
-                for (var s = 0; s < count; s++)
+                for (var s = 0; s < acc.Length; s++)
                 {
                     acc[s] += gain * Next(ref rng);
                 }
