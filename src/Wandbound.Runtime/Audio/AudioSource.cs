@@ -59,6 +59,9 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Starts the clip from the start whenever the source becomes enabled on an active object.</summary>
+    public bool PlayOnEnable { get; set; }
+
     /// <summary>True while the main clip plays (one-shots do not count).</summary>
     public bool IsPlaying => main != null;
 
@@ -101,6 +104,14 @@ public sealed class AudioSource : Behaviour
     internal override void OnAttached() => Engine.Audio.Register(this);
 
     internal override void OnRemoved() => Engine.Audio.Unregister(this);
+
+    protected internal override void OnEnabled()
+    {
+        if (PlayOnEnable)
+        {
+            Play();
+        }
+    }
 
     protected internal override void OnDisabled() => StopAll();
 

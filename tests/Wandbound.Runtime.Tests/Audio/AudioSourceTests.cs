@@ -133,11 +133,13 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Deactivating_the_source_stops_everything_it_plays()
+    public void Deactivating_the_source_stops_everything_and_reactivating_plays_on_enable()
     {
         source.Clip = Clip("theme", 10);
+        source.PlayOnEnable = true;
         source.Play();
         source.PlayOneShot(Clip("teleport", 2));
+        engine.RunFrames(30, Frame);
 
         source.GameObject.SetActive(false);
 
@@ -145,6 +147,12 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Empty(source.OneShots);
         Assert.Empty(engine.Audio.Voices);
         Assert.Empty(backend.Sounding);
+
+        source.GameObject.SetActive(true);
+
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0, source.Time);
+        Assert.Equal(["theme"], backend.Sounding.Select(v => v.Clip.Name));
     }
 
     /// <summary>A backend that keeps what a real one would output, to compare with the audio system's state.</summary>

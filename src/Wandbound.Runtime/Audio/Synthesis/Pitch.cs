@@ -30,7 +30,7 @@ internal static class Pitch
     public static bool TryParse(ReadOnlySpan<char> s, out double midi)
     {
         midi = 0;
-        if (!TryParseClass(s, out var pc, out var used))
+        if (!TryParseClass(s, out _, out var used))
         {
             return false;
         }
@@ -44,8 +44,7 @@ internal static class Pitch
         }
         // Use the written letter's octave so that Cb4 is B3 and B#3 is C4.
         var natural = LetterClass[letter - 'A'];
-        midi = 12 * (oct + 1) + natural + acc;
-        _ = pc;
+        midi = (12 * (oct + 1)) + natural + acc;
         return midi is >= 0 and <= 127;
     }
 

@@ -2,12 +2,15 @@ using Wandbound.Runtime.Audio;
 
 namespace Wandbound.Runtime.Tests.Audio;
 
-public sealed class SoundFileErrorTests : IDisposable
+public sealed class ScoreFileTests : IDisposable
 {
     private const string Instruments = """
         instruments:
           beep:
             layers: [{ wave: square }]
+          tone:
+            layers: [{ wave: sine }]
+            envelope: { attack: 0.01, decay: 0.1, sustain: 1, release: 0.05 }
           tick:
             layers: [{ wave: noise }]
             oneshot: true
@@ -27,7 +30,7 @@ public sealed class SoundFileErrorTests : IDisposable
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "wandbound-sound-" + Guid.NewGuid().ToString("N"));
 
-    public SoundFileErrorTests() => Directory.CreateDirectory(Path.Combine(root, "audio", "music"));
+    public ScoreFileTests() => Directory.CreateDirectory(Path.Combine(root, "audio", "music"));
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
@@ -59,8 +62,8 @@ public sealed class SoundFileErrorTests : IDisposable
     }
 
     [Theory]
-    [InlineData("wave: noise", "wave: hum", 5, "expected wave sine")]
-    [InlineData("t: tick", "t: tock", 9, "unknown instrument 'tock'")]
+    [InlineData("wave: noise", "wave: hum", 8, "expected wave sine")]
+    [InlineData("t: tick", "t: tock", 12, "unknown instrument 'tock'")]
     public void A_malformed_instrument_is_refused_with_its_file_and_line(string good, string bad, int line, string detail)
     {
         var e = LoadFailure(Instruments.Replace(good, bad, StringComparison.Ordinal), GoodScore);
@@ -80,5 +83,38 @@ public sealed class SoundFileErrorTests : IDisposable
 
         Assert.Equal(["theme"], library.Names);
         Assert.Equal(4, library.LengthOf("theme"), 6);
+    }
+
+    [Theory]
+    [InlineData("A4", 0, 440.0)]
+    [InlineData("C4", 0, 261.63)]
+    [InlineData("Bb2", 0, 116.54)]
+    [InlineData("F#5", 0, 739.99)]
+    [InlineData("A4", -12, 220.0)]
+    public void A_note_sounds_at_its_pitch(string note, int transpose, double hertz)
+    {
+        File.WriteAllText(Path.Combine(root, "audio", "instruments.yaml"), Instruments);
+        File.WriteAllText(Path.Combine(root, "audio", "music", "theme.yaml"), $"""
+            tempo: 60
+            parts:
+              - instrument: tone
+                transpose: {transpose}
+                notes: {note}:4
+            """);
+
+        var s = SoundLibrary.Load(root).Render("theme").Samples!;
+
+        // Count rising zero crossings of the left channel over two steady seconds.
+        var rate = SoundLibrary.SampleRate;
+        var crossings = 0;
+        for (var i = rate; i < 3 * rate; i++)
+        {
+            if (s[2 * (i - 1)] < 0 && s[2 * i] >= 0)
+            {
+                crossings++;
+            }
+        }
+
+        Assert.InRange(crossings / 2.0, hertz - 1, hertz + 1);
     }
 }
