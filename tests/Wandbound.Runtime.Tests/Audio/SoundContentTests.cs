@@ -79,7 +79,7 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
             Assert.InRange(clip.Length, 0.2, 5);
         }
 
-        Assert.InRange(samples.Max(Math.Abs), 0.5f, 1f);
+        Assert.InRange(samples.Max(Math.Abs), 0.2f, 1f);
         Assert.True(Rms(samples) > 0.03, $"{name} is nearly silent");
         Assert.DoesNotContain(samples, s => !float.IsFinite(s));
     }

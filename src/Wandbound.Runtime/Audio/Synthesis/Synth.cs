@@ -10,6 +10,9 @@ internal static class Synth
     public const int Rate = 44100;
     private const int Block = 128;
     private const int TableSize = 4096;
+    private const double MusicRms = 0.17;
+    private const float MusicPeak = 0.95f;
+    private const float EffectPeak = 0.9f;
     private static readonly float[] SineTable = BuildSine();
 
     /// <summary>Frames a rendered score lasts, known without rendering: one loop of music, or an effect until it has rung out.</summary>
@@ -49,12 +52,17 @@ internal static class Synth
         }
 
         var peak = 1e-9f;
+        double power = 0;
         for (var i = 0; i < length; i++)
         {
             peak = Math.Max(peak, Math.Max(Math.Abs(left[i]), Math.Abs(right[i])));
+            power += (left[i] * left[i]) + (right[i] * right[i]);
         }
 
-        var scale = (score.Loops ? 0.8f : 0.9f) / peak;
+        // Themes are brought to one loudness, so a change of theme does not jump in level, as far
+        // as their peaks allow; effects are brought to one peak.
+        var rms = Math.Sqrt(power / (2.0 * length)) + 1e-12;
+        var scale = score.Loops ? (float)Math.Min(MusicRms / rms, MusicPeak / peak) : EffectPeak / peak;
         var output = new float[length * 2];
         for (var i = 0; i < length; i++)
         {
