@@ -2,7 +2,9 @@ namespace Wandbound.Runtime.Audio;
 
 /// <summary>
 /// Sound output, implemented by the host. The audio system keeps all playback state and tells the
-/// backend what starts, stops and changes; a backend only makes it heard.
+/// backend what starts, stops and changes; a backend only makes it heard. A backend pulls samples
+/// with <see cref="AudioClip.Read"/> (looping as <see cref="AudioVoice.Loop"/> says) and plays them
+/// at <see cref="AudioVoice.Volume"/>, which already includes the listener.
 /// </summary>
 public interface IAudioBackend
 {

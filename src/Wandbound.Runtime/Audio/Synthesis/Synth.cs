@@ -8,7 +8,7 @@ namespace Wandbound.Runtime.Audio.Synthesis;
 internal static class Synth
 {
     public const int Rate = 44100;
-    private const int Block = 128;
+    private const int Block = 64;
     private const int TableSize = 4096;
     private const double MusicRms = 0.17;
     private const float MusicPeak = 0.95f;
