@@ -23,6 +23,8 @@ public sealed class SoundLibrary
 
     private readonly Dictionary<string, Score> scores;
     private readonly ConcurrentDictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly LinkedList<SynthesizedStream> keptThemes = [];
+    private readonly Lock keptGate = new();
 
     private SoundLibrary(Dictionary<string, Score> scores)
     {
@@ -32,6 +34,12 @@ public sealed class SoundLibrary
 
     /// <summary>Every sound, by name (the score's file name without its extension).</summary>
     public IReadOnlyList<string> Names { get; }
+
+    /// <summary>
+    /// How many themes' streamed samples stay in memory (a theme of a minute takes about 20 MB); the
+    /// longest-ago rendered one beyond this is dropped and synthesised again if it is read again.
+    /// </summary>
+    public int KeptThemes { get; set; } = 3;
 
     /// <summary>The looping music themes.</summary>
     public IEnumerable<string> Music => Names.Where(n => scores[n].Loops);
@@ -96,7 +104,7 @@ public sealed class SoundLibrary
     public AudioClip Clip(string name)
     {
         var score = Get(name);
-        return clips.GetOrAdd(name, _ => new AudioClip(name, new SynthesizedStream(score)));
+        return clips.GetOrAdd(name, _ => new AudioClip(name, new SynthesizedStream(score, Rendered)));
     }
 
     /// <summary>Synthesises the samples of <see cref="Clip"/> now; call it from a worker thread to keep frames smooth.</summary>
@@ -110,6 +118,25 @@ public sealed class SoundLibrary
     {
         ArgumentNullException.ThrowIfNull(assets);
         assets.RegisterLoader<AudioClip>(n => Contains(n) ? Clip(n) : null);
+    }
+
+    private void Rendered(SynthesizedStream stream)
+    {
+        if (!stream.IsMusic)
+        {
+            return;
+        }
+
+        lock (keptGate)
+        {
+            keptThemes.Remove(stream);
+            keptThemes.AddFirst(stream);
+            while (keptThemes.Count > Math.Max(1, KeptThemes))
+            {
+                keptThemes.Last!.Value.Drop();
+                keptThemes.RemoveLast();
+            }
+        }
     }
 
     private Score Get(string name)

@@ -85,6 +85,30 @@ public sealed class ScoreFileTests : IDisposable
         Assert.Equal(4, library.LengthOf("theme"), 6);
     }
 
+    [Fact]
+    public void Only_the_most_recently_rendered_themes_stay_in_memory()
+    {
+        File.WriteAllText(Path.Combine(root, "audio", "instruments.yaml"), Instruments);
+        foreach (var name in new[] { "a", "b", "c" })
+        {
+            File.WriteAllText(Path.Combine(root, "audio", "music", name + ".yaml"), GoodScore);
+        }
+
+        var library = SoundLibrary.Load(root);
+        library.KeptThemes = 2;
+        library.Prepare("a");
+        library.Prepare("b");
+        library.Prepare("c");
+
+        Assert.Equal([false, true, true], library.Names.Select(library.IsPrepared));
+
+        var buffer = new float[64];
+        library.Clip("a").Read(0, buffer, loop: true);
+
+        Assert.Equal([true, false, true], library.Names.Select(library.IsPrepared));
+        Assert.Equal(library.Render("a").Samples![..64], buffer);
+    }
+
     [Theory]
     [InlineData("A4", 0, 440.0)]
     [InlineData("C4", 0, 261.63)]
