@@ -78,10 +78,13 @@ public sealed class AudioSystem : IFrameService
     /// <summary>Audio sources attached and not destroyed.</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 
-    /// <summary>Advances every voice by the frame's time, ends finished ones and brings the backend up to date.</summary>
+    /// <summary>
+    /// Advances every voice by the frame's time (none while the application is paused), ends finished
+    /// ones and brings the backend up to date.
+    /// </summary>
     public void OnFrameEnd()
     {
-        var dt = engine.FrameDeltaTime;
+        var dt = engine.Application.IsPaused ? 0 : engine.FrameDeltaTime;
         for (var i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];
