@@ -1,0 +1,149 @@
+using System.Collections.Concurrent;
+using Wandbound.Runtime.Audio.Synthesis;
+
+namespace Wandbound.Runtime.Audio;
+
+/// <summary>Whether a sound is music (loops seamlessly) or an effect (plays once).</summary>
+public enum SoundKind
+{
+    Music,
+    Effect,
+}
+
+/// <summary>
+/// The game's music and effects, synthesised from small text files: instruments in
+/// <c>audio/instruments.yaml</c>, scores in <c>audio/music/*.yaml</c> and <c>audio/effects/*.yaml</c>
+/// under the content folder. Every file is checked when the library loads; rendering never fails
+/// on content and may run on any thread.
+/// </summary>
+public sealed class SoundLibrary
+{
+    /// <summary>Samples per second of every rendered clip.</summary>
+    public const int SampleRate = Synth.Rate;
+
+    private readonly Dictionary<string, Score> scores;
+    private readonly ConcurrentDictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    private readonly LinkedList<SynthesizedStream> keptThemes = [];
+    private readonly Lock keptGate = new();
+
+    private SoundLibrary(Dictionary<string, Score> scores)
+    {
+        this.scores = scores;
+        Names = scores.Keys.Order(StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>Every sound, by name (the score's file name without its extension).</summary>
+    public IReadOnlyList<string> Names { get; }
+
+    /// <summary>
+    /// How many themes' streamed samples stay in memory (a theme of a minute takes about 20 MB); the
+    /// longest-ago rendered one beyond this is dropped and synthesised again if it is read again.
+    /// </summary>
+    public int KeptThemes { get; set; } = 3;
+
+    /// <summary>The looping music themes.</summary>
+    public IEnumerable<string> Music => Names.Where(n => scores[n].Loops);
+
+    /// <summary>The one-shot effects.</summary>
+    public IEnumerable<string> Effects => Names.Where(n => !scores[n].Loops);
+
+    /// <summary>
+    /// Reads and checks every instrument and score under <paramref name="contentRoot"/>.
+    /// </summary>
+    /// <exception cref="SoundContentException">A file is malformed; the message names the file and line.</exception>
+    public static SoundLibrary Load(string contentRoot)
+    {
+        ArgumentNullException.ThrowIfNull(contentRoot);
+        var dir = Path.Combine(contentRoot, "audio");
+        var instrumentsFile = Path.Combine(dir, "instruments.yaml");
+        if (!File.Exists(instrumentsFile))
+        {
+            throw new SoundContentException(instrumentsFile, 1, "the instruments file is missing");
+        }
+
+        var instruments = InstrumentSet.Parse(instrumentsFile, File.ReadAllText(instrumentsFile));
+        var scores = new Dictionary<string, Score>(StringComparer.Ordinal);
+        foreach (var (folder, loops) in new[] { ("music", true), ("effects", false) })
+        {
+            var path = Path.Combine(dir, folder);
+            if (!Directory.Exists(path))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.GetFiles(path, "*.yaml").Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetFileNameWithoutExtension(file);
+                if (scores.ContainsKey(name))
+                {
+                    throw new SoundContentException(file, 1, $"a sound named '{name}' is already defined in another folder");
+                }
+
+                scores[name] = Score.Parse(file, File.ReadAllText(file), name, loops, instruments);
+            }
+        }
+
+        return new SoundLibrary(scores);
+    }
+
+    public bool Contains(string name) => scores.ContainsKey(name);
+
+    /// <summary>Music or effect.</summary>
+    public SoundKind KindOf(string name) => Get(name).Loops ? SoundKind.Music : SoundKind.Effect;
+
+    /// <summary>Seconds a rendered sound lasts: one loop of music, or an effect until it has rung out.</summary>
+    public double LengthOf(string name) => (double)Synth.FrameCount(Get(name)) / SampleRate;
+
+    /// <summary>Synthesises a sound now as a stereo clip at <see cref="SampleRate"/>; a theme is exactly one seamless loop.</summary>
+    public AudioClip Render(string name) => new(name, Synth.Render(Get(name)), SampleRate, 2);
+
+    /// <summary>
+    /// The sound as a streamed clip, the same instance for every call: its length is known at once,
+    /// its samples are synthesised on first read or by <see cref="Prepare"/>.
+    /// </summary>
+    public AudioClip Clip(string name)
+    {
+        var score = Get(name);
+        return clips.GetOrAdd(name, _ => new AudioClip(name, new SynthesizedStream(score, Rendered)));
+    }
+
+    /// <summary>Synthesises the samples of <see cref="Clip"/> now; call it from a worker thread to keep frames smooth.</summary>
+    public void Prepare(string name) => ((SynthesizedStream)Clip(name).Stream!).Prepare();
+
+    /// <summary>True once the samples of <see cref="Clip"/> are synthesised, so reading them costs nothing.</summary>
+    public bool IsPrepared(string name) => ((SynthesizedStream)Clip(name).Stream!).IsRendered;
+
+    /// <summary>Lets scene files name these sounds as clips: each resolves to <see cref="Clip"/>.</summary>
+    public void RegisterClips(AssetRegistry assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        assets.RegisterLoader<AudioClip>(n => Contains(n) ? Clip(n) : null);
+    }
+
+    private void Rendered(SynthesizedStream stream)
+    {
+        if (!stream.IsMusic)
+        {
+            return;
+        }
+
+        lock (keptGate)
+        {
+            keptThemes.Remove(stream);
+            keptThemes.AddFirst(stream);
+            while (keptThemes.Count > Math.Max(1, KeptThemes))
+            {
+                keptThemes.Last!.Value.Drop();
+                keptThemes.RemoveLast();
+            }
+        }
+    }
+
+    private Score Get(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return scores.TryGetValue(name, out var score)
+            ? score
+            : throw new KeyNotFoundException($"No sound named '{name}'; known sounds: {string.Join(", ", Names)}.");
+    }
+}

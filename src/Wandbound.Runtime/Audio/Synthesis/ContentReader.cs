@@ -1,0 +1,140 @@
+using System.Globalization;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Wandbound.Runtime.Audio.Synthesis;
+
+/// <summary>
+/// Typed, line-aware access to a YAML document. Every failure becomes a
+/// <see cref="SoundContentException"/> naming the file and line.
+/// </summary>
+internal sealed class ContentReader
+{
+    public ContentReader(string file) => File = file;
+
+    public string File { get; }
+
+    public YamlMappingNode LoadRoot(string text)
+    {
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(text));
+        }
+        catch (YamlException e)
+        {
+            throw new SoundContentException(File, Math.Max(1, (int)e.Start.Line), "malformed YAML: " + e.Message, e);
+        }
+        if (stream.Documents.Count == 0)
+        {
+            throw new SoundContentException(File, 1, "expected a YAML mapping, found an empty file");
+        }
+        return Map(stream.Documents[0].RootNode, "the top level");
+    }
+
+    public SoundContentException Error(YamlNode node, string detail) => new(File, LineOf(node), detail);
+
+    public SoundContentException Error(int line, string detail) => new(File, line, detail);
+
+    public static int LineOf(YamlNode node) => Math.Max(1, (int)node.Start.Line);
+
+    public YamlMappingNode Map(YamlNode node, string what) =>
+        node as YamlMappingNode ?? throw Error(node, $"expected a mapping for {what}");
+
+    public YamlSequenceNode Sequence(YamlNode node, string what) =>
+        node as YamlSequenceNode ?? throw Error(node, $"expected a list for {what}");
+
+    public YamlScalarNode ScalarNode(YamlNode node, string what) =>
+        node as YamlScalarNode ?? throw Error(node, $"expected a single value for {what}");
+
+    public string Text(YamlNode node, string what)
+    {
+        var value = ScalarNode(node, what).Value;
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            throw Error(node, $"expected a value for {what}");
+        }
+        return value.Trim();
+    }
+
+    public double Number(YamlNode node, string what, double min, double max)
+    {
+        var text = Text(node, what);
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
+            || double.IsNaN(value) || value < min || value > max)
+        {
+            throw Error(node, $"expected {what} as a number from {Fmt(min)} to {Fmt(max)}, found '{text}'");
+        }
+        return value;
+    }
+
+    public int Integer(YamlNode node, string what, int min, int max)
+    {
+        var text = Text(node, what);
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
+        {
+            throw Error(node, $"expected {what} as a whole number from {min} to {max}, found '{text}'");
+        }
+        return value;
+    }
+
+    public bool Boolean(YamlNode node, string what)
+    {
+        var text = Text(node, what);
+        return text switch
+        {
+            "true" or "yes" => true,
+            "false" or "no" => false,
+            _ => throw Error(node, $"expected {what} as true or false, found '{text}'"),
+        };
+    }
+
+    /// <summary>Refuses keys outside <paramref name="allowed"/>, so a misspelt key is never silently ignored.</summary>
+    public void CheckKeys(YamlMappingNode map, string what, params string[] allowed)
+    {
+        foreach (var key in map.Children.Keys)
+        {
+            var name = (key as YamlScalarNode)?.Value ?? "";
+            if (Array.IndexOf(allowed, name) < 0)
+            {
+                throw Error(key, $"unknown key '{name}' in {what}; expected one of: {string.Join(", ", allowed)}");
+            }
+        }
+    }
+
+    public static YamlNode? Get(YamlMappingNode map, string key) =>
+        map.Children.TryGetValue(new YamlScalarNode(key), out var node) ? node : null;
+
+    public YamlNode Required(YamlMappingNode map, string key, string what) =>
+        Get(map, key) ?? throw Error(map, $"missing '{key}' in {what}");
+
+    public double Number(YamlMappingNode map, string key, string what, double fallback, double min, double max)
+    {
+        var node = Get(map, key);
+        return node is null ? fallback : Number(node, $"'{key}' of {what}", min, max);
+    }
+
+    /// <summary>
+    /// The source line of each character offset of a scalar's value. Literal block scalars keep
+    /// their line breaks, so their lines map one to one; other styles report the scalar's line.
+    /// </summary>
+    public static int LineOfOffset(YamlScalarNode node, string value, int offset)
+    {
+        var start = LineOf(node);
+        if (node.Style != ScalarStyle.Literal)
+        {
+            return start;
+        }
+        var lines = 0;
+        for (var i = 0; i < offset && i < value.Length; i++)
+        {
+            if (value[i] == '\n')
+            {
+                lines++;
+            }
+        }
+        return start + 1 + lines;
+    }
+
+    private static string Fmt(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}

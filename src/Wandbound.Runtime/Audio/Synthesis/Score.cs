@@ -1,0 +1,523 @@
+using System.Globalization;
+using YamlDotNet.RepresentationModel;
+
+namespace Wandbound.Runtime.Audio.Synthesis;
+
+/// <summary>How a part sounds in the mix: level, stereo position, echo send.</summary>
+internal sealed record PartMix(double Volume, double Pan, double Echo);
+
+/// <summary>One note to synthesise, in seconds from the start of the score.</summary>
+internal readonly record struct NoteEvent(double Start, double Length, double Midi, double Velocity, Patch Patch, PartMix Mix);
+
+internal sealed record EchoSpec(double Seconds, double Feedback, double Damp);
+
+/// <summary>
+/// A parsed score: every note placed in time. Music loops over <see cref="LoopLength"/> (a whole
+/// number of bars); an effect plays once.
+/// </summary>
+internal sealed class Score
+{
+    private const double DefaultVelocity = 0.8;
+
+    private Score(string name, bool loops, double tempo, int meter, double loopLength, NoteEvent[] notes, EchoSpec? echo)
+    {
+        Name = name;
+        Loops = loops;
+        Tempo = tempo;
+        Meter = meter;
+        LoopLength = loopLength;
+        Notes = notes;
+        Echo = echo;
+    }
+
+    public string Name { get; }
+
+    public bool Loops { get; }
+
+    public double Tempo { get; }
+
+    public int Meter { get; }
+
+    /// <summary>Seconds from the start to the loop point (music) or to the end of the last note (effects).</summary>
+    public double LoopLength { get; }
+
+    public NoteEvent[] Notes { get; }
+
+    public EchoSpec? Echo { get; }
+
+    public static Score Parse(string file, string text, string name, bool loops, InstrumentSet instruments)
+    {
+        var r = new ContentReader(file);
+        var root = r.LoadRoot(text);
+        r.CheckKeys(root, "a score", "tempo", "meter", "bars", "echo", "parts");
+        var tempo = r.Number(r.Required(root, "tempo", "a score"), "tempo (beats a minute)", 20, 400);
+        var meterNode = ContentReader.Get(root, "meter");
+        var meter = meterNode is null ? 4 : r.Integer(meterNode, "meter (beats a bar)", 1, 16);
+        var secondsPerBeat = 60 / tempo;
+
+        EchoSpec? echo = null;
+        if (ContentReader.Get(root, "echo") is { } echoNode)
+        {
+            var e = r.Map(echoNode, "'echo'");
+            r.CheckKeys(e, "'echo'", "beats", "feedback", "damp");
+            echo = new EchoSpec(
+                r.Number(r.Required(e, "beats", "'echo'"), "echo time (beats)", 0.05, 4) * secondsPerBeat,
+                r.Number(e, "feedback", "'echo'", 0.3, 0, 0.9),
+                r.Number(e, "damp", "'echo'", 0.3, 0, 0.95));
+        }
+
+        var partsNode = r.Sequence(r.Required(root, "parts", "a score"), "'parts'");
+        if (partsNode.Children.Count == 0)
+        {
+            throw r.Error(partsNode, "a score needs at least one part");
+        }
+
+        var parts = partsNode.Children.Select(n => ParsePart(r, r.Map(n, "a part"), meter, instruments, loops)).ToList();
+
+        double totalBeats;
+        if (ContentReader.Get(root, "bars") is { } barsNode)
+        {
+            totalBeats = r.Integer(barsNode, "bars", 1, 1000) * meter;
+        }
+        else
+        {
+            totalBeats = parts.Max(p => p.Beats);
+        }
+
+        var notes = new List<NoteEvent>();
+        foreach (var part in parts)
+        {
+            if (loops)
+            {
+                var repeats = totalBeats / part.Beats;
+                if (Math.Abs(repeats - Math.Round(repeats)) > 1e-6 || repeats < 1 - 1e-6)
+                {
+                    throw r.Error(part.Node, $"part '{part.Name}' lasts {Fmt(part.Beats / meter)} bars, which does not divide the score's {Fmt(totalBeats / meter)} bars");
+                }
+
+                for (var i = 0; i < (int)Math.Round(repeats); i++)
+                {
+                    foreach (var n in part.Notes)
+                    {
+                        notes.Add(n with { Start = (n.Start + i * part.Beats) * secondsPerBeat, Length = n.Length * secondsPerBeat });
+                    }
+                }
+            }
+            else
+            {
+                notes.AddRange(part.Notes.Select(n => n with { Start = n.Start * secondsPerBeat, Length = n.Length * secondsPerBeat }));
+            }
+        }
+
+        if (notes.Count == 0)
+        {
+            throw r.Error(partsNode, "the score has no notes, only rests");
+        }
+
+        var length = loops ? totalBeats * secondsPerBeat : notes.Max(n => n.Start + n.Length);
+        notes.Sort((a, b) => a.Start.CompareTo(b.Start));
+        return new Score(name, loops, tempo, meter, length, notes.ToArray(), echo);
+    }
+
+    private sealed record Part(string Name, YamlNode Node, double Beats, List<NoteEvent> Notes);
+
+    private static Part ParsePart(ContentReader r, YamlMappingNode m, int meter, InstrumentSet instruments, bool loops)
+    {
+        var label = ContentReader.Get(m, "name") is { } nameNode ? r.Text(nameNode, "a part name") : $"at line {ContentReader.LineOf(m)}";
+        var what = $"part '{label}'";
+        r.CheckKeys(m, what, "name", "instrument", "kit", "volume", "pan", "echo", "step", "transpose", "notes", "chords", "hits", "voicing", "range", "pattern");
+        var mix = new PartMix(
+            r.Number(m, "volume", what, 0.5, 0, 2),
+            r.Number(m, "pan", what, 0, -1, 1),
+            r.Number(m, "echo", what, 0, 0, 1));
+        var transpose = r.Number(m, "transpose", what, 0, -48, 48);
+
+        var notesNode = ContentReader.Get(m, "notes");
+        var chordsNode = ContentReader.Get(m, "chords");
+        var hitsNode = ContentReader.Get(m, "hits");
+        var kinds = (notesNode is null ? 0 : 1) + (chordsNode is null ? 0 : 1) + (hitsNode is null ? 0 : 1);
+        if (kinds != 1)
+        {
+            throw r.Error(m, $"{what} needs exactly one of 'notes', 'chords' or 'hits'");
+        }
+
+        var notes = new List<NoteEvent>();
+        double beats;
+        if (hitsNode is not null)
+        {
+            var kitNode = r.Required(m, "kit", what);
+            var kitName = r.Text(kitNode, "a kit name");
+            if (!instruments.Kits.TryGetValue(kitName, out var kit))
+            {
+                throw r.Error(kitNode, $"unknown kit '{kitName}'; expected one of: {string.Join(", ", instruments.Kits.Keys)}");
+            }
+
+            var step = r.Number(m, "step", what, 0.5, 1.0 / 16, 16);
+            beats = ParseHits(r, r.ScalarNode(hitsNode, "'hits'"), kit, step, meter, mix, notes, loops);
+        }
+        else
+        {
+            var patch = PatchOf(r, m, what, instruments);
+            if (notesNode is not null)
+            {
+                var step = r.Number(m, "step", what, 1, 1.0 / 16, 16);
+                beats = ParseNotes(r, r.ScalarNode(notesNode, "'notes'"), patch, step, meter, mix, transpose, notes, loops);
+            }
+            else
+            {
+                beats = ParseChords(r, m, what, r.ScalarNode(chordsNode!, "'chords'"), patch, meter, mix, transpose, notes, loops);
+            }
+        }
+
+        if (beats <= 0)
+        {
+            throw r.Error(m, $"{what} is empty");
+        }
+
+        return new Part(label, m, beats, notes);
+    }
+
+    private static Patch PatchOf(ContentReader r, YamlMappingNode m, string what, InstrumentSet instruments)
+    {
+        var node = r.Required(m, "instrument", what);
+        var name = r.Text(node, "an instrument name");
+        return instruments.Patches.TryGetValue(name, out var patch)
+            ? patch
+            : throw r.Error(node, $"unknown instrument '{name}'; expected one of: {string.Join(", ", instruments.Patches.Keys)}");
+    }
+
+    /// <summary>A word of a score text with the line it came from.</summary>
+    private readonly record struct Token(string Text, int Line);
+
+    /// <summary>Splits on blanks, makes '|' a token of its own, drops comments ('#' at the start of a word, to the end of the line).</summary>
+    private static List<Token> Tokens(YamlScalarNode node)
+    {
+        var text = node.Value ?? "";
+        var tokens = new List<Token>();
+        var i = 0;
+        while (i < text.Length)
+        {
+            var c = text[i];
+            if (c == '#')
+            {
+                while (i < text.Length && text[i] != '\n')
+                {
+                    i++;
+                }
+            }
+            else if (char.IsWhiteSpace(c))
+            {
+                i++;
+            }
+            else if (c == '|')
+            {
+                tokens.Add(new Token("|", ContentReader.LineOfOffset(node, text, i)));
+                i++;
+            }
+            else
+            {
+                var start = i;
+                while (i < text.Length && !char.IsWhiteSpace(text[i]) && text[i] != '|')
+                {
+                    i++;
+                }
+
+                tokens.Add(new Token(text[start..i], ContentReader.LineOfOffset(node, text, start)));
+            }
+        }
+
+        return tokens;
+    }
+
+    /// <summary>Checks bar lines: each '|' must close a bar of exactly the meter's beats.</summary>
+    private sealed class BarCheck(ContentReader r, int meter, bool wholeBars)
+    {
+        private double barStart;
+        private bool anyBarLine;
+
+        public void Bar(double position, int line)
+        {
+            anyBarLine = true;
+            var length = position - barStart;
+            if (Math.Abs(length - meter) > 1e-6)
+            {
+                throw r.Error(line, $"this bar lasts {Fmt(length)} beats; expected {meter}");
+            }
+
+            barStart = position;
+        }
+
+        public void End(double position, int line)
+        {
+            if (wholeBars && anyBarLine && Math.Abs(position - barStart) > 1e-6 && Math.Abs(position - barStart - meter) > 1e-6)
+            {
+                throw r.Error(line, $"the last bar lasts {Fmt(position - barStart)} beats; expected {meter}");
+            }
+
+            if (wholeBars && Math.Abs(position / meter - Math.Round(position / meter)) > 1e-6)
+            {
+                throw r.Error(line, $"the part lasts {Fmt(position)} beats, not a whole number of {meter}-beat bars");
+            }
+        }
+    }
+
+    /// <summary>Splits "E5:1.5!" into the head, the length in steps and the velocity.</summary>
+    private static (string Head, double Steps, double Velocity) Split(ContentReader r, Token t)
+    {
+        var s = t.Text;
+        var velocity = DefaultVelocity;
+        if (s.EndsWith('!'))
+        {
+            velocity = 1;
+            s = s[..^1];
+        }
+        else if (s.EndsWith('?'))
+        {
+            velocity = 0.5;
+            s = s[..^1];
+        }
+
+        var colon = s.IndexOf(':', StringComparison.Ordinal);
+        if (colon < 0)
+        {
+            return (s, 1, velocity);
+        }
+
+        var count = s[(colon + 1)..];
+        if (!double.TryParse(count, NumberStyles.Float, CultureInfo.InvariantCulture, out var steps) || steps <= 0 || steps > 256)
+        {
+            throw r.Error(t.Line, $"expected a length in steps after ':' in '{t.Text}', like E5:2 or r:0.5");
+        }
+
+        return (s[..colon], steps, velocity);
+    }
+
+    private static double ParseNotes(ContentReader r, YamlScalarNode node, Patch patch, double step, int meter, PartMix mix, double transpose, List<NoteEvent> notes, bool loops)
+    {
+        var bars = new BarCheck(r, meter, loops);
+        var tokens = Tokens(node);
+        double position = 0;
+        var lastLine = ContentReader.LineOf(node);
+        var held = -1;
+        foreach (var t in tokens)
+        {
+            lastLine = t.Line;
+            if (t.Text == "|")
+            {
+                bars.Bar(position, t.Line);
+                continue;
+            }
+
+            var (head, steps, velocity) = Split(r, t);
+            var beats = steps * step;
+            if (head is "r" or ".")
+            {
+                held = -1;
+            }
+            else if (head == "_")
+            {
+                if (held < 0)
+                {
+                    throw r.Error(t.Line, "'_' holds the previous note, but there is none to hold");
+                }
+
+                notes[held] = notes[held] with { Length = notes[held].Length + beats };
+            }
+            else if (Pitch.TryParse(head, out var midi))
+            {
+                held = notes.Count;
+                notes.Add(new NoteEvent(position, beats, midi + transpose, velocity, patch, mix));
+            }
+            else
+            {
+                throw r.Error(t.Line, $"expected a note like C4, F#5 or Bb3, a rest 'r' or '.', a hold '_' or a bar line '|', found '{t.Text}'");
+            }
+
+            position += beats;
+        }
+
+        bars.End(position, lastLine);
+        return position;
+    }
+
+    private static double ParseHits(ContentReader r, YamlScalarNode node, Dictionary<char, Patch[]> kit, double step, int meter, PartMix mix, List<NoteEvent> notes, bool loops)
+    {
+        var bars = new BarCheck(r, meter, loops);
+        double position = 0;
+        var lastLine = ContentReader.LineOf(node);
+        foreach (var t in Tokens(node))
+        {
+            lastLine = t.Line;
+            if (t.Text == "|")
+            {
+                bars.Bar(position, t.Line);
+                continue;
+            }
+
+            foreach (var c in t.Text)
+            {
+                if (c != '.')
+                {
+                    var lower = char.ToLowerInvariant(c);
+                    if (!kit.TryGetValue(lower, out var voices))
+                    {
+                        throw r.Error(t.Line, $"'{c}' is not a letter of the kit; expected '.' or one of: {string.Join(" ", kit.Keys.Order())} (upper case for an accent)");
+                    }
+
+                    var velocity = char.IsUpper(c) ? 1 : 0.7;
+                    foreach (var p in voices)
+                    {
+                        notes.Add(new NoteEvent(position, step, p.FixedPitch ?? 60, velocity, p, mix));
+                    }
+                }
+
+                position += step;
+            }
+        }
+
+        bars.End(position, lastLine);
+        return position;
+    }
+
+    private static double ParseChords(ContentReader r, YamlMappingNode m, string what, YamlScalarNode node, Patch patch, int meter, PartMix mix, double transpose, List<NoteEvent> notes, bool loops)
+    {
+        var voicingNode = ContentReader.Get(m, "voicing");
+        var bassVoicing = voicingNode is not null && r.Text(voicingNode, "voicing") switch
+        {
+            "close" => false,
+            "bass" => true,
+            var v => throw r.Error(voicingNode, $"expected voicing close or bass, found '{v}'"),
+        };
+
+        int low = bassVoicing ? 36 : 55, high = bassVoicing ? 55 : 76;
+        if (ContentReader.Get(m, "range") is { } rangeNode)
+        {
+            var range = r.Text(rangeNode, "range").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (range.Length != 2 || !Pitch.TryParse(range[0], out var lo) || !Pitch.TryParse(range[1], out var hi) || hi - lo < 11)
+            {
+                throw r.Error(rangeNode, "expected the range as two notes at least an octave apart, like 'G3 E5'");
+            }
+
+            (low, high) = ((int)lo, (int)hi);
+        }
+
+        // Each pattern token lasts one step: a chord-tone index (0 = lowest), 'x' for the whole
+        // chord, '.' a rest, '_' holding the previous strike. Without a pattern, each chord is
+        // struck once for its whole length.
+        var step = r.Number(m, "step", what, meter, 1.0 / 16, 64);
+        string[] pattern = ["x"];
+        var patternNode = ContentReader.Get(m, "pattern");
+        if (patternNode is not null)
+        {
+            pattern = r.Text(patternNode, "pattern").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            foreach (var p in pattern)
+            {
+                if (p is not ("x" or "." or "_") && !(int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var idx) && idx < 16))
+                {
+                    throw r.Error(patternNode, $"expected pattern steps as chord-tone numbers, 'x', '.' or '_', found '{p}'");
+                }
+            }
+        }
+        else if (ContentReader.Get(m, "step") is null)
+        {
+            step = 0;
+        }
+
+        var bars = new BarCheck(r, meter, loops);
+        double position = 0;
+        var lastLine = ContentReader.LineOf(node);
+        int[]? previous = null;
+        foreach (var t in Tokens(node))
+        {
+            lastLine = t.Line;
+            if (t.Text == "|")
+            {
+                bars.Bar(position, t.Line);
+                continue;
+            }
+
+            // A chord lasts one bar unless it says otherwise (in beats).
+            var colon = t.Text.IndexOf(':', StringComparison.Ordinal);
+            var symbol = colon < 0 ? t.Text : t.Text[..colon];
+            double beats = meter;
+            if (colon >= 0 && (!double.TryParse(t.Text[(colon + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out beats) || beats <= 0 || beats > 256))
+            {
+                throw r.Error(t.Line, $"expected a length in beats after ':' in '{t.Text}', like Am:2");
+            }
+
+            if (symbol is "r" or ".")
+            {
+                position += beats;
+                continue;
+            }
+
+            if (!Pitch.TryParseChord(symbol, out var classes, out var bassClass))
+            {
+                throw r.Error(t.Line, $"expected a chord like C, Am7, F#m7b5 or G/B (qualities: {Pitch.KnownQualities}), found '{symbol}'");
+            }
+
+            var hasSlash = symbol.Contains('/', StringComparison.Ordinal);
+            int[] tones;
+            if (bassVoicing)
+            {
+                var bassNote = low + ((bassClass - low) % 12 + 12) % 12;
+                tones = [bassNote, .. classes.Select(c => bassNote + ((c - bassNote) % 12 + 12) % 12).Where(n => n != bassNote).Order(), bassNote + 12];
+            }
+            else
+            {
+                tones = Pitch.Voice(classes, hasSlash ? bassClass : null, low, high, previous)
+                    ?? throw r.Error(t.Line, $"chord '{symbol}' does not fit the range");
+                previous = tones;
+            }
+
+            Strike(tones, position, beats, step == 0 ? beats : step, pattern, patch, mix, transpose, notes, t.Line, r);
+            position += beats;
+        }
+
+        bars.End(position, lastLine);
+        return position;
+    }
+
+    private static void Strike(int[] tones, double start, double beats, double step, string[] pattern, Patch patch, PartMix mix, double transpose, List<NoteEvent> notes, int line, ContentReader r)
+    {
+        var count = (int)Math.Round(beats / step);
+        if (Math.Abs(count * step - beats) > 1e-6)
+        {
+            throw r.Error(line, $"a chord of {Fmt(beats)} beats is not a whole number of {Fmt(step)}-beat pattern steps");
+        }
+
+        var struck = new List<int>();
+        for (var i = 0; i < count; i++)
+        {
+            var p = pattern[i % pattern.Length];
+            var at = start + i * step;
+            switch (p)
+            {
+                case ".":
+                    struck.Clear();
+                    break;
+                case "_":
+                    foreach (var k in struck)
+                    {
+                        notes[k] = notes[k] with { Length = notes[k].Length + step };
+                    }
+
+                    break;
+                default:
+                    struck.Clear();
+                    var chosen = p == "x"
+                        ? tones
+                        : [tones[int.Parse(p, CultureInfo.InvariantCulture) % tones.Length] + 12 * (int.Parse(p, CultureInfo.InvariantCulture) / tones.Length)];
+                    foreach (var n in chosen)
+                    {
+                        struck.Add(notes.Count);
+                        notes.Add(new NoteEvent(at, step, n + transpose, DefaultVelocity, patch, mix));
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    private static string Fmt(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}

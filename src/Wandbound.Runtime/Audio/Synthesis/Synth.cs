@@ -1,0 +1,446 @@
+namespace Wandbound.Runtime.Audio.Synthesis;
+
+/// <summary>
+/// Renders a score to stereo float PCM. Every note is synthesised on its own (oscillator layers,
+/// filter, envelopes) straight into the mix; music folds everything that rings past the loop point
+/// back into the start, so the loop has no seam.
+/// </summary>
+internal static class Synth
+{
+    public const int Rate = 44100;
+    private const int Block = 64;
+    private const int TableSize = 4096;
+    private const double MusicRms = 0.17;
+    private const float MusicPeak = 0.95f;
+    private const float EffectPeak = 0.9f;
+    private static readonly float[] SineTable = BuildSine();
+
+    /// <summary>Frames a rendered score lasts, known without rendering: one loop of music, or an effect until it has rung out.</summary>
+    public static int FrameCount(Score score) =>
+        score.Loops ? (int)Math.Round(score.LoopLength * Rate) : (int)Math.Ceiling((RingingEnd(score) + EchoTail(score, 0.01)) * Rate);
+
+    /// <summary>Renders interleaved stereo samples; for music exactly one loop long.</summary>
+    public static float[] Render(Score score)
+    {
+        var length = FrameCount(score);
+        var frames = Math.Max(length, (int)Math.Ceiling((RingingEnd(score) + EchoTail(score, 0.001)) * Rate) + Block);
+        var left = new float[frames];
+        var right = new float[frames];
+        var send = score.Echo is null ? null : new float[frames];
+
+        var seed = ((ulong)score.Name.Length * 0x9E3779B97F4A7C15UL) + 1;
+        foreach (var note in score.Notes)
+        {
+            seed = (seed * 6364136223846793005UL) + 1442695040888963407UL;
+            RenderNote(note, left, right, send, seed);
+        }
+
+        if (score.Echo is { } e && send is not null)
+        {
+            ApplyEcho(e, send, left, right);
+        }
+
+        if (score.Loops)
+        {
+            // What rings past the loop point sounds again over the start of the next pass.
+            for (var i = length; i < frames; i++)
+            {
+                var j = i % length;
+                left[j] += left[i];
+                right[j] += right[i];
+            }
+        }
+
+        var peak = 1e-9f;
+        double power = 0;
+        for (var i = 0; i < length; i++)
+        {
+            peak = Math.Max(peak, Math.Max(Math.Abs(left[i]), Math.Abs(right[i])));
+            power += (left[i] * left[i]) + (right[i] * right[i]);
+        }
+
+        // Themes are brought to one loudness, so a change of theme does not jump in level, as far
+        // as their peaks allow; effects are brought to one peak.
+        var rms = Math.Sqrt(power / (2.0 * length)) + 1e-12;
+        var scale = score.Loops ? (float)Math.Min(MusicRms / rms, MusicPeak / peak) : EffectPeak / peak;
+        var output = new float[length * 2];
+        for (var i = 0; i < length; i++)
+        {
+            output[2 * i] = left[i] * scale;
+            output[(2 * i) + 1] = right[i] * scale;
+        }
+
+        if (!score.Loops)
+        {
+            // A few milliseconds of fade, so an effect cut where its echo dies away never ends on a step.
+            var fade = Math.Min(length, Rate / 200);
+            for (var i = 0; i < fade; i++)
+            {
+                var g = (float)i / fade;
+                output[2 * (length - 1 - i)] *= g;
+                output[(2 * (length - 1 - i)) + 1] *= g;
+            }
+        }
+
+        return output;
+    }
+
+    private static double RingingEnd(Score score) => score.Notes.Max(n => n.Start + SoundingTime(n));
+
+    /// <summary>Seconds until the echo's repeats fall below <paramref name="level"/>.</summary>
+    private static double EchoTail(Score score, double level) => score.Echo is not { } echo ? 0
+        : echo.Feedback <= 0 ? echo.Seconds
+        : Math.Min(8, echo.Seconds * (1 + (Math.Log(level) / Math.Log(echo.Feedback))));
+
+    /// <summary>How long a note sounds, release included.</summary>
+    public static double SoundingTime(in NoteEvent n)
+    {
+        var env = n.Patch.Envelope;
+        var attack = Math.Max(env.Attack, 0.002);
+        return n.Patch.OneShot ? attack + env.Decay : Math.Max(n.Length * n.Patch.Gate, 0.01) + env.Release;
+    }
+
+    private static void RenderNote(in NoteEvent n, float[] left, float[] right, float[]? send, ulong seed)
+    {
+        var p = n.Patch;
+        var env = p.Envelope;
+        var attack = Math.Max(env.Attack, 0.002);
+        var hold = p.OneShot ? 0 : Math.Max(n.Length * p.Gate, 0.01);
+        var start = (int)Math.Round(n.Start * Rate);
+        var count = Math.Min((int)Math.Ceiling(SoundingTime(n) * Rate), left.Length - start);
+        if (count <= 0)
+        {
+            return;
+        }
+
+        var baseHz = Pitch.ToHz(p.FixedPitch ?? n.Midi);
+        var rng = seed | 1;
+
+        // One oscillator per layer and unison voice.
+        var voices = 0;
+        foreach (var layer in p.Layers)
+        {
+            voices += layer.Unison;
+        }
+
+        var ratio = new double[voices];
+        var phase = new double[voices];
+        var modPhase = new double[voices];
+        var gain = new float[voices];
+        var layerOf = new Layer[voices];
+        var v = 0;
+        foreach (var layer in p.Layers)
+        {
+            for (var u = 0; u < layer.Unison; u++)
+            {
+                var cents = layer.Unison == 1 ? 0 : layer.SpreadCents * ((2.0 * u / (layer.Unison - 1)) - 1);
+                ratio[v] = layer.PitchRatio * Math.Pow(2, cents / 1200);
+                phase[v] = layer.Unison == 1 ? 0 : Next(ref rng) * 0.5 + 0.5;
+                gain[v] = (float)(layer.Level / Math.Sqrt(layer.Unison));
+                layerOf[v] = layer;
+                v++;
+            }
+        }
+
+        var amp = n.Velocity * p.Gain * n.Mix.Volume;
+        var angle = (n.Mix.Pan + 1) * Math.PI / 4;
+        var gl = (float)(amp * Math.Cos(angle));
+        var gr = (float)(amp * Math.Sin(angle));
+        var ge = (float)(amp * n.Mix.Echo);
+
+        var f = p.Filter;
+        double ic1 = 0, ic2 = 0, a1 = 0, a2 = 0, a3 = 0, k = 0, onePole = 0;
+        var keyFactor = f is null ? 1 : Math.Pow(baseHz / 261.63, f.KeyTrack);
+        var increments = new double[voices];
+        var fmIndex = new double[voices];
+        var envNow = Envelope(0, attack, hold, p);
+        var acc = new double[Block];
+
+        for (var b = 0; b < count; b += Block)
+        {
+            var t = (double)b / Rate;
+            var blockLength = Math.Min(Block, count - b);
+            var tEnd = (double)(b + blockLength) / Rate;
+
+            var semis = 0.0;
+            if (p.SweepSemitones != 0)
+            {
+                semis += p.SweepSemitones * Math.Max(0, 1 - (t / p.SweepTime));
+            }
+
+            if (p.VibratoCents > 0)
+            {
+                var fadeIn = Math.Clamp((t - p.VibratoDelay) / 0.3, 0, 1);
+                semis += fadeIn * p.VibratoCents / 100 * Math.Sin(2 * Math.PI * p.VibratoRate * t);
+            }
+
+            var pitch = baseHz * Math.Pow(2, semis / 12) / Rate;
+            for (var i = 0; i < voices; i++)
+            {
+                increments[i] = Math.Min(pitch * ratio[i], 0.49);
+                var l = layerOf[i];
+                var index = l.FmIndex <= 0 ? 0 : l.FmIndex * (l.FmDecay > 0 ? Math.Exp(-t / l.FmDecay) : 1);
+
+                // Keep the sidebands below Nyquist: high notes with a high ratio would alias into a hiss.
+                var limit = ((0.45 - increments[i]) / (increments[i] * l.FmRatio)) - 1;
+                fmIndex[i] = Math.Clamp(Math.Min(index, limit), 0, 12) / (2 * Math.PI);
+            }
+
+            if (f is not null)
+            {
+                var fenv = t < f.EnvAttack ? t / Math.Max(f.EnvAttack, 1e-4) : Math.Exp(-5 * (t - f.EnvAttack) / f.EnvDecay);
+                var fc = Math.Clamp(f.Cutoff * keyFactor * Math.Pow(2, f.EnvOctaves * fenv), 20, Rate * 0.45);
+                if (f.Type == FilterType.OnePole)
+                {
+                    onePole = 1 - Math.Exp(-2 * Math.PI * fc / Rate);
+                }
+                else
+                {
+                    var g = Math.Tan(Math.PI * fc / Rate);
+                    k = 2 - (2 * f.Resonance);
+                    a1 = 1 / (1 + (g * (g + k)));
+                    a2 = g * a1;
+                    a3 = g * a2;
+                }
+            }
+
+            var envEnd = Envelope(tEnd, attack, hold, p);
+            if (p.TremoloDepth > 0)
+            {
+                envEnd *= 1 - (p.TremoloDepth * (0.5 + (0.5 * Math.Sin(2 * Math.PI * p.TremoloRate * tEnd))));
+            }
+
+            var envStep = (envEnd - envNow) / blockLength;
+            var block = acc.AsSpan(0, blockLength);
+            block.Clear();
+            var outL = left.AsSpan(start + b, blockLength);
+            var outR = right.AsSpan(start + b, blockLength);
+            var outSend = send is null ? default : send.AsSpan(start + b, blockLength);
+            for (var i = 0; i < voices; i++)
+            {
+                phase[i] = Oscillate(layerOf[i], phase[i], increments[i], ref modPhase[i], fmIndex[i], gain[i], block, ref rng);
+            }
+
+            for (var s = 0; s < block.Length; s++)
+            {
+                var x = block[s];
+                if (f is not null)
+                {
+                    if (f.Type == FilterType.OnePole)
+                    {
+                        ic1 += onePole * (x - ic1);
+                        x = ic1;
+                    }
+                    else
+                    {
+                        var v3 = x - ic2;
+                        var v1 = (a1 * ic1) + (a2 * v3);
+                        var v2 = ic2 + (a2 * ic1) + (a3 * v3);
+                        ic1 = (2 * v1) - ic1;
+                        ic2 = (2 * v2) - ic2;
+                        x = f.Type switch
+                        {
+                            FilterType.LowPass => v2,
+                            FilterType.BandPass => v1 * k,
+                            _ => x - (k * v1) - v2,
+                        };
+                    }
+                }
+
+                var outSample = (float)(x * envNow);
+                envNow += envStep;
+                outL[s] += outSample * gl;
+                outR[s] += outSample * gr;
+                if (!outSend.IsEmpty)
+                {
+                    outSend[s] += outSample * ge;
+                }
+            }
+
+            envNow = envEnd;
+        }
+    }
+
+    /// <summary>Adds one oscillator's block into <paramref name="acc"/>; returns its new phase.</summary>
+    private static double Oscillate(Layer layer, double ph, double dt, ref double modPhase, double fmIndex, float gain, Span<double> acc, ref ulong rng)
+    {
+        switch (layer.Wave)
+        {
+            case Wave.Sine when fmIndex > 0:
+                var mdt = dt * layer.FmRatio;
+                for (var s = 0; s < acc.Length; s++)
+                {
+                    acc[s] += gain * Sine(ph + (fmIndex * Sine(modPhase)));
+                    modPhase += mdt;
+                    if (modPhase >= 1)
+                    {
+                        modPhase -= 1;
+                    }
+
+                    ph += dt;
+                    if (ph >= 1)
+                    {
+                        ph -= 1;
+                    }
+                }
+
+                break;
+            case Wave.Sine:
+                for (var s = 0; s < acc.Length; s++)
+                {
+                    // The phase stays in [0, 1): no wrapping needed for the table.
+                    var x = ph * TableSize;
+                    var j = (int)x;
+                    acc[s] += gain * (SineTable[j] + ((SineTable[j + 1] - SineTable[j]) * (x - j)));
+                    ph += dt;
+                    if (ph >= 1)
+                    {
+                        ph -= 1;
+                    }
+                }
+
+                break;
+            case Wave.Triangle:
+                for (var s = 0; s < acc.Length; s++)
+                {
+                    acc[s] += gain * (1 - (4 * Math.Abs(ph - 0.5)));
+                    ph += dt;
+                    if (ph >= 1)
+                    {
+                        ph -= 1;
+                    }
+                }
+
+                break;
+            case Wave.Saw:
+                for (var s = 0; s < acc.Length; s++)
+                {
+                    acc[s] += gain * ((2 * ph) - 1 - Blep(ph, dt));
+                    ph += dt;
+                    if (ph >= 1)
+                    {
+                        ph -= 1;
+                    }
+                }
+
+                break;
+            case Wave.Square:
+            case Wave.Pulse:
+                var w = layer.Wave == Wave.Square ? 0.5 : layer.Width;
+                var dc = (2 * w) - 1;
+                for (var s = 0; s < acc.Length; s++)
+                {
+                    var shifted = ph + 1 - w;
+                    shifted -= (int)shifted;
+                    acc[s] += gain * ((ph < w ? 1 : -1) + Blep(ph, dt) - Blep(shifted, dt) - dc);
+                    ph += dt;
+                    if (ph >= 1)
+                    {
+                        ph -= 1;
+                    }
+                }
+
+                break;
+            default:
+                for (var s = 0; s < acc.Length; s++)
+                {
+                    acc[s] += gain * Next(ref rng);
+                }
+
+                break;
+        }
+
+        return ph;
+    }
+
+    /// <summary>Amplitude at time <paramref name="t"/>: attack, decay to sustain, release after the hold.</summary>
+    private static double Envelope(double t, double attack, double hold, Patch p)
+    {
+        var e = p.Envelope;
+        if (p.OneShot)
+        {
+            return t < attack ? t / attack : Math.Exp(-6.9 * (t - attack) / e.Decay);
+        }
+
+        double Ads(double x) => x < attack ? x / attack : e.Sustain + ((1 - e.Sustain) * Math.Exp(-5 * (x - attack) / e.Decay));
+        if (t < hold)
+        {
+            return Ads(t);
+        }
+
+        var rel = (t - hold) / e.Release;
+        return rel >= 1 ? 0 : Ads(hold) * Math.Exp(-6.9 * rel) * (1 - rel);
+    }
+
+    private static void ApplyEcho(EchoSpec e, float[] send, float[] left, float[] right)
+    {
+        // A ping-pong delay: the repeats alternate sides and darken as they go.
+        var d = Math.Max(1, (int)Math.Round(e.Seconds * Rate));
+        var lineL = new float[d];
+        var lineR = new float[d];
+        float lpL = 0, lpR = 0;
+        var fb = (float)e.Feedback;
+        var damp = (float)e.Damp;
+        var idx = 0;
+        for (var i = 0; i < send.Length; i++)
+        {
+            var yl = lineL[idx];
+            var yr = lineR[idx];
+            lpL += (1 - damp) * (yl - lpL);
+            lpR += (1 - damp) * (yr - lpR);
+            lineL[idx] = send[i] + (fb * lpR);
+            lineR[idx] = fb * lpL;
+            left[i] += yl;
+            right[i] += yr;
+            if (++idx == d)
+            {
+                idx = 0;
+            }
+        }
+    }
+
+    private static double Sine(double cycles)
+    {
+        var x = (cycles - Math.Floor(cycles)) * TableSize;
+        var i = (int)x;
+        var frac = x - i;
+        return SineTable[i] + ((SineTable[i + 1] - SineTable[i]) * frac);
+    }
+
+    private static double Blep(double t, double dt)
+    {
+        if (t < dt)
+        {
+            t /= dt;
+            return t + t - (t * t) - 1;
+        }
+
+        if (t > 1 - dt)
+        {
+            t = (t - 1) / dt;
+            return (t * t) + t + t + 1;
+        }
+
+        return 0;
+    }
+
+    /// <summary>A uniform value in [-1, 1) from a xorshift generator, deterministic per note.</summary>
+    private static double Next(ref ulong state)
+    {
+        state ^= state << 13;
+        state ^= state >> 7;
+        state ^= state << 17;
+        return ((state >> 11) * (1.0 / (1UL << 53)) * 2) - 1;
+    }
+
+    private static float[] BuildSine()
+    {
+        var table = new float[TableSize + 1];
+        for (var i = 0; i <= TableSize; i++)
+        {
+            table[i] = (float)Math.Sin(2 * Math.PI * i / TableSize);
+        }
+
+        return table;
+    }
+}

@@ -1,0 +1,144 @@
+using Wandbound.Runtime.Audio;
+
+namespace Wandbound.Runtime.Tests.Audio;
+
+public sealed class ScoreFileTests : IDisposable
+{
+    private const string Instruments = """
+        instruments:
+          beep:
+            layers: [{ wave: square }]
+          tone:
+            layers: [{ wave: sine }]
+            envelope: { attack: 0.01, decay: 0.1, sustain: 1, release: 0.05 }
+          tick:
+            layers: [{ wave: noise }]
+            oneshot: true
+        kits:
+          kit:
+            t: tick
+        """;
+
+    private const string GoodScore = """
+        tempo: 120
+        parts:
+          - instrument: beep
+            notes: |
+              C4 D4 E4 F4 |
+              G4:4 |
+        """;
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), "wandbound-sound-" + Guid.NewGuid().ToString("N"));
+
+    public ScoreFileTests() => Directory.CreateDirectory(Path.Combine(root, "audio", "music"));
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private SoundContentException LoadFailure(string instruments, string score)
+    {
+        File.WriteAllText(Path.Combine(root, "audio", "instruments.yaml"), instruments);
+        File.WriteAllText(Path.Combine(root, "audio", "music", "theme.yaml"), score);
+        return Assert.Throws<SoundContentException>(() => SoundLibrary.Load(root));
+    }
+
+    [Theory]
+    [InlineData("C4 D4 E4 F4 |", "C4 D4 E4 F4 G4 |", 5, "this bar lasts 5 beats; expected 4")]
+    [InlineData("G4:4 |", "G4:4 | H4 |", 6, "found 'H4'")]
+    [InlineData("G4:4 |", "G4:x |", 6, "expected a length in steps")]
+    [InlineData("G4:4 |", "G4:3", 6, "the last bar lasts 3 beats")]
+    [InlineData("instrument: beep", "instrument: bleep", 3, "unknown instrument 'bleep'")]
+    [InlineData("tempo: 120", "tempi: 120", 1, "unknown key 'tempi'")]
+    [InlineData("tempo: 120", "tempo: fast", 1, "expected tempo")]
+    [InlineData("  - instrument: beep", "  - kit: kit\n    hits: t.z.\n    step: 1\n  - instrument: beep", 4, "'z' is not a letter of the kit")]
+    [InlineData("tempo: 120", "tempo: 120: 3", 1, "malformed YAML")]
+    public void A_malformed_score_is_refused_with_its_file_and_line(string good, string bad, int line, string detail)
+    {
+        var e = LoadFailure(Instruments, GoodScore.Replace(good, bad, StringComparison.Ordinal));
+
+        Assert.Equal(Path.Combine(root, "audio", "music", "theme.yaml"), e.File);
+        Assert.Equal(line, e.Line);
+        Assert.Contains(detail, e.Detail, StringComparison.Ordinal);
+        Assert.StartsWith($"{e.File}:{line}: ", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("wave: noise", "wave: hum", 8, "expected wave sine")]
+    [InlineData("t: tick", "t: tock", 12, "unknown instrument 'tock'")]
+    public void A_malformed_instrument_is_refused_with_its_file_and_line(string good, string bad, int line, string detail)
+    {
+        var e = LoadFailure(Instruments.Replace(good, bad, StringComparison.Ordinal), GoodScore);
+
+        Assert.Equal(Path.Combine(root, "audio", "instruments.yaml"), e.File);
+        Assert.Equal(line, e.Line);
+        Assert.Contains(detail, e.Detail, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_well_formed_score_loads()
+    {
+        File.WriteAllText(Path.Combine(root, "audio", "instruments.yaml"), Instruments);
+        File.WriteAllText(Path.Combine(root, "audio", "music", "theme.yaml"), GoodScore);
+
+        var library = SoundLibrary.Load(root);
+
+        Assert.Equal(["theme"], library.Names);
+        Assert.Equal(4, library.LengthOf("theme"), 6);
+    }
+
+    [Fact]
+    public void Only_the_most_recently_rendered_themes_stay_in_memory()
+    {
+        File.WriteAllText(Path.Combine(root, "audio", "instruments.yaml"), Instruments);
+        foreach (var name in new[] { "a", "b", "c" })
+        {
+            File.WriteAllText(Path.Combine(root, "audio", "music", name + ".yaml"), GoodScore);
+        }
+
+        var library = SoundLibrary.Load(root);
+        library.KeptThemes = 2;
+        library.Prepare("a");
+        library.Prepare("b");
+        library.Prepare("c");
+
+        Assert.Equal([false, true, true], library.Names.Select(library.IsPrepared));
+
+        var buffer = new float[64];
+        library.Clip("a").Read(0, buffer, loop: true);
+
+        Assert.Equal([true, false, true], library.Names.Select(library.IsPrepared));
+        Assert.Equal(library.Render("a").Samples![..64], buffer);
+    }
+
+    [Theory]
+    [InlineData("A4", 0, 440.0)]
+    [InlineData("C4", 0, 261.63)]
+    [InlineData("Bb2", 0, 116.54)]
+    [InlineData("F#5", 0, 739.99)]
+    [InlineData("A4", -12, 220.0)]
+    public void A_note_sounds_at_its_pitch(string note, int transpose, double hertz)
+    {
+        File.WriteAllText(Path.Combine(root, "audio", "instruments.yaml"), Instruments);
+        File.WriteAllText(Path.Combine(root, "audio", "music", "theme.yaml"), $"""
+            tempo: 60
+            parts:
+              - instrument: tone
+                transpose: {transpose}
+                notes: {note}:4
+            """);
+
+        var s = SoundLibrary.Load(root).Render("theme").Samples!;
+
+        // Count rising zero crossings of the left channel over two steady seconds.
+        var rate = SoundLibrary.SampleRate;
+        var crossings = 0;
+        for (var i = rate; i < 3 * rate; i++)
+        {
+            if (s[2 * (i - 1)] < 0 && s[2 * i] >= 0)
+            {
+                crossings++;
+            }
+        }
+
+        Assert.InRange(crossings / 2.0, hertz - 1, hertz + 1);
+    }
+}

@@ -1,0 +1,231 @@
+using System.Collections.Concurrent;
+using Wandbound.Runtime.Audio;
+
+namespace Wandbound.Runtime.Tests.Audio;
+
+/// <summary>Renders every sound of the game's content once for the tests of this class.</summary>
+public sealed class RenderedSounds
+{
+    public RenderedSounds()
+    {
+        Library = SoundLibrary.Load(ContentRoot);
+        var clips = new ConcurrentDictionary<string, AudioClip>();
+        Parallel.ForEach(Library.Names, new ParallelOptions { MaxDegreeOfParallelism = 4 }, n => clips[n] = Library.Render(n));
+        Clips = clips;
+    }
+
+    public SoundLibrary Library { get; }
+
+    public IReadOnlyDictionary<string, AudioClip> Clips { get; }
+
+    public static string ContentRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "content", "audio", "instruments.yaml")))
+                {
+                    return Path.Combine(dir.FullName, "content");
+                }
+            }
+
+            throw new DirectoryNotFoundException("No content/audio folder above " + AppContext.BaseDirectory);
+        }
+    }
+}
+
+public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<RenderedSounds>
+{
+    public static readonly string[] Themes =
+    [
+        "defaultTheme", "intro", "outro", "cutscene12", "cutscene23", "cutscene34", "ending", "menu",
+        "scene_courtyard", "scene_indoors", "scene_forest", "scene_cave", "scene_grove", "scene_isle",
+        "alt_courtyard", "alt_indoors", "alt_forest", "alt_cave", "alt_grove", "alt_isle",
+    ];
+
+    public static readonly string[] Effects =
+    [
+        "default_sfx", "spell_effect", "wand_effect", "item_pickup", "quest_started", "quest_progressed",
+        "quest_completed", "teleport", "teleport_alt", "potion_effect", "crystal_effect", "plate_enter",
+        "plate_exit", "frog_effect",
+    ];
+
+    public static TheoryData<string> ThemeNames => [.. Themes];
+
+    public static TheoryData<string> AllNames => [.. Themes, .. Effects];
+
+    [Fact]
+    public void The_library_holds_exactly_the_game_themes_and_effects()
+    {
+        Assert.Equal(Themes.Order(StringComparer.Ordinal), sounds.Library.Music);
+        Assert.Equal(Effects.Order(StringComparer.Ordinal), sounds.Library.Effects);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllNames))]
+    public void Every_sound_renders_audible_stereo_without_clipping(string name)
+    {
+        var clip = sounds.Clips[name];
+        var samples = clip.Samples!;
+
+        Assert.Equal((SoundLibrary.SampleRate, 2), (clip.SampleRate, clip.Channels));
+        if (sounds.Library.KindOf(name) == SoundKind.Music)
+        {
+            Assert.InRange(clip.Length, 28, 65);
+        }
+        else
+        {
+            Assert.InRange(clip.Length, 0.2, 5);
+        }
+
+        Assert.InRange(samples.Max(Math.Abs), 0.2f, 1f);
+        Assert.True(Rms(samples) > 0.03, $"{name} is nearly silent");
+        Assert.DoesNotContain(samples, s => !float.IsFinite(s));
+    }
+
+    [Theory]
+    [MemberData(nameof(ThemeNames))]
+    public void A_theme_loops_without_a_jump_at_the_seam(string name)
+    {
+        var s = sounds.Clips[name].Samples!;
+        var frames = s.Length / 2;
+
+        // The step across the seam must look like the steps around it, in both channels.
+        for (var c = 0; c < 2; c++)
+        {
+            double around = 0;
+            for (var i = 1; i < 2048; i++)
+            {
+                around = Math.Max(around, Math.Abs(s[(2 * i) + c] - s[(2 * (i - 1)) + c]));
+                around = Math.Max(around, Math.Abs(s[(2 * (frames - i)) + c] - s[(2 * (frames - i - 1)) + c]));
+            }
+
+            var seam = Math.Abs(s[c] - s[(2 * (frames - 1)) + c]);
+            Assert.True(seam <= (1.5 * around) + 1e-3, $"{name}: the seam steps {seam:0.####}, the samples around it at most {around:0.####}");
+        }
+    }
+
+    [Fact]
+    public void No_two_themes_sound_alike()
+    {
+        var profiles = Themes.ToDictionary(n => n, n => PitchProfile(sounds.Clips[n]));
+        var alike = new List<string>();
+        for (var i = 0; i < Themes.Length; i++)
+        {
+            for (var j = i + 1; j < Themes.Length; j++)
+            {
+                var similarity = Cosine(profiles[Themes[i]], profiles[Themes[j]]);
+                if (similarity > 0.9)
+                {
+                    alike.Add($"{Themes[i]} ~ {Themes[j]}: {similarity:0.###}");
+                }
+            }
+        }
+
+        Assert.Empty(alike);
+    }
+
+    [Fact]
+    public void A_streamed_clip_is_known_at_once_and_reads_as_rendered()
+    {
+        var library = SoundLibrary.Load(RenderedSounds.ContentRoot);
+        var clip = library.Clip("teleport");
+        var rendered = sounds.Clips["teleport"].Samples!;
+
+        Assert.Same(clip, library.Clip("teleport"));
+        Assert.False(library.IsPrepared("teleport"));
+        Assert.Equal(rendered.Length / 2, clip.FrameCount);
+
+        var wrapped = new float[200];
+        clip.Read(clip.FrameCount - 50, wrapped, loop: true);
+        Assert.True(library.IsPrepared("teleport"));
+        Assert.Equal(rendered[^100..], wrapped[..100]);
+        Assert.Equal(rendered[..100], wrapped[100..]);
+
+        var once = new float[200];
+        clip.Read(clip.FrameCount - 50, once, loop: false);
+        Assert.Equal(rendered[^100..], once[..100]);
+        Assert.All(once[100..], s => Assert.Equal(0, s));
+
+        using var engine = new Engine();
+        library.RegisterClips(engine.Assets);
+        Assert.Same(clip, engine.Assets.Load(typeof(AudioClip), "teleport"));
+        Assert.Null(engine.Assets.Load(typeof(AudioClip), "no_such_sound"));
+    }
+
+    [Fact]
+    public void A_wav_file_holds_the_clip_as_16_bit_pcm()
+    {
+        var clip = sounds.Clips["item_pickup"];
+        using var stream = new MemoryStream();
+        WavWriter.Write(stream, clip);
+        var bytes = stream.ToArray();
+
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal(44 + (clip.Samples!.Length * 2), bytes.Length);
+        Assert.Equal(2, BitConverter.ToInt16(bytes, 22));
+        Assert.Equal(44100, BitConverter.ToInt32(bytes, 24));
+        Assert.Equal(16, BitConverter.ToInt16(bytes, 34));
+        var peak = clip.Samples.Select(Math.Abs).Max();
+        var peakIndex = Array.FindIndex(clip.Samples, x => Math.Abs(x) == peak);
+        Assert.Equal(Math.Round(clip.Samples[peakIndex] * short.MaxValue), BitConverter.ToInt16(bytes, 44 + (peakIndex * 2)), 0);
+    }
+
+    private static double Rms(float[] s) => Math.Sqrt(s.Average(x => (double)x * x));
+
+    /// <summary>
+    /// Power at every semitone from C2 to C7 over the first twelve seconds, measured frame by
+    /// frame (Goertzel) on a mono mix taken down to a quarter of the rate.
+    /// </summary>
+    private static double[] PitchProfile(AudioClip clip)
+    {
+        const int decimate = 4;
+        const int frame = 2048;
+        var rate = (double)clip.SampleRate / decimate;
+        var s = clip.Samples!;
+        var n = Math.Min(s.Length / 2, clip.SampleRate * 12) / decimate;
+        var mono = new double[n];
+        for (var i = 0; i < n; i++)
+        {
+            for (var k = 0; k < decimate; k++)
+            {
+                var f = (i * decimate) + k;
+                mono[i] += s[2 * f] + s[(2 * f) + 1];
+            }
+        }
+
+        var profile = new double[61];
+        for (var b = 0; b < profile.Length; b++)
+        {
+            var coeff = 2 * Math.Cos(2 * Math.PI * 440 * Math.Pow(2, (36 + b - 69) / 12.0) / rate);
+            for (var start = 0; start + frame <= n; start += frame)
+            {
+                double s1 = 0, s2 = 0;
+                for (var i = start; i < start + frame; i++)
+                {
+                    var s0 = mono[i] + (coeff * s1) - s2;
+                    s2 = s1;
+                    s1 = s0;
+                }
+
+                profile[b] += (s1 * s1) + (s2 * s2) - (coeff * s1 * s2);
+            }
+        }
+
+        return profile;
+    }
+
+    private static double Cosine(double[] a, double[] b)
+    {
+        double dot = 0, na = 0, nb = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            dot += a[i] * b[i];
+            na += a[i] * a[i];
+            nb += b[i] * b[i];
+        }
+
+        return dot / Math.Sqrt(na * nb);
+    }
+}
