@@ -9,6 +9,8 @@ namespace Wandbound.PictureTool;
 /// with --check, verifies them instead.
 internal static class Program
 {
+    // Drawn and stored at full size: shrinking a drawing adds more edge shades than it saves
+    // pixels, so a 960x540 copy is barely smaller.
     public const int Width = 1280;
     public const int Height = 720;
 
@@ -97,6 +99,7 @@ internal static class Program
         {
             var surface = new Surface(Width, Height);
             pic.Draw(new Art(surface, Rng.ForName(pic.Id), fonts));
+
             string dir = Path.Combine(picturesDir, pic.Key);
             Directory.CreateDirectory(dir);
             string file = Path.Combine(dir, pic.FileName);

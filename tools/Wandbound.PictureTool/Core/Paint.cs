@@ -46,6 +46,15 @@ internal static class Paints
             return color.WithAlpha(color.A * k);
         };
 
+    /// Rounds the paint's alpha to a few levels. A soft wash over flat colour then leaves flat
+    /// rings one shade apart instead of rounding noise, which keeps the PNGs small.
+    public static Paint Stepped(Paint paint, int levels) =>
+        (x, y) =>
+        {
+            Rgba c = paint(x, y);
+            return c.WithAlpha(MathF.Round(c.A * levels) / levels);
+        };
+
     public static Rgba Sample(Stop[] stops, float t)
     {
         if (t <= stops[0].T)

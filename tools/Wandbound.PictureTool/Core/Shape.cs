@@ -84,6 +84,20 @@ internal sealed class Shape
         return this;
     }
 
+    /// Adds the other shape's contours wound the other way, so the non-zero fill leaves a hole.
+    public Shape Cut(Shape inner)
+    {
+        ArgumentNullException.ThrowIfNull(inner);
+        foreach (var c in inner._contours)
+        {
+            var r = c.ConvertAll(p => Vector2.Transform(p, Transform));
+            r.Reverse();
+            _contours.Add(r);
+        }
+
+        return this;
+    }
+
     private float Scale()
     {
         var m = Transform;

@@ -307,33 +307,19 @@ internal sealed class Surface
         });
     }
 
-    /// 8-bit RGB over black, with a fixed ordered dither so gradients do not band.
+    /// 8-bit RGB over black, rounded. No dither: the art's broad gradients show no banding worth
+    /// the noise, and noise is what PNG compresses worst.
     public byte[] ToRgb()
     {
         var outBytes = new byte[Width * Height * 3];
-        for (int y = 0; y < Height; y++)
+        for (int i = 0, o = 0; o < outBytes.Length; i += 4, o += 3)
         {
-            for (int x = 0; x < Width; x++)
+            for (int c = 0; c < 3; c++)
             {
-                int i = (y * Width + x) * 4;
-                int o = (y * Width + x) * 3;
-                float dither = Bayer[(y & 3) * 4 + (x & 3)];
-                for (int c = 0; c < 3; c++)
-                {
-                    float v = Math.Clamp(Px[i + c], 0, 1) * 255f + dither;
-                    outBytes[o + c] = (byte)Math.Clamp((int)v, 0, 255);
-                }
+                outBytes[o + c] = (byte)Math.Clamp((int)(Math.Clamp(Px[i + c], 0, 1) * 255f + 0.5f), 0, 255);
             }
         }
 
         return outBytes;
-    }
-
-    private static readonly float[] Bayer = BuildBayer();
-
-    private static float[] BuildBayer()
-    {
-        int[] m = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
-        return m.Select(v => (v + 0.5f) / 16f).ToArray();
     }
 }

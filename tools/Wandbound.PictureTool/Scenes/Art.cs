@@ -61,7 +61,7 @@ internal sealed class Art(Surface canvas, Rng rng, Fonts fonts)
     public void Sky(params Stop[] stops) => Target.FillAll(Paints.Vertical(0, H, stops));
 
     public void Glow(float x, float y, float r, Rgba c, float opacity = 1f, float falloff = 2f) =>
-        Target.Fill(new Shape().Circle(x, y, r), Paints.Glow(V(x, y), r, c, falloff), opacity, Blend.Screen);
+        Target.Fill(new Shape().Circle(x, y, r), Paints.Stepped(Paints.Glow(V(x, y), r, c, falloff), 64), opacity, Blend.Screen);
 
     public void Stars(int n, float maxY, float opacity = 1f)
     {
@@ -273,7 +273,7 @@ internal sealed class Art(Surface canvas, Rng rng, Fonts fonts)
     // --- finishing ---
 
     public void Vignette(float strength = 0.45f, string hex = "0c0820") =>
-        Canvas.FillAll(Paints.RadialEllipse(V(W / 2, H / 2), W * 0.75f, H * 0.85f, S(0.55f, hex, 0), S(1.15f, hex, strength)));
+        Canvas.FillAll(Paints.Stepped(Paints.RadialEllipse(V(W / 2, H / 2), W * 0.75f, H * 0.85f, S(0.55f, hex, 0), S(1.15f, hex, strength)), 48));
 
     // --- text ---
 

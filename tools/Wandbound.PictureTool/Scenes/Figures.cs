@@ -25,7 +25,7 @@ internal sealed record Look(string Robe, string Trim, string Skin, string HairCo
     string HatColor = "5a3c8c", bool Beard = false, float Width = 1f);
 
 /// A person's pose: which arm holds the wand and where it points (radians, 0 = right, negative = up).
-internal sealed record Pose(float WandAngle = float.NaN, bool WandRight = true, float OtherArm = 0.35f, bool Wave = false, float Turn = 0f);
+internal sealed record Pose(float WandAngle = float.NaN, bool WandRight = true, float OtherArm = 0.35f, bool Wave = false, float Turn = 0f, bool Worried = false);
 
 internal static class Figures
 {
@@ -43,8 +43,9 @@ internal static class Figures
 
     public static readonly Look Bernhart = new("8a5a34", "d9b070", "e8b896", "9a9aa6", Hair.Short, Hat.Cap, "4c3a2c", Beard: true, Width: 1.25f);
 
-    /// A standing person, feet at (x, y); s = 1 is about 220 px tall.
-    public static void Person(Art a, float x, float y, float s, Look look, Pose? pose = null)
+    /// A standing person, feet at (x, y); s = 1 is about 220 px tall. Returns the wand tip
+    /// (where a spell's trail starts), or the top of the head when there is no wand.
+    public static Vector2 Person(Art a, float x, float y, float s, Look look, Pose? pose = null)
     {
         pose ??= new Pose();
         a.Layer(() => DrawPerson(a, x, y, s, look, pose), Ink, 2.6f * MathF.Max(0.7f, s));
@@ -53,7 +54,10 @@ internal static class Figures
         {
             var tip = WandTip(x, y, s, look, pose);
             a.Sparkle(tip.X, tip.Y, 9 * s, "fff2b0");
+            return tip;
         }
+
+        return V(x, y - 210 * s);
     }
 
     private static Vector2 Shoulder(float x, float y, float s, Look look, bool right) =>
@@ -144,7 +148,12 @@ internal static class Figures
         a.Fill(new Shape().Ellipse(V(ex - 10 * s, hy + 2 * s), 3.6f * s, 4.8f * s).Ellipse(V(ex + 10 * s, hy + 2 * s), 3.6f * s, 4.8f * s), C("2a1830"));
         a.Fill(new Shape().Circle(ex - 9 * s, hy + 0.5f * s, 1.3f * s).Circle(ex + 11 * s, hy + 0.5f * s, 1.3f * s), C("ffffff"));
         a.Fill(new Shape().Circle(ex - 18 * s, hy + 11 * s, 5 * s).Circle(ex + 18 * s, hy + 11 * s, 5 * s), C("ff8a8a"), 0.45f);
-        if (!look.Beard)
+        if (pose.Worried)
+        {
+            a.Fill(new Shape().Ellipse(V(ex, hy + 15 * s), 4.5f * s, 5.5f * s), C("7a3038"));
+            a.Fill(new Shape().TaperStroke([V(ex - 16 * s, hy - 9 * s), V(ex - 5 * s, hy - 12 * s)], 2.4f * s, 2f * s).TaperStroke([V(ex + 16 * s, hy - 9 * s), V(ex + 5 * s, hy - 12 * s)], 2.4f * s, 2f * s), C("4a2a30"));
+        }
+        else if (!look.Beard)
         {
             a.Fill(new Shape().TaperStroke(Shape.SmoothOpen([V(ex - 7 * s, hy + 13 * s), V(ex, hy + 17 * s), V(ex + 7 * s, hy + 13 * s)]), 2.6f * s, 2.6f * s), C("7a3038"));
         }

@@ -31,8 +31,8 @@ internal static class Places
             a.Fill(new Shape().Rect(x - 2 * s, y - 92 * s, 4 * s, 92 * s), C("4a2a16"));
             a.Fill(new Shape().Circle(x + 14 * s, y - 42 * s, 4 * s), C("f2c14e"));
             // banner
-            a.Fill(new Shape().Polygon([V(x + 172 * s, y - 420 * s), V(x + 172 * s, y - 465 * s), V(x + 222 * s, y - 452 * s), V(x + 172 * s, y - 440 * s)]), C("e0405a"));
-            a.Fill(new Shape().Rect(x + 168 * s, y - 470 * s, 4 * s, 60 * s), C("4a2a16"));
+            a.Fill(new Shape().Polygon([V(x + 172 * s, y - 400 * s), V(x + 172 * s, y - 430 * s), V(x + 214 * s, y - 420 * s)]), C("e0405a"));
+            a.Fill(new Shape().Rect(x + 168 * s, y - 432 * s, 4 * s, 80 * s), C("4a2a16"));
         }
 
         if (ink)
@@ -84,10 +84,10 @@ internal static class Places
             a.Fill(new Shape().RoundRect(x - 60 * s, y - 56 * s, 120 * s, 56 * s, 10 * s), Paints.Vertical(y - 56 * s, y, S(0, "b8b0c0"), S(1, "7a708a")));
             for (int row = 0; row < 3; row++)
             {
-                for (int k = 0; k < 4; k++)
+                for (int k = 0; k < 4 - row % 2; k++)
                 {
-                    float bx = x - 56 * s + (k * 30 + (row % 2) * 15) * s;
-                    a.Fill(new Shape().RoundRect(bx, y - 52 * s + row * 17 * s, 26 * s, 13 * s, 4 * s), C("d0c8d6"), 0.5f);
+                    float bx = x - 56 * s + (k * 28 + (row % 2) * 14) * s;
+                    a.Fill(new Shape().RoundRect(bx, y - 52 * s + row * 17 * s, 24 * s, 13 * s, 4 * s), C("d0c8d6"), 0.5f);
                 }
             }
 
@@ -205,7 +205,7 @@ internal static class Places
             a.Fill(door, Paints.Linear(V(x - 85 * s, 0), V(x - 85 * s + dw, 0), S(0, "8a5030"), S(1, "5a3018")));
             for (int i = 1; i < 5; i++)
             {
-                a.Fill(new Shape().Rect(x - 85 * s + dw * i / 5f - 1.5f * s, y - 260 * s, 3 * s, 260 * s), C("3a2010"), 0.5f);
+                a.Fill(new Shape().Rect(x - 85 * s + dw * i / 5f - 1.5f * s, y - 215 * s, 3 * s, 215 * s), C("3a2010"), 0.5f);
             }
 
             a.Fill(new Shape().Rect(x - 85 * s, y - 170 * s, dw, 12 * s).Rect(x - 85 * s, y - 60 * s, dw, 12 * s), C("3a3040"));
@@ -249,7 +249,8 @@ internal static class Places
         }, Ink, 2.2f);
     }
 
-    private static Vector4[] RuneStrokes(int rune) => (rune % 6) switch
+    /// The strokes of rune n as (x0, y0, x1, y1), on a stone 150 units tall with its foot at 0.
+    public static Vector4[] RuneStrokes(int rune) => (rune % 6) switch
     {
         0 => [new(0, -120, 0, -40), new(0, -100, 16, -86), new(0, -84, 16, -70)],
         1 => [new(-14, -120, -14, -40), new(-14, -120, 14, -96), new(14, -96, -14, -72)],
@@ -326,13 +327,26 @@ internal static class Places
             a.Fill(new Shape().Polygon(Shape.SmoothClosed([V(x - 150 * s, y), V(x - 140 * s, y - 150 * s), V(x - 60 * s, y - 240 * s), V(x + 70 * s, y - 235 * s),
                 V(x + 145 * s, y - 140 * s), V(x + 150 * s, y)])), Paints.Linear(V(x - 140 * s, y - 240 * s), V(x + 140 * s, y), S(0, "b0acc4"), S(1, "5a5670")));
             a.Fill(new Shape().Ellipse(V(x - 70 * s, y - 200 * s), 40 * s, 16 * s, -0.4f).Ellipse(V(x + 40 * s, y - 220 * s), 30 * s, 12 * s, 0.3f), C("6aa05a"), 0.9f);
+            // kind, raised brows: an old face, not a cross one
             var brow = new Shape();
-            brow.TaperStroke([V(x - 90 * s, y - 160 * s), V(x - 20 * s, y - 150 * s)], 18 * s, 12 * s).TaperStroke([V(x + 90 * s, y - 160 * s), V(x + 20 * s, y - 150 * s)], 18 * s, 12 * s);
+            brow.TaperStroke(Shape.SmoothOpen([V(x - 88 * s, y - 150 * s), V(x - 56 * s, y - 168 * s), V(x - 24 * s, y - 158 * s)]), 14 * s, 9 * s)
+                .TaperStroke(Shape.SmoothOpen([V(x + 88 * s, y - 150 * s), V(x + 56 * s, y - 168 * s), V(x + 24 * s, y - 158 * s)]), 14 * s, 9 * s);
             a.Fill(brow, C("4a4660"));
+            a.Fill(new Shape().Stroke([V(x + 100 * s, y - 200 * s), V(x + 84 * s, y - 176 * s), V(x + 98 * s, y - 150 * s)], 4 * s)
+                .Stroke([V(x - 120 * s, y - 60 * s), V(x - 100 * s, y - 40 * s)], 4 * s), C("3a3650"), 0.7f);
+            var forehead = new Shape();
+            foreach (var seg in RuneStrokes(5))
+            {
+                forehead.Stroke([V(x + seg.X * 0.35f * s, y - 195 * s + (seg.Y + 82) * 0.35f * s), V(x + seg.Z * 0.35f * s, y - 195 * s + (seg.W + 82) * 0.35f * s)], 4 * s);
+            }
+
+            a.Fill(forehead, awake ? C("bff0ff") : C("3a3650"));
             string eye = awake ? "bff0ff" : "3a3650";
             a.Fill(new Shape().Ellipse(V(x - 52 * s, y - 124 * s), 20 * s, awake ? 14 * s : 4 * s).Ellipse(V(x + 52 * s, y - 124 * s), 20 * s, awake ? 14 * s : 4 * s), C(eye));
             a.Fill(new Shape().Polygon([V(x, y - 130 * s), V(x - 20 * s, y - 70 * s), V(x + 20 * s, y - 70 * s)]), C("6a6684"));
-            a.Fill(new Shape().RoundRect(x - 50 * s, y - 50 * s, 100 * s, 18 * s, 9 * s), C("2a2638"));
+            var mouth = new Shape();
+            mouth.MoveTo(x - 50 * s, y - 52 * s).QuadTo(V(x, y - 20 * s), V(x + 50 * s, y - 52 * s)).QuadTo(V(x, y - 34 * s), V(x - 50 * s, y - 52 * s)).Close();
+            a.Fill(mouth, C("2a2638"));
         }, Ink, 2.6f);
         if (awake)
         {
@@ -374,7 +388,7 @@ internal static class Places
             a.Fill(t, Paints.Linear(V(x - 60 * s, 0), V(x + 60 * s, 0), S(0, "d8ccc0"), S(1, "8a7a8a")));
             for (int row = 0; row < 8; row++)
             {
-                a.Fill(new Shape().Rect(x - 58 * s, y - 30 * s - row * 30 * s, 116 * s, 2.5f * s), C("6a5a6a"), 0.5f);
+                a.Fill(new Shape().Rect(x - 54 * s, y - 30 * s - row * 30 * s, 108 * s, 2.5f * s), C("6a5a6a"), 0.5f);
             }
 
             Window(a, x, y - 150 * s, 30 * s, 56 * s, true);
@@ -390,32 +404,49 @@ internal static class Places
     {
         a.Layer(() =>
         {
-            var arch = new Shape();
-            arch.MoveTo(x - 150 * s, y).LineTo(x - 150 * s, y - 200 * s).QuadTo(V(x, y - 330 * s), V(x + 150 * s, y - 200 * s)).LineTo(x + 150 * s, y).Close();
-            a.Fill(arch, Paints.Vertical(y - 300 * s, y, S(0, "8a8098"), S(1, "5a5068")));
             var hole = new Shape();
             hole.MoveTo(x - 110 * s, y).LineTo(x - 110 * s, y - 190 * s).QuadTo(V(x, y - 290 * s), V(x + 110 * s, y - 190 * s)).LineTo(x + 110 * s, y).Close();
             a.Fill(hole, Paints.Vertical(y - 290 * s, y, S(0, "1a1030"), S(1, "3a2a60")));
+            // The raised grate hides in the wall: bars start at the top of the opening and the
+            // stone frame drawn over them covers the rest.
             var bars = new Shape();
             float lift = raised * 180 * s;
+            float top = y - 240 * s;
+            float bottom = y - lift;
             for (int i = -4; i <= 4; i++)
             {
-                bars.Rect(x + i * 24 * s - 4 * s, y - 240 * s - lift, 8 * s, 240 * s);
+                bars.Rect(x + i * 24 * s - 4 * s, top, 8 * s, bottom - top);
             }
 
             for (int k = 0; k < 4; k++)
             {
-                bars.Rect(x - 104 * s, y - 220 * s - lift + k * 60 * s, 208 * s, 7 * s);
+                float ry = y - 220 * s - lift + k * 60 * s;
+                if (ry > top)
+                {
+                    bars.Rect(x - 104 * s, ry, 208 * s, 7 * s);
+                }
+            }
+
+            for (int i = -4; i <= 4; i++)
+            {
+                bars.Polygon([V(x + i * 24 * s - 4 * s, bottom), V(x + i * 24 * s + 4 * s, bottom), V(x + i * 24 * s, bottom + 12 * s)]);
             }
 
             a.Fill(bars, C("3a3448"));
+            var arch = new Shape();
+            arch.MoveTo(x - 150 * s, y).LineTo(x - 150 * s, y - 200 * s).QuadTo(V(x, y - 330 * s), V(x + 150 * s, y - 200 * s)).LineTo(x + 150 * s, y).Close();
+            arch.Cut(hole);
+            a.Fill(arch, Paints.Vertical(y - 300 * s, y, S(0, "8a8098"), S(1, "5a5068")));
             // stones of the arch
-            for (int i = 0; i < 9; i++)
+            // stones along the middle of the arch band
+            for (int i = 0; i <= 8; i++)
             {
-                float ang = MathF.PI + i * MathF.PI / 8;
-                var p = V(x + MathF.Cos(ang) * 130 * s, y - 200 * s + MathF.Sin(ang) * 95 * s);
-                a.Fill(new Shape().RoundRect(p.X - 14 * s, p.Y - 10 * s, 28 * s, 20 * s, 5 * s), C("a8a0b8"), 0.6f);
+                float t = i / 8f, u = 1 - t;
+                var p = u * u * V(x - 130 * s, y - 195 * s) + 2 * u * t * V(x, y - 310 * s) + t * t * V(x + 130 * s, y - 195 * s);
+                a.Fill(new Shape().Ellipse(p, 13 * s, 9 * s), C("a8a0b8"), 0.6f);
             }
+
+            a.Fill(new Shape().Rect(x - 146 * s, y - 120 * s, 32 * s, 6 * s).Rect(x + 114 * s, y - 150 * s, 32 * s, 6 * s), C("4a4058"), 0.5f);
         }, Ink, 2.4f);
     }
 
