@@ -99,10 +99,14 @@ public sealed class PersistentData
         }
     }
 
-    /// <summary>Records the loaded objects and returns the whole state as the save-data string.</summary>
-    public string GetSaveData()
+    /// <summary>Records the loaded objects (unless the caller just did) and returns the whole state as the save-data string.</summary>
+    public string GetSaveData(bool recordFirst = true)
     {
-        Record();
+        if (recordFirst)
+        {
+            Record();
+        }
+
         var vars = new JsonObject();
         foreach (var name in dialogue.Variables.Names)
         {

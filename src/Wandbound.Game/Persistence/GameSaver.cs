@@ -101,7 +101,8 @@ public sealed class GameSaver : Behaviour
         try
         {
             GameStateMethods.persistObjects();
-            data = GameStateMethods.getPersistedData();
+            // Just recorded: serialise without walking the objects a second time.
+            data = dialogue.PersistentData.GetSaveData(recordFirst: false);
             Engine.Preferences.SetString(gamesave_key, data);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
