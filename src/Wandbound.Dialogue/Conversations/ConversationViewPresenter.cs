@@ -17,7 +17,7 @@ public sealed class ConversationViewPresenter : Behaviour
     private const float Margin = 28f;
     private const float SpeakerTop = 16f;
     private const float LineTop = 54f;
-    private const float LineHeight = 100f;
+    private const float LineHeight = 92f;
     private const float ResponsesTop = LineTop + LineHeight + 6f;
     private const float ResponseHeight = 40f;
     private const float ResponseGap = 6f;
