@@ -99,16 +99,17 @@ public sealed class DialogueSystem : IFrameService
     {
         Variables.ResetTo(Database.InitialVariables);
         Quests.Reset();
-        PersistentData.Records.Clear();
+        PersistentData.Reset();
     }
 
-    /// <summary>Per frame: conversation keys, sequencer timers, every-update observers, alert time.</summary>
+    /// <summary>Per frame: conversation keys, sequencer timers, every-update observers, alert time, the unloading flag.</summary>
     public void OnFrameEnd()
     {
         Conversations.HandleKeys(Engine.Input);
         Sequencer.Update();
         Observers.Check(LuaWatchFrequency.EveryUpdate);
         Alerts.Update(Engine.FrameDeltaTime);
+        PersistentData.OnFrameEnd();
     }
 }
 

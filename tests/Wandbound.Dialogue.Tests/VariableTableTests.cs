@@ -122,8 +122,12 @@ public sealed class SaveDataTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
     [InlineData("not json")]
+    [InlineData("{\"version\":\"1\",\"variables\":{}}")]
+    [InlineData("{\"version\":1.5,\"variables\":{}}")]
+    [InlineData("{\"version\":1,\"variables\":{\"a\":{\"x\":1}}}")]
+    [InlineData("{\"version\":1,\"variables\":{},\"records\":{\"/Gate\":5}}")]
+    [InlineData("{\"version\":1,\"variables\":{},\"quests\":[]}")]
     [InlineData("{\"version\":99,\"variables\":{}}")]
     [InlineData("{\"version\":1}")]
     [InlineData("{\"version\":1,\"variables\":{\"a\":[1]}}")]

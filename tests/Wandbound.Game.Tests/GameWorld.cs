@@ -8,12 +8,13 @@ namespace Wandbound.Game.Tests;
 /// <summary>A fresh game for one test: a content folder of small scenes, an engine, the dialogue engine and a kept host.</summary>
 internal sealed class GameWorld : IDisposable
 {
-    public GameWorld(string variables = "variables:\n  current_chapter: 1\n")
+    /// <param name="dataDirectory">A data folder for the preference file; none keeps preferences in memory.</param>
+    public GameWorld(string variables = "variables:\n  current_chapter: 1\n", string? dataDirectory = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "wandbound-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
         GameStateMethods.resetStaticState();
-        Engine = new Engine(new EngineOptions { ContentRoot = Root });
+        Engine = new Engine(new EngineOptions { ContentRoot = Root, DataDirectory = dataDirectory });
         Dialogue = DialogueSystem.Install(Engine, DialogueDatabase.Parse("test.yaml", variables));
         var root = new GameObject("Dialogue Manager");
         GameObject.KeepAcrossSceneLoads(root);

@@ -46,6 +46,33 @@ public sealed class PlaythroughTests
     private static async Task<(int Code, string Output)> Run((string Name, string? Value)? environment, params string[] args)
     {
         var data = Path.Combine(Path.GetTempPath(), "wandbound-play-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return await RunIn(data, environment, args);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, true);
+            }
+        }
+    }
+
+    /// <summary>Runs the game with a data folder the caller keeps (for runs that share a save).</summary>
+    internal static async Task<(int Code, string Output)> RunIn(string data, (string Name, string? Value)? environment, params string[] args)
+    {
+        using var proc = Process.Start(StartInfo(data, environment, args))!;
+        var stdout = proc.StandardOutput.ReadToEndAsync();
+        var stderr = proc.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        await proc.WaitForExitAsync(timeout.Token);
+        var output = await stdout + "\n" + await stderr;
+        return (proc.ExitCode, output);
+    }
+
+    internal static ProcessStartInfo StartInfo(string data, (string Name, string? Value)? environment, params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -65,17 +92,6 @@ public sealed class PlaythroughTests
             start.Environment["WAYLAND_DISPLAY"] = null;
         }
 
-        using var proc = Process.Start(start)!;
-        var stdout = proc.StandardOutput.ReadToEndAsync();
-        var stderr = proc.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        await proc.WaitForExitAsync(timeout.Token);
-        var output = await stdout + "\n" + await stderr;
-        if (Directory.Exists(data))
-        {
-            Directory.Delete(data, true);
-        }
-
-        return (proc.ExitCode, output);
+        return start;
     }
 }

@@ -316,6 +316,24 @@ internal sealed class ScriptRunner
                 break;
             }
 
+            case "start-conversation":
+                if (!Dialogue(engine, lineNo).Conversations.Start(rest))
+                {
+                    throw new ScriptFailure(lineNo, $"conversation '{rest}' did not start: {LastLine(engine)}");
+                }
+
+                break;
+            case "save":
+                GameStateMethods.saveGame();
+                break;
+            case "apply-save":
+                if (engine.FindByPath("/GameSaver")?.GetComponent<GameSaver>() is not { } saver)
+                {
+                    throw new ScriptFailure(lineNo, "no GameSaver at /GameSaver");
+                }
+
+                saver.applySavedata();
+                break;
             case "auto-answer":
             {
                 var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -57,12 +57,13 @@ public sealed class PersistentData
     public const int FormatVersion = 1;
 
     private readonly DialogueSystem dialogue;
+    private int unloadSignalFrame;
 
     internal PersistentData(DialogueSystem dialogue) => this.dialogue = dialogue;
 
     public PersistentRecords Records { get; } = new();
 
-    /// <summary>Asks every persistent component of the loaded scenes to record its state.</summary>
+    /// <summary>Asks every persistent component of the loaded scenes, on active and inactive objects, to record its state.</summary>
     public void Record()
     {
         foreach (var p in Participants())
@@ -84,10 +85,11 @@ public sealed class PersistentData
     public void LevelWillBeUnloaded()
     {
         IsUnloadingLevel = true;
+        unloadSignalFrame = dialogue.Engine.FrameCount;
         LevelUnloading?.Invoke();
     }
 
-    /// <summary>Hands the recorded states to the persistent components of the objects now loaded.</summary>
+    /// <summary>Hands the recorded states to the persistent components of the objects now loaded, active or not.</summary>
     public void Apply()
     {
         IsUnloadingLevel = false;
@@ -97,20 +99,35 @@ public sealed class PersistentData
         }
     }
 
-    /// <summary>Records the loaded objects and returns the whole state as the save-data string.</summary>
-    public string GetSaveData()
+    /// <summary>Records the loaded objects (unless the caller just did) and returns the whole state as the save-data string.</summary>
+    public string GetSaveData(bool recordFirst = true)
     {
-        Record();
+        if (recordFirst)
+        {
+            Record();
+        }
+
         var vars = new JsonObject();
         foreach (var name in dialogue.Variables.Names)
         {
-            vars[name] = dialogue.Variables.Get(name) switch
+            var v = dialogue.Variables.Get(name);
+            switch (v.Type)
             {
-                var v when v.Type == MoonSharp.Interpreter.DataType.Boolean => JsonValue.Create(v.Boolean),
-                var v when v.Type == MoonSharp.Interpreter.DataType.Number => JsonValue.Create(v.Number),
-                var v when v.Type == MoonSharp.Interpreter.DataType.String => JsonValue.Create(v.String),
-                _ => null,
-            };
+                case MoonSharp.Interpreter.DataType.Boolean:
+                    vars[name] = JsonValue.Create(v.Boolean);
+                    break;
+                case MoonSharp.Interpreter.DataType.Number when double.IsFinite(v.Number):
+                    vars[name] = JsonValue.Create(v.Number);
+                    break;
+                case MoonSharp.Interpreter.DataType.String:
+                    vars[name] = JsonValue.Create(v.String);
+                    break;
+                default:
+                    // JSON has no NaN or infinity, and a table or function is not data: leaving the
+                    // variable out keeps every other value saveable.
+                    Log.Warning($"Dialogue: variable '{name}' holds {LuaConvert.ToText(v)}, which a save cannot hold; it is saved without it.");
+                    break;
+            }
         }
 
         var recs = new JsonObject();
@@ -130,12 +147,21 @@ public sealed class PersistentData
     }
 
     /// <summary>
-    /// Replaces variables, quest states and records with those of a save-data string. A string that
-    /// does not parse or fit the format throws <see cref="SaveDataException"/> and changes nothing.
+    /// Replaces variables, quest states and records with those of a save-data string, then hands the
+    /// records to the persistent components of the objects now loaded (<see cref="Apply"/>). The empty
+    /// text (an empty save entry, or only blanks) holds no game: nothing is applied and nothing
+    /// changes. A string that does not parse or fit the format throws <see cref="SaveDataException"/>
+    /// and changes nothing.
     /// </summary>
-    public void ApplySaveData(string saveData)
+    /// <returns>True when a save was applied, false for the empty text.</returns>
+    public bool ApplySaveData(string saveData)
     {
         ArgumentNullException.ThrowIfNull(saveData);
+        if (string.IsNullOrWhiteSpace(saveData))
+        {
+            return false;
+        }
+
         JsonObject doc;
         try
         {
@@ -198,6 +224,48 @@ public sealed class PersistentData
         {
             Records.Set(k, v);
         }
+
+        Apply();
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="ApplySaveData"/> for callers that go on either way: a refused string logs one error
+    /// line (with <paramref name="source"/>, say the preference key) and returns false, changing nothing.
+    /// The empty text returns true: there was nothing to apply.
+    /// </summary>
+    public bool TryApplySaveData(string saveData, string source = "save data")
+    {
+        ArgumentNullException.ThrowIfNull(saveData);
+        try
+        {
+            ApplySaveData(saveData);
+            return true;
+        }
+        catch (SaveDataException e)
+        {
+            Log.Error($"Dialogue: {source} was refused, nothing was applied: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Drops the records and the unloading flag (a reset of the game's state).</summary>
+    internal void Reset()
+    {
+        Records.Clear();
+        IsUnloadingLevel = false;
+    }
+
+    /// <summary>
+    /// A save signals an unload before every scene change, but also when the game is merely paused:
+    /// when no load follows by the end of the frame, the level stays and so must the flag's meaning.
+    /// </summary>
+    internal void OnFrameEnd()
+    {
+        if (IsUnloadingLevel && dialogue.Engine.Scenes.PendingLoads == 0 && unloadSignalFrame < dialogue.Engine.FrameCount)
+        {
+            IsUnloadingLevel = false;
+        }
     }
 
     private List<IPersistentData> Participants()
@@ -207,7 +275,8 @@ public sealed class PersistentData
         {
             foreach (var root in scene.RootObjects)
             {
-                list.AddRange(root.GetComponentsInChildren<IPersistentData>());
+                // Inactive objects too: a gate switched off by the story keeps its state.
+                list.AddRange(root.GetComponentsInChildren<IPersistentData>(includeInactive: true));
             }
         }
 

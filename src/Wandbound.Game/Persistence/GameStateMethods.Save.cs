@@ -1,0 +1,34 @@
+using Wandbound.Dialogue;
+using Wandbound.Runtime;
+
+namespace Wandbound.Game;
+
+public static partial class GameStateMethods
+{
+    /// <summary>Saves through the <see cref="GameSaver"/> on "/GameSaver", if it is safe to.</summary>
+    public static void saveGame()
+    {
+        if (GameObject.FindByPath("/GameSaver")?.GetComponent<GameSaver>() is { } saver)
+        {
+            saver.saveOnExit();
+        }
+        else
+        {
+            // Silence here would look like a save to whoever asked.
+            Log.Warning("No GameSaver at /GameSaver: the game was not saved.");
+        }
+    }
+
+    /// <summary>Records the persistent data of every loaded object, then signals that the level will be unloaded.</summary>
+    public static void persistObjects()
+    {
+        if (DialogueSystem.Current is { } dialogue)
+        {
+            dialogue.PersistentData.Record();
+            dialogue.PersistentData.LevelWillBeUnloaded();
+        }
+    }
+
+    /// <summary>The dialogue engine's current save-data string (the empty text before it exists).</summary>
+    public static string getPersistedData() => DialogueSystem.Current?.PersistentData.GetSaveData() ?? "";
+}

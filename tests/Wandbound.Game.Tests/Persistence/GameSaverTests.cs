@@ -1,0 +1,256 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Wandbound.Dialogue;
+using Wandbound.Runtime;
+
+namespace Wandbound.Game.Tests.Persistence;
+
+public sealed class GameSaverTests : IDisposable
+{
+    private const string Db = """
+        variables:
+          current_chapter: 1
+          gameon: false
+          gold: 0
+        actors:
+          - name: Player
+            player: true
+          - name: Aino
+        conversations:
+          - title: Village/aino
+            conversant: Aino
+            entries:
+              - id: 0
+                links: [1]
+              - id: 1
+                text: Hei!
+        """;
+
+    private const string Saved = "<color=green>SAVE Stash for 'game_save'</color>";
+    private const string Refused = "Not safe, didn't save.";
+
+    private readonly string data = Path.Combine(Path.GetTempPath(), "wandbound-save-tests", Guid.NewGuid().ToString("N"));
+    private readonly List<GameWorld> worlds = [];
+
+    public void Dispose()
+    {
+        foreach (var w in worlds)
+        {
+            w.Dispose();
+        }
+
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>A fresh run of the game over the same data folder, with "/GameSaver" created.</summary>
+    private (GameWorld World, GameSaver Saver) Start()
+    {
+        foreach (var w in worlds)
+        {
+            w.Dispose();
+        }
+
+        worlds.Clear();
+        var world = new GameWorld(Db, data).Scene("Place");
+        worlds.Add(world);
+        var saver = new GameObject("GameSaver").AddComponent<GameSaver>();
+        return (world, saver);
+    }
+
+    private string EntryOnDisk() =>
+        (JsonNode.Parse(File.ReadAllText(Path.Combine(data, PreferenceStore.FileName)))!["game_save"] ?? throw new InvalidOperationException("no entry")).GetValue<string>();
+
+    public static TheoryData<string, string> Triggers => new()
+    {
+        { "saveGame", "Exit button, chapter or scene change. Trying to save." },
+        { "pause", "Application paused. Trying to save." },
+        { "focus", "Application focus lost. Trying to save." },
+        { "quit", "Application quits. Trying to save." },
+    };
+
+    private static void Fire(GameWorld world, string trigger)
+    {
+        switch (trigger)
+        {
+            case "saveGame":
+                GameStateMethods.saveGame();
+                break;
+            case "pause":
+                world.Engine.Application.SetPaused(true);
+                break;
+            case "focus":
+                world.Engine.Application.SetFocus(false);
+                break;
+            default:
+                world.Engine.Application.Quit();
+                break;
+        }
+    }
+
+    [Fact]
+    public void The_first_start_creates_the_empty_entry_once_and_a_later_start_keeps_it()
+    {
+        var (world, saver) = Start();
+        Assert.Equal(["Created Stash entry for 'game_save'"], world.Lines);
+        Assert.Equal("", EntryOnDisk());
+        Assert.True(saver.GameObject.KeepAcrossLoads);
+
+        GameVariables.set("gameon", true);
+        GameStateMethods.saveGame();
+        var entry = EntryOnDisk();
+
+        (world, saver) = Start();
+        Assert.DoesNotContain("Created Stash entry for 'game_save'", world.Lines);
+        Assert.Equal(entry, saver.getSavedata());
+    }
+
+    [Theory]
+    [MemberData(nameof(Triggers))]
+    public void An_accepted_save_writes_the_save_data_string_and_logs_it(string trigger, string line)
+    {
+        var (world, _) = Start();
+        GameVariables.set("gameon", true);
+        GameVariables.set("gold", 12);
+        world.Engine.Logger.Clear();
+
+        Fire(world, trigger);
+
+        var entry = EntryOnDisk();
+        Assert.Equal([line, Saved, "Data: " + entry], world.Lines);
+        Assert.Equal(world.Dialogue.PersistentData.GetSaveData(), entry);
+
+        (world, var saver) = Start();
+        Assert.True(saver.applySavedata());
+        Assert.Equal((12, true), (GameVariables.getInt("gold"), GameVariables.getBool("gameon")));
+    }
+
+    public static TheoryData<string, string, string> Refusals()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var row in Triggers)
+        {
+            var (trigger, line) = ((string)row[0], (string)row[1]);
+            foreach (var why in new[] { "gameon false", "conversation", "scene load" })
+            {
+                data.Add(why, trigger, line);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_save_at_an_unsafe_moment_is_refused_and_the_entry_keeps_its_value(string why, string trigger, string line)
+    {
+        var (world, saver) = Start();
+        GameVariables.set("gameon", true);
+        saver.saveOnExit();
+        var before = EntryOnDisk();
+        GameVariables.set("gold", 99);
+        switch (why)
+        {
+            case "gameon false":
+                GameVariables.set("gameon", false);
+                break;
+            case "conversation":
+                Assert.True(world.Dialogue.Conversations.Start("Village/aino"));
+                break;
+            default:
+                world.Engine.Scenes.LoadAsync("Place", LoadMode.Single);
+                break;
+        }
+
+        world.Engine.Logger.Clear();
+        Fire(world, trigger);
+
+        Assert.Equal([line, Refused], world.Lines);
+        Assert.Equal(before, EntryOnDisk());
+        Assert.Equal(before, saver.getSavedata());
+    }
+
+    [Fact]
+    public void Focus_loss_then_pause_saves_twice_and_resuming_saves_nothing()
+    {
+        var (world, _) = Start();
+        GameVariables.set("gameon", true);
+        world.Engine.Application.SetFocus(false);
+        GameVariables.set("gold", 5);
+        world.Engine.Application.SetPaused(true);
+        Assert.Equal(2, world.Lines.Count(l => l == Saved));
+        Assert.Contains("\"gold\":5", EntryOnDisk(), StringComparison.Ordinal);
+
+        world.Engine.Logger.Clear();
+        world.Engine.Application.SetPaused(false);
+        Assert.Empty(world.Lines);
+    }
+
+    [Fact]
+    public void A_save_records_inactive_objects_and_a_clear_resets_the_state_but_not_the_entry()
+    {
+        var (world, saver) = Start();
+        var gate = new GameObject("Gate");
+        gate.AddComponent<PersistentObjectState>();
+        gate.Transform.LocalPosition = new Vector3(0, 4, 0);
+        gate.SetActive(false);
+        GameVariables.set("gameon", true);
+        GameVariables.set("gold", 3);
+        GameStateMethods.saveGame();
+        var entry = EntryOnDisk();
+        Assert.True(world.Dialogue.PersistentData.IsUnloadingLevel);
+        Assert.Contains("/Gate", entry, StringComparison.Ordinal);
+
+        world.Engine.Logger.Clear();
+        saver.clearSavedata();
+
+        Assert.Equal(["Save data cleared."], world.Lines);
+        Assert.Equal((0, false, 0), (GameVariables.getInt("gold"), GameVariables.getBool("gameon"), world.Dialogue.PersistentData.Records.Count));
+        Assert.Equal(entry, EntryOnDisk());
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_reported_as_a_failure_not_as_a_save()
+    {
+        // A folder where the preference file should be: every write of the store fails.
+        Directory.CreateDirectory(Path.Combine(data, PreferenceStore.FileName));
+        var (world, _) = Start();
+        GameVariables.set("gameon", true);
+        world.Engine.Logger.Clear();
+
+        GameStateMethods.saveGame();
+
+        Assert.DoesNotContain(Saved, world.Lines);
+        Assert.Contains(world.Engine.Logger.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Save failed, the previous save is kept", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_game_saver_a_save_request_says_that_nothing_was_saved()
+    {
+        var (world, saver) = Start();
+        GameObject.Destroy(saver.GameObject);
+        world.Engine.Tick(1.0 / 60);
+        GameVariables.set("gameon", true);
+        world.Engine.Logger.Clear();
+
+        GameStateMethods.saveGame();
+
+        var warning = Assert.Single(world.Engine.Logger.Lines);
+        Assert.Equal((LogLevel.Warning, "No GameSaver at /GameSaver: the game was not saved."), (warning.Level, warning.Text));
+    }
+
+    [Fact]
+    public void A_broken_entry_is_refused_with_an_error_and_the_game_keeps_its_fresh_state()
+    {
+        var (world, saver) = Start();
+        world.Engine.Preferences.SetString("game_save", "{\"version\":1,\"variables\":{\"gold\":");
+        GameVariables.set("gold", 4);
+
+        Assert.False(saver.applySavedata());
+
+        Assert.Equal(4, GameVariables.getInt("gold"));
+        Assert.Contains(world.Engine.Logger.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("the save entry 'game_save' was refused", StringComparison.Ordinal));
+    }
+}

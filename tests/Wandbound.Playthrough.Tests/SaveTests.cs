@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Wandbound.Playthrough.Tests;
+
+/// <summary>Saves across runs of the real executable over one data folder.</summary>
+public sealed class SaveTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "wandbound-save-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "scripts-save", name);
+
+    private Task<(int Code, string Output)> Play(string script) =>
+        PlaythroughTests.RunIn(data, null, "--headless", "--script", script);
+
+    private JsonObject Entry()
+    {
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!;
+        return (JsonObject)JsonNode.Parse(prefs["game_save"]!.GetValue<string>())!;
+    }
+
+    [Fact]
+    public async Task A_game_saved_in_one_run_continues_in_the_next()
+    {
+        var (code, output) = await Play(Script("save-then-quit.wbs"));
+        Assert.True(code == 0, output);
+        Assert.Equal(3, Entry()["variables"]!["sample_count"]!.GetValue<double>());
+
+        (code, output) = await Play(Script("continue-from-save.wbs"));
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
+    public async Task A_hand_broken_entry_gives_an_error_line_and_a_fresh_game()
+    {
+        Directory.CreateDirectory(data);
+        var prefs = new JsonObject { ["game_save"] = "{\"version\":1,\"variables\":{\"sample_count\":" };
+        File.WriteAllText(Path.Combine(data, "prefs.json"), prefs.ToJsonString());
+
+        var (code, output) = await Play(Script("broken-entry.wbs"));
+
+        Assert.True(code == 0, output);
+        Assert.Contains("Error: Dialogue: the save entry 'game_save' was refused", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_run_killed_while_it_saves_leaves_the_last_whole_save_readable()
+    {
+        const int saves = 4000;
+        const int killAfter = 25;
+        Directory.CreateDirectory(data);
+        var text = new StringBuilder("frames 5\nset gameon true\n");
+        for (var i = 1; i <= saves; i++)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"set sample_count {i}\nsave\n");
+        }
+
+        var script = Path.Combine(data, "save-loop.wbs");
+        File.WriteAllText(script, text.ToString());
+
+        using var proc = Process.Start(PlaythroughTests.StartInfo(data, null, "--headless", "--script", script))!;
+        var seen = 0;
+        string? line;
+        while ((line = await proc.StandardOutput.ReadLineAsync()) != null)
+        {
+            if (line.Contains("SAVE Stash for 'game_save'", StringComparison.Ordinal) && ++seen == killAfter)
+            {
+                proc.Kill(entireProcessTree: true);
+                break;
+            }
+        }
+
+        await proc.WaitForExitAsync();
+        Assert.Equal(killAfter, seen);
+        File.Delete(script);
+
+        // Whatever the kill interrupted, the file holds a whole save at least as new as the last one reported.
+        var count = Entry()["variables"]!["sample_count"]!.GetValue<double>();
+        Assert.InRange(count, killAfter, saves - 1);
+
+        var (code, output) = await Play(Script("restart-after-kill.wbs"));
+        Assert.True(code == 0, output);
+    }
+}
