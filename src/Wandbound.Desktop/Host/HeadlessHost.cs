@@ -39,6 +39,8 @@ internal static class HeadlessHost
             }
         }
 
+        // However the run ends, the game hears that it quits (and saves if it may).
+        engine.Application.Quit();
         if (options.Stats)
         {
             Console.WriteLine(stats.Summary());

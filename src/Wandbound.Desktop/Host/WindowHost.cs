@@ -105,10 +105,8 @@ internal static class WindowHost
         }
         finally
         {
-            if (engine.Application.QuitRequested || Raylib.WindowShouldClose())
-            {
-                engine.Application.Quit();
-            }
+            // However the run ends, the game hears that it quits (and saves if it may).
+            engine.Application.Quit();
 
             // GPU resources go before the context that holds them.
             canvases.Dispose();
@@ -176,6 +174,8 @@ internal static class WindowHost
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // The 2D shapes of the canvases are still queued: draw them before reading the screen.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
