@@ -1,6 +1,7 @@
 using Wandbound.Dialogue;
 using Wandbound.Game;
 using Wandbound.Runtime;
+using Wandbound.Runtime.Audio;
 
 namespace Wandbound.Desktop;
 
@@ -35,6 +36,8 @@ internal sealed class GameSession : IDisposable
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
         GameStateMethods.resetStaticState();
+        MusicManager.resetStaticState();
+        SFXManager.resetStaticState();
         Engine = new Engine(new EngineOptions
         {
             ContentRoot = options.ContentRoot,
@@ -44,6 +47,8 @@ internal sealed class GameSession : IDisposable
             LogCaptureLimit = 20000,
         });
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
+        // Scene files name their clips; the loader must be in place before the persistent root builds.
+        Sounds = LoadSounds(Engine, options.ContentRoot);
         // While the window opens, parse the first scenes and warm the Lua and database code.
         Engine.Scenes.Preload([options.StartScene, "DialogueManager_scene", "Courtyard_Base", "Courtyard_Chapter_1"]);
         var dialogueFolder = Path.Combine(options.ContentRoot, "dialogue");
@@ -65,7 +70,48 @@ internal sealed class GameSession : IDisposable
 
     public Engine Engine { get; }
 
+    /// <summary>The game's music and effects, or null when the sound files were refused (the game then plays silently).</summary>
+    public SoundLibrary? Sounds { get; }
+
     public void Dispose() => Engine.Dispose();
+
+    /// <summary>
+    /// Synthesises, on a worker thread, what is heard first and what must answer at once: the menu
+    /// theme, the fallback theme and every effect. A backend starting anything else prepares it itself.
+    /// </summary>
+    public void WarmSounds()
+    {
+        if (Sounds is not { } sounds)
+        {
+            return;
+        }
+
+        string[] first = ["menu", "defaultTheme", .. sounds.Effects];
+        Task.Run(() =>
+        {
+            foreach (var name in first.Where(sounds.Contains))
+            {
+                sounds.Prepare(name);
+            }
+        });
+    }
+
+    private static SoundLibrary? LoadSounds(Engine engine, string contentRoot)
+    {
+        try
+        {
+            var sounds = SoundLibrary.Load(contentRoot);
+            sounds.RegisterClips(engine.Assets);
+            return sounds;
+        }
+        catch (Exception e) when (e is SoundContentException or IOException)
+        {
+            // Silent clips keep every scene loadable; the fault is named once.
+            engine.Logger.Error($"The sound files were refused, the game plays silently: {e.Message}");
+            engine.Assets.RegisterLoader<AudioClip>(n => new AudioClip(n, [], SoundLibrary.SampleRate, 2));
+            return null;
+        }
+    }
 }
 
 /// <summary>Finds the content folder: beside the executable, else up from the working folder.</summary>
