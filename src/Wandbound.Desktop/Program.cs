@@ -11,7 +11,7 @@ internal static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device (servers, CI)" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames on a fixed 1/60 s clock, then exit" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame (with --frames) to this file" };
-        var stats = new Option<bool>("--stats") { Description = "Print the median and 99th percentile frame time and the peak memory at exit" };
+        var stats = new Option<bool>("--stats") { Description = "Print the median, 99th percentile and longest frame time and the peak memory at exit" };
         var script = new Option<string?>("--script") { Description = "Play an automation script; exit 0 when every expectation held, 1 otherwise" };
         var language = new Option<string?>("--language") { Description = "Language of the game: fi, sv or en" };
         var content = new Option<string?>("--content") { Description = "Content folder (default: beside the executable)" };

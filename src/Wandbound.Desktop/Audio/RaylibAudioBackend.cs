@@ -40,6 +40,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
     }
 
+    /// <summary>Sample frames handed to the device's streams so far.</summary>
+    public long FramesFed { get; private set; }
+
     /// <summary>Voices waiting for their samples to be synthesised.</summary>
     public int Waiting => voices.Count(v => !v.Started);
 
@@ -200,7 +203,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             buffer = new float[count];
         }
 
-        while (Raylib.IsAudioStreamProcessed(s.Stream))
+        // A stream holds two buffers, so two refills at most: a device that drains faster than real
+        // time must not keep the frame here.
+        for (var refill = 0; refill < 2 && Raylib.IsAudioStreamProcessed(s.Stream); refill++)
         {
             var span = buffer.AsSpan(0, count);
             var loop = v.Model.Loop;
@@ -229,6 +234,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             }
 
             s.Cursor += BufferFrames;
+            FramesFed += BufferFrames;
             if (loop && clip.FrameCount > 0)
             {
                 s.Cursor %= clip.FrameCount;
