@@ -26,17 +26,21 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private const int FadeOutFrames = 4;
 
     private readonly SoundLibrary? library;
+    private readonly ApplicationState? application;
     private readonly List<Voice> voices = [];
     private readonly List<StreamOut> fading = [];
     private readonly Dictionary<AudioClip, Sound> sounds = [];
     private readonly ConcurrentDictionary<string, Task> preparing = new(StringComparer.Ordinal);
     private float[] buffer = new float[BufferFrames * 2];
     private bool disposed;
+    private bool paused;
 
     /// <param name="library">The library whose streamed clips are synthesised off the frame (null: every clip is read as it is).</param>
-    public RaylibAudioBackend(SoundLibrary? library)
+    /// <param name="application">While it is paused the game's playback stands still, and so does the output.</param>
+    public RaylibAudioBackend(SoundLibrary? library, ApplicationState? application = null)
     {
         this.library = library;
+        this.application = application;
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
     }
 
@@ -52,6 +56,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         voice.BackendData = v;
         voices.Add(v);
         TryBegin(v);
+        if (paused && v.Started)
+        {
+            Hold(v, true);
+        }
     }
 
     public void Stop(AudioVoice voice)
@@ -97,6 +105,20 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Update()
     {
+        if ((application?.IsPaused ?? false) != paused)
+        {
+            paused = !paused;
+            foreach (var v in voices)
+            {
+                Hold(v, paused);
+            }
+        }
+
+        if (paused)
+        {
+            return;
+        }
+
         foreach (var v in voices.ToArray())
         {
             if (!v.Started)
@@ -153,6 +175,32 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
 
         sounds.Clear();
+    }
+
+    private static void Hold(Voice v, bool hold)
+    {
+        if (v.Stream is { } s)
+        {
+            if (hold)
+            {
+                Raylib.PauseAudioStream(s.Stream);
+            }
+            else
+            {
+                Raylib.ResumeAudioStream(s.Stream);
+            }
+        }
+        else if (v.Alias is { } alias)
+        {
+            if (hold)
+            {
+                Raylib.PauseSound(alias);
+            }
+            else
+            {
+                Raylib.ResumeSound(alias);
+            }
+        }
     }
 
     private void TryBegin(Voice v)
