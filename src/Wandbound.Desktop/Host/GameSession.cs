@@ -30,6 +30,9 @@ internal sealed record SessionOptions
 /// <summary>A running game: the engine with the game's components registered and the first scene requested.</summary>
 internal sealed class GameSession : IDisposable
 {
+    private readonly Task<SoundLibrary> soundsLoad;
+    private bool soundFaultLogged;
+
     public GameSession(SessionOptions options, bool offThreadLoads)
     {
         Options = options;
@@ -47,8 +50,13 @@ internal sealed class GameSession : IDisposable
             LogCaptureLimit = 20000,
         });
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
-        // Scene files name their clips; the loader must be in place before the persistent root builds.
-        Sounds = LoadSounds(Engine, options.ContentRoot);
+        // Scene files name their clips, so the loader is in place before any scene builds; the sound
+        // files are read while the window opens and the first scenes load.
+        var contentRoot = options.ContentRoot;
+        soundsLoad = Task.Run(() => SoundLibrary.Load(contentRoot));
+        Engine.Assets.RegisterLoader<AudioClip>(name => Sounds is { } sounds
+            ? (sounds.Contains(name) ? sounds.Clip(name) : null)
+            : new AudioClip(name, [], SoundLibrary.SampleRate, 2));
         // While the window opens, parse the first scenes and warm the Lua and database code.
         Engine.Scenes.Preload([options.StartScene, "DialogueManager_scene", "Courtyard_Base", "Courtyard_Chapter_1"]);
         var dialogueFolder = Path.Combine(options.ContentRoot, "dialogue");
@@ -71,7 +79,32 @@ internal sealed class GameSession : IDisposable
     public Engine Engine { get; }
 
     /// <summary>The game's music and effects, or null when the sound files were refused (the game then plays silently).</summary>
-    public SoundLibrary? Sounds { get; }
+    public SoundLibrary? Sounds
+    {
+        get
+        {
+            if (soundsLoad.IsCompletedSuccessfully)
+            {
+                return soundsLoad.Result;
+            }
+
+            try
+            {
+                return soundsLoad.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is SoundContentException or IOException)
+            {
+                // Silent clips keep every scene loadable; the fault is named once.
+                if (!soundFaultLogged)
+                {
+                    soundFaultLogged = true;
+                    Engine.Logger.Error($"The sound files were refused, the game plays silently: {e.Message}");
+                }
+
+                return null;
+            }
+        }
+    }
 
     public void Dispose() => Engine.Dispose();
 
@@ -94,23 +127,6 @@ internal sealed class GameSession : IDisposable
                 sounds.Prepare(name);
             }
         });
-    }
-
-    private static SoundLibrary? LoadSounds(Engine engine, string contentRoot)
-    {
-        try
-        {
-            var sounds = SoundLibrary.Load(contentRoot);
-            sounds.RegisterClips(engine.Assets);
-            return sounds;
-        }
-        catch (Exception e) when (e is SoundContentException or IOException)
-        {
-            // Silent clips keep every scene loadable; the fault is named once.
-            engine.Logger.Error($"The sound files were refused, the game plays silently: {e.Message}");
-            engine.Assets.RegisterLoader<AudioClip>(n => new AudioClip(n, [], SoundLibrary.SampleRate, 2));
-            return null;
-        }
     }
 }
 
