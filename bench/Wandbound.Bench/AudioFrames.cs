@@ -43,7 +43,7 @@ internal static class AudioFrames
         }
 
         effects.itemPickup = library.Clip("item_pickup");
-        var backend = new RaylibAudioBackend(library);
+        var backend = new RaylibAudioBackend(() => library);
         var timed = new TimedBackend(backend);
         engine.Audio.Backend = timed;
 

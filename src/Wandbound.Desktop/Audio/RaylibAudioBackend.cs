@@ -25,7 +25,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private const int RampFrames = 256;
     private const int FadeOutFrames = 4;
 
-    private readonly SoundLibrary? library;
+    private readonly Lazy<SoundLibrary?> library;
     private readonly ApplicationState? application;
     private readonly List<Voice> voices = [];
     private readonly List<StreamOut> fading = [];
@@ -35,11 +35,14 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private bool disposed;
     private bool paused;
 
-    /// <param name="library">The library whose streamed clips are synthesised off the frame (null: every clip is read as it is).</param>
+    /// <param name="library">
+    /// Gives, when the first voice starts, the library whose streamed clips are synthesised off the
+    /// frame (null: every clip is read as it is).
+    /// </param>
     /// <param name="application">While it is paused the game's playback stands still, and so does the output.</param>
-    public RaylibAudioBackend(SoundLibrary? library, ApplicationState? application = null)
+    public RaylibAudioBackend(Func<SoundLibrary?> library, ApplicationState? application = null)
     {
-        this.library = library;
+        this.library = new Lazy<SoundLibrary?>(library, LazyThreadSafetyMode.None);
         this.application = application;
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
     }
@@ -298,6 +301,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>True when reading the clip costs no synthesis; otherwise starts synthesising it on a worker.</summary>
     private bool Ready(AudioClip clip)
     {
+        var library = this.library.Value;
         if (library == null || !clip.IsStreamed || !library.Contains(clip.Name) || !ReferenceEquals(library.Clip(clip.Name), clip))
         {
             return true;

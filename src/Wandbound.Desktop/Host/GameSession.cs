@@ -112,22 +112,18 @@ internal sealed class GameSession : IDisposable
     /// Synthesises, on a worker thread, what is heard first and what must answer at once: the menu
     /// theme, the fallback theme and every effect. A backend starting anything else prepares it itself.
     /// </summary>
-    public void WarmSounds()
-    {
-        if (Sounds is not { } sounds)
+    public void WarmSounds() => soundsLoad.ContinueWith(
+        static load =>
         {
-            return;
-        }
-
-        string[] first = ["menu", "defaultTheme", .. sounds.Effects];
-        Task.Run(() =>
-        {
-            foreach (var name in first.Where(sounds.Contains))
+            var sounds = load.Result;
+            foreach (var name in new[] { "menu", "defaultTheme" }.Concat(sounds.Effects).Where(sounds.Contains))
             {
                 sounds.Prepare(name);
             }
-        });
-    }
+        },
+        CancellationToken.None,
+        TaskContinuationOptions.OnlyOnRanToCompletion,
+        System.Threading.Tasks.TaskScheduler.Default);
 }
 
 /// <summary>Finds the content folder: beside the executable, else up from the working folder.</summary>

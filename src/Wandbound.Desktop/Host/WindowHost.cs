@@ -39,7 +39,7 @@ internal static class WindowHost
         RaylibAudioBackend? audioBackend = null;
         if (audioReady)
         {
-            audioBackend = new RaylibAudioBackend(session.Sounds, session.Engine.Application);
+            audioBackend = new RaylibAudioBackend(() => session.Sounds, session.Engine.Application);
             session.Engine.Audio.Backend = audioBackend;
             session.WarmSounds();
         }

@@ -173,7 +173,8 @@ public sealed class MusicManager : Behaviour
         // Dialogue scripts call PlayMusic("alt_cave"); sequences use the two commands.
         if (DialogueSystem.Of(Engine) is { } dialogue)
         {
-            dialogue.Lua.RegisterFunction("PlayMusic", playMusic);
+            // A copy of the root destroyed at birth must not keep the function to itself.
+            dialogue.Lua.RegisterFunction("PlayMusic", name => (IsDestroyed ? AudioStatic.getMusicManager() : this)?.playMusic(name));
             dialogue.Sequencer.RegisterCommand("PlayMusic", static () => new SequencerCommandPlayMusic());
             dialogue.Sequencer.RegisterCommand("SwapAlternative", static () => new SequencerCommandSwapAlternative());
         }

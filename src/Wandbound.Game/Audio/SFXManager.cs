@@ -77,7 +77,12 @@ public sealed class SFXManager : Behaviour
     {
         if (DialogueSystem.Of(Engine) is { } dialogue)
         {
-            dialogue.Lua.RegisterFunction("PlaySound", playSound);
+            // A copy of the root destroyed at birth must not keep the function to itself.
+            dialogue.Lua.RegisterFunction("PlaySound", name =>
+            {
+                var manager = IsDestroyed ? AudioStatic.getSFXManager() : this;
+                manager?.playSound(name);
+            });
             dialogue.Sequencer.RegisterCommand("SoundEffect", static () => new SequencerCommandSoundEffect());
         }
         else

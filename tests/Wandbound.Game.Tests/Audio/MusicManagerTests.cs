@@ -199,4 +199,20 @@ public sealed class MusicManagerTests
         Assert.Equal("intro", w.Playing);
         Assert.Equal(w.Engine, w.MusicSource!.Engine);
     }
+
+    [Fact]
+    public void A_copy_of_the_managers_destroyed_at_birth_leaves_the_functions_to_the_live_ones()
+    {
+        using var w = new AudioWorld();
+        var copy = new GameObject("Copy");
+        copy.AddComponent<MusicManager>();
+        copy.AddComponent<SFXManager>();
+        GameObject.Destroy(copy);
+        w.Frames(1);
+
+        w.Lua("PlayMusic('menu'); PlaySound('teleport')");
+
+        Assert.Equal("menu", w.Playing);
+        Assert.Equal(["teleport"], w.OneShots);
+    }
 }
