@@ -10,7 +10,8 @@ namespace Wandbound.Bench;
 internal static class Program
 {
     /// <summary>
-    /// "frames" times the real game headless (the quick figure); anything else goes to BenchmarkDotNet
+    /// "frames" times the real game headless (the quick figure), "audio" the frames around theme
+    /// starts on the sound device; anything else goes to BenchmarkDotNet
     /// (for example "--filter *" for every micro benchmark).
     /// </summary>
     private static int Main(string[] args)
@@ -18,6 +19,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == "frames")
         {
             return HeadlessFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000);
+        }
+
+        if (args.Length > 0 && args[0] == "audio")
+        {
+            return AudioFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

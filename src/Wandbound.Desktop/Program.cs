@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Wandbound.Desktop.Audio;
 
 namespace Wandbound.Desktop;
 
@@ -10,15 +11,22 @@ internal static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device (servers, CI)" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames on a fixed 1/60 s clock, then exit" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame (with --frames) to this file" };
-        var stats = new Option<bool>("--stats") { Description = "Print the median and 99th percentile frame time and the peak memory at exit" };
+        var stats = new Option<bool>("--stats") { Description = "Print the median, 99th percentile and longest frame time and the peak memory at exit" };
         var script = new Option<string?>("--script") { Description = "Play an automation script; exit 0 when every expectation held, 1 otherwise" };
         var language = new Option<string?>("--language") { Description = "Language of the game: fi, sv or en" };
         var content = new Option<string?>("--content") { Description = "Content folder (default: beside the executable)" };
         var scene = new Option<string>("--scene") { Description = "Scene to start in", DefaultValueFactory = _ => "Boot" };
+        var renderAudio = new Option<string[]>("--render-audio")
+        {
+            Description = "Write a music theme or sound effect to a WAV file, without opening a window",
+            HelpName = "NAME FILE.wav",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+        };
 
         var root = new RootCommand("Wandbound — a small third-person adventure of a school of magic.")
         {
-            dataDir, headless, frames, screenshot, stats, script, language, content, scene,
+            dataDir, headless, frames, screenshot, stats, script, language, content, scene, renderAudio,
         };
 
         root.SetAction(parse =>
@@ -35,6 +43,11 @@ internal static class Program
             {
                 Console.Error.WriteLine($"wandbound: no game content at {contentRoot} (expected a 'scenes' folder); pass --content.");
                 return 2;
+            }
+
+            if (parse.GetValue(renderAudio) is [var soundName, var wavPath])
+            {
+                return AudioRenderer.Run(contentRoot, soundName, wavPath);
             }
 
             var scriptPath = parse.GetValue(script);

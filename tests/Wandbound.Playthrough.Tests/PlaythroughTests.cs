@@ -41,6 +41,36 @@ public sealed class PlaythroughTests
         Assert.Contains("unknown language 'de'", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task Render_audio_writes_an_effect_as_a_wav_file_without_a_display()
+    {
+        var wav = Path.Combine(Path.GetTempPath(), "wandbound-render-" + Guid.NewGuid().ToString("N"), "pickup.wav");
+        try
+        {
+            var (code, output) = await Run(environment: ("DISPLAY", null), "--render-audio", "item_pickup", wav);
+            Assert.True(code == 0, output);
+            var bytes = File.ReadAllBytes(wav);
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+            Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+            Assert.True(bytes.Skip(44).Any(b => b != 0), "the effect is silent");
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(wav)!, true);
+        }
+    }
+
+    [Fact]
+    public async Task Render_audio_of_an_unknown_name_lists_the_names()
+    {
+        var (code, output) = await Run("--render-audio", "scene_moon", "moon.wav");
+        Assert.Equal(2, code);
+        Assert.Contains("no sound named 'scene_moon'", output, StringComparison.Ordinal);
+        Assert.Contains("scene_courtyard", output, StringComparison.Ordinal);
+        Assert.Contains("frog_effect", output, StringComparison.Ordinal);
+        Assert.False(File.Exists("moon.wav"));
+    }
+
     private static Task<(int Code, string Output)> Run(params string[] args) => Run(environment: null, args);
 
     private static async Task<(int Code, string Output)> Run((string Name, string? Value)? environment, params string[] args)

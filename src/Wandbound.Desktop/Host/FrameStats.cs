@@ -3,7 +3,7 @@ using System.Globalization;
 
 namespace Wandbound.Desktop;
 
-/// <summary>Frame times of a run, printed as median and 99th percentile with the peak memory at exit.</summary>
+/// <summary>Frame times of a run, printed as median, 99th percentile and longest with the peak memory at exit.</summary>
 internal sealed class FrameStats
 {
     private readonly List<double> frameMs = new(4096);
@@ -35,6 +35,6 @@ internal sealed class FrameStats
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
         using var proc = Process.GetCurrentProcess();
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames: {sorted.Length}, median {median:F2} ms ({1000 / median:F0} fps), p99 {p99:F2} ms, peak memory {proc.PeakWorkingSet64 / (1024 * 1024)} MB");
+            $"frames: {sorted.Length}, median {median:F2} ms ({1000 / median:F0} fps), p99 {p99:F2} ms, longest {sorted[^1]:F2} ms, peak memory {proc.PeakWorkingSet64 / (1024 * 1024)} MB");
     }
 }

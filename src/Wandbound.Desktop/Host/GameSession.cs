@@ -1,6 +1,7 @@
 using Wandbound.Dialogue;
 using Wandbound.Game;
 using Wandbound.Runtime;
+using Wandbound.Runtime.Audio;
 
 namespace Wandbound.Desktop;
 
@@ -29,12 +30,17 @@ internal sealed record SessionOptions
 /// <summary>A running game: the engine with the game's components registered and the first scene requested.</summary>
 internal sealed class GameSession : IDisposable
 {
+    private readonly Task<SoundLibrary> soundsLoad;
+    private bool soundFaultLogged;
+
     public GameSession(SessionOptions options, bool offThreadLoads)
     {
         Options = options;
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
         GameStateMethods.resetStaticState();
+        MusicManager.resetStaticState();
+        SFXManager.resetStaticState();
         Engine = new Engine(new EngineOptions
         {
             ContentRoot = options.ContentRoot,
@@ -44,6 +50,13 @@ internal sealed class GameSession : IDisposable
             LogCaptureLimit = 20000,
         });
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
+        // Scene files name their clips, so the loader is in place before any scene builds; the sound
+        // files are read while the window opens and the first scenes load.
+        var contentRoot = options.ContentRoot;
+        soundsLoad = Task.Run(() => SoundLibrary.Load(contentRoot));
+        Engine.Assets.RegisterLoader<AudioClip>(name => Sounds is { } sounds
+            ? (sounds.Contains(name) ? sounds.Clip(name) : null)
+            : new AudioClip(name, [], SoundLibrary.SampleRate, 2));
         // While the window opens, parse the first scenes and warm the Lua and database code.
         Engine.Scenes.Preload([options.StartScene, "DialogueManager_scene", "Courtyard_Base", "Courtyard_Chapter_1"]);
         var dialogueFolder = Path.Combine(options.ContentRoot, "dialogue");
@@ -65,7 +78,52 @@ internal sealed class GameSession : IDisposable
 
     public Engine Engine { get; }
 
+    /// <summary>The game's music and effects, or null when the sound files were refused (the game then plays silently).</summary>
+    public SoundLibrary? Sounds
+    {
+        get
+        {
+            if (soundsLoad.IsCompletedSuccessfully)
+            {
+                return soundsLoad.Result;
+            }
+
+            try
+            {
+                return soundsLoad.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is SoundContentException or IOException)
+            {
+                // Silent clips keep every scene loadable; the fault is named once.
+                if (!soundFaultLogged)
+                {
+                    soundFaultLogged = true;
+                    Engine.Logger.Error($"The sound files were refused, the game plays silently: {e.Message}");
+                }
+
+                return null;
+            }
+        }
+    }
+
     public void Dispose() => Engine.Dispose();
+
+    /// <summary>
+    /// Synthesises, on a worker thread, what is heard first and what must answer at once: the menu
+    /// theme, the fallback theme and every effect. A backend starting anything else prepares it itself.
+    /// </summary>
+    public void WarmSounds() => soundsLoad.ContinueWith(
+        static load =>
+        {
+            var sounds = load.Result;
+            foreach (var name in new[] { "menu", "defaultTheme" }.Concat(sounds.Effects).Where(sounds.Contains))
+            {
+                sounds.Prepare(name);
+            }
+        },
+        CancellationToken.None,
+        TaskContinuationOptions.OnlyOnRanToCompletion,
+        System.Threading.Tasks.TaskScheduler.Default);
 }
 
 /// <summary>Finds the content folder: beside the executable, else up from the working folder.</summary>

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Wandbound.Desktop.Audio;
 using Wandbound.Desktop.Ui;
 using Wandbound.Runtime;
+using Wandbound.Runtime.Audio;
 
 namespace Wandbound.Desktop;
 
@@ -34,8 +36,16 @@ internal static class WindowHost
         {
         }
 
-        if (!audioReady)
+        RaylibAudioBackend? audioBackend = null;
+        if (audioReady)
         {
+            audioBackend = new RaylibAudioBackend(() => session.Sounds, session.Engine.Application);
+            session.Engine.Audio.Backend = audioBackend;
+            session.WarmSounds();
+        }
+        else
+        {
+            // The null backend stays: the model keeps its state and nothing is output.
             session.Engine.Logger.Warning("No audio device found: the game plays silently.");
         }
 
@@ -111,8 +121,10 @@ internal static class WindowHost
             // GPU resources go before the context that holds them.
             canvases.Dispose();
             painter.Dispose();
-            if (audioReady)
+            if (audioBackend != null)
             {
+                engine.Audio.Backend = new NullAudioBackend();
+                audioBackend.Dispose();
                 Raylib.CloseAudioDevice();
             }
 

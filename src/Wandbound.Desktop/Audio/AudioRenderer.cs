@@ -1,0 +1,50 @@
+using Wandbound.Runtime.Audio;
+
+namespace Wandbound.Desktop.Audio;
+
+/// <summary><c>--render-audio NAME FILE.wav</c>: one sound of the library to a WAV file, no window or device.</summary>
+internal static class AudioRenderer
+{
+    public static int Run(string contentRoot, string name, string wavPath)
+    {
+        SoundLibrary library;
+        try
+        {
+            library = SoundLibrary.Load(contentRoot);
+        }
+        catch (SoundContentException e)
+        {
+            Console.Error.WriteLine($"wandbound: the sound files were refused: {e.Message}");
+            return 2;
+        }
+
+        if (!library.Contains(name))
+        {
+            Console.Error.WriteLine($"wandbound: no sound named '{name}'.");
+            Console.Error.WriteLine($"  themes:  {string.Join(", ", library.Music)}");
+            Console.Error.WriteLine($"  effects: {string.Join(", ", library.Effects)}");
+            return 2;
+        }
+
+        var full = Path.GetFullPath(wavPath);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            var clip = library.Render(name);
+            WavWriter.Write(full, clip);
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Wrote {name} ({library.KindOf(name).ToString().ToLowerInvariant()}, {clip.Length:F2} s, {clip.SampleRate} Hz stereo) to {full}"));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"wandbound: cannot write {full}: {e.Message}");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Globalization;
+using Wandbound.Dialogue;
+using Wandbound.Runtime;
+
+namespace Wandbound.Game;
+
+/// <summary>
+/// Plays short effects by kind as overlapping one-shots on the "SFX Object" under the audio manager object.
+/// </summary>
+public sealed class SFXManager : Behaviour
+{
+    public enum SoundEffect
+    {
+        default_sfx = 0,
+        spell_effect = 1,
+        wand_effect = 2,
+        item_pickup = 3,
+        quest_started = 4,
+        quest_progressed = 5,
+        quest_completed = 6,
+        teleport = 7,
+        teleport_alt = 8,
+        potion_effect = 9,
+        crystal_effect = 10,
+        plate_enter = 11,
+        plate_exit = 12,
+        frog_effect = 13,
+    }
+
+    /// <summary>The effects setting, 1 on and 0 off; the settings and flows keep it, the manager never reads it.</summary>
+    public static float currentSFXState = 1;
+
+    private static GameObject? sfxObjectInstance;
+
+    public AudioClip? defaultSound;
+    public AudioClip? spellEffect;
+    public AudioClip? wandEffect;
+    public AudioClip? itemPickup;
+    public AudioClip? questStarted;
+    public AudioClip? questProgressed;
+    public AudioClip? questCompleted;
+    public AudioClip? teleport;
+    public AudioClip? teleport_alt;
+    public AudioClip? potion_effect;
+    public AudioClip? crystal_effect;
+    public AudioClip? plate_enter;
+    public AudioClip? plate_exit;
+    public AudioClip? frog_effect;
+
+    /// <summary>The effects volume last set through <see cref="adjustSfxVolume"/>.</summary>
+    public float sfxVolume = 1;
+
+    /// <summary>Plays the effect once over whatever already sounds; the source's own volume applies.</summary>
+    public void playSfx(SoundEffect effect)
+    {
+        var source = getAudioSource();
+        Log.Info("Trying to play sound: " + effect);
+        source.Loop = false;
+        source.PlayOneShot(loadEffect(effect), 1);
+    }
+
+    /// <summary>Keeps the volume and gives it to the effects source at once (not clamped here).</summary>
+    public void adjustSfxVolume(float newVolume)
+    {
+        sfxVolume = newVolume;
+        getAudioSource().Volume = newVolume;
+    }
+
+    /// <summary>Puts the class-wide values back to their start values (each test and run starts a fresh game).</summary>
+    internal static void resetStaticState()
+    {
+        currentSFXState = 1;
+        sfxObjectInstance = null;
+    }
+
+    protected override void OnCreated()
+    {
+        if (DialogueSystem.Of(Engine) is { } dialogue)
+        {
+            // A copy of the root destroyed at birth must not keep the function to itself.
+            dialogue.Lua.RegisterFunction("PlaySound", name =>
+            {
+                var manager = IsDestroyed ? AudioStatic.getSFXManager() : this;
+                manager?.playSound(name);
+            });
+            dialogue.Sequencer.RegisterCommand("SoundEffect", static () => new SequencerCommandSoundEffect());
+        }
+        else
+        {
+            Log.Warning("SFXManager: no dialogue engine yet; PlaySound is not available to scripts and sequences.");
+        }
+    }
+
+    private void playSound(string effectName) =>
+        playSfx(HelperFunctions.ToEnum(effectName ?? "", SoundEffect.default_sfx));
+
+    private AudioClip? loadEffect(SoundEffect effect)
+    {
+        Log.Info("Loading sound effect: " + effect);
+        switch (effect)
+        {
+            case SoundEffect.default_sfx: return defaultSound;
+            case SoundEffect.spell_effect: return spellEffect;
+            case SoundEffect.wand_effect: return wandEffect;
+            case SoundEffect.item_pickup: return itemPickup;
+            case SoundEffect.quest_started: return questStarted;
+            case SoundEffect.quest_progressed: return questProgressed;
+            case SoundEffect.quest_completed: return questCompleted;
+            case SoundEffect.teleport: return teleport;
+            case SoundEffect.teleport_alt: return teleport_alt;
+            case SoundEffect.potion_effect: return potion_effect;
+            case SoundEffect.crystal_effect: return crystal_effect;
+            case SoundEffect.plate_enter: return plate_enter;
+            case SoundEffect.plate_exit: return plate_exit;
+            case SoundEffect.frog_effect: return frog_effect;
+            default:
+                Log.Info("Couldn't find match for SoundEffect " + ((int)effect).ToString(CultureInfo.InvariantCulture));
+                return null;
+        }
+    }
+
+    private AudioSource getAudioSource()
+    {
+        if (sfxObjectInstance == null || sfxObjectInstance.IsDestroyed || sfxObjectInstance.Engine != Engine)
+        {
+            var sfx = new GameObject("SFX Object");
+            sfx.Transform.SetParent(Transform, keepWorld: false);
+            sfx.AddComponent<AudioSource>();
+            sfxObjectInstance = sfx;
+        }
+
+        return sfxObjectInstance.GetComponent<AudioSource>()!;
+    }
+}
