@@ -35,6 +35,7 @@ internal sealed class GameSession : IDisposable
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
         GameStateMethods.resetStaticState();
+        LanguageManager.startupLanguage = options.Language;
         Engine = new Engine(new EngineOptions
         {
             ContentRoot = options.ContentRoot,
@@ -43,6 +44,7 @@ internal sealed class GameSession : IDisposable
             ConsoleLog = true,
             LogCaptureLimit = 20000,
         });
+        GameAssets.Register(Engine);
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
         Engine.Scenes.LoadAsync(options.StartScene, LoadMode.Single);
     }

@@ -139,6 +139,8 @@ internal static class WindowHost
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // 2D shapes and text wait in raylib's batch until the frame ends: flush them into the picture.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
