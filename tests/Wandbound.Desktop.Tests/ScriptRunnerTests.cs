@@ -32,14 +32,16 @@ public sealed class ScriptRunnerTests
     public void A_script_boots_the_game_and_checks_variables_objects_and_the_log()
     {
         var (code, output, errors) = Play("""
-            # boot into the courtyard
+            # boot (the persistent root comes up), then into the courtyard through the scene loader
             frames 5
             expect-active /Dialogue Manager true
-            expect-active /SpawnPoints/GameStartPoint true
             expect current_chapter 1
             expect current_scene "Courtyard_Base"
             set Pelaaja_hahmo 3
             expect Pelaaja_hahmo 3
+            load Courtyard_Base GameStartPoint
+            until-log Scene load done for Courtyard_Base within 5
+            expect-active /SpawnPoints/GameStartPoint true
             place /Well 1 2 3
             expect-position /Well 1 2 3
             expect-position /Well 1.05 2 3 within 0.1

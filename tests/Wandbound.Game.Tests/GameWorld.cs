@@ -12,7 +12,7 @@ internal sealed class GameWorld : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "wandbound-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
-        GameStateMethods.resetStaticState();
+        ProcessState.Reset();
         Engine = new Engine(new EngineOptions { ContentRoot = Root });
         Dialogue = DialogueSystem.Install(Engine, DialogueDatabase.Parse("test.yaml", variables));
         var root = new GameObject("Dialogue Manager");

@@ -34,7 +34,7 @@ internal sealed class GameSession : IDisposable
         Options = options;
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
-        GameStateMethods.resetStaticState();
+        ProcessState.Reset();
         LanguageManager.startupLanguage = options.Language;
         Engine = new Engine(new EngineOptions
         {
@@ -52,6 +52,42 @@ internal sealed class GameSession : IDisposable
     public SessionOptions Options { get; }
 
     public Engine Engine { get; }
+
+    /// <summary>
+    /// Runs the start scene's first frames, zero seconds long, on a worker while the window opens: the
+    /// boot's loads are done by the time the first frame is drawn, so the start splash shows at once.
+    /// Game time does not advance. The caller joins the task before it touches the engine again.
+    /// </summary>
+    public Task PreRoll()
+    {
+        // Meanwhile the dialogue engine's code (YAML, Lua) is compiled on another worker.
+        var dialogueFolder = Path.Combine(Options.ContentRoot, "dialogue");
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                _ = DialogueDatabase.LoadFolder(dialogueFolder);
+                _ = new LuaEnvironment();
+            }
+            catch (DialogueDatabaseException)
+            {
+                // The real load reports it.
+            }
+        });
+        return Task.Run(RunFirstFrames);
+    }
+
+    // Until the loads the first frames ask for are in (the boot asks for the persistent root), at most 2 s.
+    private void RunFirstFrames()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Engine.Tick(0);
+        while (Engine.Scenes.PendingLoads > 0 && clock.Elapsed < TimeSpan.FromSeconds(2))
+        {
+            Thread.Sleep(4);
+            Engine.Tick(0);
+        }
+    }
 
     public void Dispose() => Engine.Dispose();
 }

@@ -11,11 +11,16 @@ internal static class WindowHost
     public static int Run(GameSession session, ScriptRunner? script)
     {
         var options = session.Options;
+        // On the real clock the start scene's first frames run while the window opens; a fixed clock
+        // (scripts, --frames) runs every frame in the loop so frame counts stay exact.
+        var preRoll = options.Frames == null && script == null ? session.PreRoll() : Task.CompletedTask;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: on software OpenGL it costs ~130 ms of window creation and ~2 ms a frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "Wandbound");
         if (!Raylib.IsWindowReady())
         {
+            preRoll.Wait();
             Console.Error.WriteLine("wandbound: the window could not be opened. Run with --headless, or under a virtual display: xvfb-run -a wandbound");
             return 2;
         }
@@ -31,16 +36,19 @@ internal static class WindowHost
         {
         }
 
-        if (!audioReady)
-        {
-            session.Engine.Logger.Warning("No audio device found: the game plays silently.");
-        }
-
-        var engine = session.Engine;
-        var stats = new FrameStats();
-        var input = new KeyboardFeed();
         var painter = new WorldPainter();
         var canvases = new CanvasPainter(options.ContentRoot, FindFont(options.ContentRoot));
+        canvases.Prepare();
+        preRoll.Wait();
+        var engine = session.Engine;
+        engine.MakeCurrent();
+        if (!audioReady)
+        {
+            engine.Logger.Warning("No audio device found: the game plays silently.");
+        }
+
+        var stats = new FrameStats();
+        var input = new KeyboardFeed();
         var fixedClock = options.Frames != null || script != null;
         var exitCode = 0;
         var clock = Stopwatch.StartNew();

@@ -79,16 +79,7 @@ internal sealed class MenuWorld : IDisposable
 
     public void Frames(int n) => Engine.RunFrames(n);
 
-    public static void ResetStatics()
-    {
-        GameStateMethods.resetStaticState();
-        UIManager.resetStaticState();
-        PersistObjectHierarchy.resetStaticState();
-        ToggleAudioListener.resetStaticState();
-        MusicManager.resetStaticState();
-        SFXManager.resetStaticState();
-        LanguageManager.startupLanguage = null;
-    }
+    public static void ResetStatics() => ProcessState.Reset();
 
     public void Dispose()
     {
