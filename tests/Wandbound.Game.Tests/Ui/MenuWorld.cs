@@ -14,17 +14,29 @@ internal sealed class MenuWorld : IDisposable
     public const string Background = Root + "/ConfirmationDialog/ConfirmationBackground";
     public const string Settings = Background + "/SettingsView";
 
-    public MenuWorld(string database = "variables:\n  current_chapter: 1\n")
+    public MenuWorld(string database = "variables:\n  current_chapter: 1\n", string? startupLanguage = null, bool boot = false)
     {
         ResetStatics();
+        LanguageManager.startupLanguage = startupLanguage;
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
         ContentRoot = Path.Combine(Path.GetTempPath(), "wandbound-menu-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(ContentRoot, "scenes"));
-        File.Copy(Path.Combine(RepositoryContent, "scenes", "DialogueManager_scene.yaml"), Path.Combine(ContentRoot, "scenes", "DialogueManager_scene.yaml"));
-        Engine = new Engine(new EngineOptions { ContentRoot = ContentRoot });
+        foreach (var scene in new[] { "DialogueManager_scene", "Boot" })
+        {
+            File.Copy(Path.Combine(RepositoryContent, "scenes", scene + ".yaml"), Path.Combine(ContentRoot, "scenes", scene + ".yaml"));
+        }
+
+        // The boot parses off the frame, as the game does, so its load may take several frames.
+        Engine = new Engine(new EngineOptions { ContentRoot = ContentRoot, LoadScenesOffThread = boot });
         Dialogue = DialogueSystem.Install(Engine, DialogueDatabase.Parse("test.yaml", database));
         GameAssets.Register(Engine);
+        if (boot)
+        {
+            Engine.Scenes.LoadAsync("Boot", LoadMode.Single);
+            return;
+        }
+
         var load = Engine.Scenes.LoadAsync("DialogueManager_scene", LoadMode.Additive);
         for (var i = 0; i < 10 && !load.IsDone; i++)
         {
