@@ -79,11 +79,27 @@ public sealed class MenuActionTests
         Assert.Contains(world.Lines, l => l.StartsWith("GameStateManager.debugChapter 3", StringComparison.Ordinal));
     }
 
-    private static void Press(MenuWorld world)
+    [Fact]
+    public void The_arrow_keys_and_enter_work_the_menu_buttons()
     {
-        world.Engine.Input.SetKey("Escape", true);
+        using var world = new MenuWorld();
+        UIManager.showMainmenu("gamestart", false);
+        Press(world, "Down");
+        Assert.Equal("Uusi", world.Engine.Ui.Focused?.GameObject.Name);
+        Press(world, "Down");
+        Press(world, "Down");
+        Assert.Equal("Lukuvalinta", world.Engine.Ui.Focused?.GameObject.Name);
+
+        Press(world, "Enter");
+
+        Assert.True(world.Shown(MenuWorld.Background + "/ChapterSelect"));
+    }
+
+    private static void Press(MenuWorld world, string key = "Escape")
+    {
+        world.Engine.Input.SetKey(key, true);
         world.Frames(1);
-        world.Engine.Input.SetKey("Escape", false);
+        world.Engine.Input.SetKey(key, false);
         world.Frames(1);
     }
 }
