@@ -9,6 +9,13 @@ public static partial class UIManager
     private const string GraphicsVariable = "Grafiikka_taso";
     private const string VolumeVariable = "Volume_taso";
 
+    /// <summary>The global listener volume, moved relative to where it is and not clamped.</summary>
+    private static float ListenerVolume
+    {
+        get => ToggleAudioListener.listenerVolume;
+        set => ToggleAudioListener.listenerVolume = value;
+    }
+
     /// <summary>Opens the settings panel with its buttons and indicators set from the variables.</summary>
     public static void openSettings()
     {
@@ -60,9 +67,9 @@ public static partial class UIManager
 
     public static void qualityDown() => StepDown(GraphicsVariable, "Grafiikkavalinta", "QualityUp", "QualityDown", "Graphics", () => Engine.Current.Quality.DecreaseLevel(applyExpensiveChanges: false));
 
-    public static void volumeUp() => StepUp(VolumeVariable, "Audiotaso", "VolumeUp", "VolumeDown", "Audio", () => ToggleAudioListener.listenerVolume += 0.25f);
+    public static void volumeUp() => StepUp(VolumeVariable, "Audiotaso", "VolumeUp", "VolumeDown", "Audio", () => ListenerVolume += 0.25f);
 
-    public static void volumeDown() => StepDown(VolumeVariable, "Audiotaso", "VolumeUp", "VolumeDown", "Audio", () => ToggleAudioListener.listenerVolume -= 0.25f);
+    public static void volumeDown() => StepDown(VolumeVariable, "Audiotaso", "VolumeUp", "VolumeDown", "Audio", () => ListenerVolume -= 0.25f);
 
     public static void turnMusicOff()
     {

@@ -61,7 +61,7 @@ public sealed class CutsceneTests
         using var world = Cutscene(out var sequencer, out var host);
         sequencer.gameend_imgs = ["end.png"];
         var task = host.StartTask(sequencer.runGameEndSequence(host));
-        Assert.False(ToggleAudioListener.listenerEnabled);
+        Assert.False(MenuWorld.ListenerEnabled);
 
         while (!world.Dialogue.Conversations.IsActive)
         {
@@ -71,7 +71,7 @@ public sealed class CutsceneTests
         Assert.True(world.Shown(MenuWorld.Root + "/GameUICanvas"));
         ToggleAudioListener.enableAudioListener();
         world.Frames(1);
-        Assert.False(ToggleAudioListener.listenerEnabled);
+        Assert.False(MenuWorld.ListenerEnabled);
 
         world.Dialogue.Conversations.Continue();
         world.Frames(3);
@@ -126,7 +126,7 @@ public sealed class CutsceneTests
         Assert.Equal("Illegal chapternumber in chapter change sequence. Got: " + chapter + " from: FlowHost", world.Engine.Logger.Lines[^1].Text);
         Assert.Equal(LogLevel.Error, world.Engine.Logger.Lines[^1].Level);
         Assert.False(GameVariables.getBool("gameon"));
-        Assert.Equal(listener, ToggleAudioListener.listenerEnabled);
+        Assert.Equal(listener, MenuWorld.ListenerEnabled);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class BootTests
         Assert.False(world.Flag(MenuWorld.Root + "/CutsceneCanvas"));
         Assert.Equal("gamestart", UIManager.lastCaller);
         Assert.True(world.Flag(MenuWorld.Menu + "/Jatka"));
-        Assert.True(ToggleAudioListener.listenerEnabled);
+        Assert.True(MenuWorld.ListenerEnabled);
         Assert.Equal(["Instance 'Dialogue Manager' in scene 'Boot' IS NULL.", "<color=cyan>Music theme: 'menu'</color>"], world.Lines);
         Assert.True(GameVariables.getBool("gameon"));
         Assert.Equal(7, GameVariables.getInt("marker"));

@@ -35,7 +35,7 @@ public sealed class ControlLayoutTests
             Assert.True(world.Shown(MenuWorld.Root + "/GameUICanvas"));
             Assert.True(world.Shown(Sticks) && world.Shown(MenuWorld.Root + "/GameButtons"));
             Assert.Equal(touch, world.Engine.Input.ActiveInputMethod == InputMethod.Touch);
-            Assert.False(ToggleAudioListener.listenerEnabled);
+            Assert.False(MenuWorld.ListenerEnabled);
         }
     }
 
@@ -54,7 +54,7 @@ public sealed class ControlLayoutTests
 
             Assert.Equal(Expected(expected, before), Flags(world));
             Assert.True(world.Shown(MenuWorld.Root + "/GameUICanvas"));
-            Assert.True(ToggleAudioListener.listenerEnabled);
+            Assert.True(MenuWorld.ListenerEnabled);
 
             GameAssets.toggleMobileControls.disableControls();
             Assert.False(world.Flag(Sticks));
@@ -77,7 +77,7 @@ public sealed class ControlLayoutTests
 
         Assert.False(world.Flag(Sticks));
         Assert.False(world.Flag(MenuWorld.Root + "/GameButtons"));
-        Assert.False(ToggleAudioListener.listenerEnabled);
+        Assert.False(MenuWorld.ListenerEnabled);
         UIManager.showDialogueCanvas();
         Assert.True(world.Shown(MenuWorld.Root + "/GameUICanvas"));
         Assert.False(world.Flag(Sticks));

@@ -73,7 +73,7 @@ public sealed class DialogTests
         Assert.False(world.Flag(MenuWorld.Root + "/MobileSingleStickControl"));
         Assert.True(world.Flag(MenuWorld.Root + "/MobileSingleStickControl/MobileJoystickR"));
         Assert.False(world.Flag(MenuWorld.Root + "/MobileSingleStickControl/MobileJoystickL"));
-        Assert.True(ToggleAudioListener.listenerEnabled);
+        Assert.True(MenuWorld.ListenerEnabled);
         Assert.False(world.Flag(MenuWorld.Root + "/ConfirmationDialog"));
         Assert.True(world.Flag(MenuWorld.Menu + "/SuljeMenu"));
     }

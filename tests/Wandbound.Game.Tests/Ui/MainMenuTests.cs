@@ -69,7 +69,7 @@ public sealed class MainMenuTests
         Assert.Null(UIManager.lastCaller);
         Assert.True(world.Shown(MenuWorld.Menu));
         Assert.True(world.Flag(MenuWorld.Menu + "/Jatka"));
-        Assert.True(ToggleAudioListener.listenerEnabled);
+        Assert.True(MenuWorld.ListenerEnabled);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class MainMenuTests
         Assert.False(world.Flag(MenuWorld.Root + "/GameButtons"));
         Assert.True(world.Flag(MenuWorld.Root + "/LanguageSelection"));
         Assert.True(world.Flag(MenuWorld.Menu + "/Uusi_alt"));
-        Assert.True(ToggleAudioListener.listenerEnabled);
+        Assert.True(MenuWorld.ListenerEnabled);
 
         UIManager.enableCutscene();
         Assert.True(world.Shown(MenuWorld.Root + "/CutsceneCanvas"));

@@ -93,6 +93,16 @@ internal sealed class MenuWorld : IDisposable
 
     public static void ResetStatics() => ProcessState.Reset();
 
+    /// <summary>Whether the audio manager object's listener is on.</summary>
+    public static bool ListenerEnabled => ToggleAudioListener.listenerEnabled;
+
+    /// <summary>The global listener volume.</summary>
+    public static float ListenerVolume
+    {
+        get => ToggleAudioListener.listenerVolume;
+        set => ToggleAudioListener.listenerVolume = value;
+    }
+
     public void Dispose()
     {
         Engine.Dispose();

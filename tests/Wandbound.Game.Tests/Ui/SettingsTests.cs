@@ -49,14 +49,14 @@ public sealed class SettingsTests
     public void Volume_steps_move_the_listener_volume_by_quarters_from_where_it_is(string button, int start, float volume, int level, float newVolume, bool upShown, bool downShown, int indicator)
     {
         using var world = new MenuWorld();
-        ToggleAudioListener.listenerVolume = volume;
+        MenuWorld.ListenerVolume = volume;
         GameVariables.set("Volume_taso", start);
         UIManager.openSettings();
 
         Steps[button]();
 
         Assert.Equal(level, GameVariables.getInt("Volume_taso"));
-        Assert.Equal(newVolume, ToggleAudioListener.listenerVolume, 4);
+        Assert.Equal(newVolume, MenuWorld.ListenerVolume, 4);
         Assert.Equal(upShown, world.Flag(Audio + "/VolumeUp"));
         Assert.Equal(downShown, world.Flag(Audio + "/VolumeDown"));
         Assert.Equal(indicator, ActiveIndicator(world, Audio + "/Audio"));
