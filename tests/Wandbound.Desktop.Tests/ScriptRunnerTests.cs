@@ -62,6 +62,7 @@ public sealed class ScriptRunnerTests
     [InlineData("until-log never printed within 0.5\n", "test.wbs:1: no log line containing \"never printed\" within 0.5 s")]
     [InlineData("frames 2\nexpect-log nothing like this\n", "test.wbs:2: no log line so far contains \"nothing like this\"")]
     [InlineData("jump 3\n", "test.wbs:1: unknown command 'jump'")]
+    [InlineData("frames 2\nsend /Dialogue Manager flyAway\n", "test.wbs:2: no component of /Dialogue Manager has a method 'flyAway'")]
     [InlineData("frames many\n", "test.wbs:1: 'many' is not a count")]
     public void A_failing_line_exits_1_with_its_number_and_what_was_seen(string script, string message)
     {
