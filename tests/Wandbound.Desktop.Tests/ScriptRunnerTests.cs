@@ -32,14 +32,16 @@ public sealed class ScriptRunnerTests
     public void A_script_boots_the_game_and_checks_variables_objects_and_the_log()
     {
         var (code, output, errors) = Play("""
-            # boot into the courtyard
+            # boot (the persistent root comes up), then into the courtyard through the scene loader
             frames 5
             expect-active /Dialogue Manager true
-            expect-active /SpawnPoints/GameStartPoint true
             expect current_chapter 1
             expect current_scene "Courtyard_Base"
             set Pelaaja_hahmo 3
             expect Pelaaja_hahmo 3
+            load Courtyard_Base GameStartPoint
+            until-log Scene load done for Courtyard_Base within 5
+            expect-active /SpawnPoints/GameStartPoint true
             place /Well 1 2 3
             expect-position /Well 1 2 3
             expect-position /Well 1.05 2 3 within 0.1
@@ -60,6 +62,7 @@ public sealed class ScriptRunnerTests
     [InlineData("until-log never printed within 0.5\n", "test.wbs:1: no log line containing \"never printed\" within 0.5 s")]
     [InlineData("frames 2\nexpect-log nothing like this\n", "test.wbs:2: no log line so far contains \"nothing like this\"")]
     [InlineData("jump 3\n", "test.wbs:1: unknown command 'jump'")]
+    [InlineData("frames 2\nsend /Dialogue Manager flyAway\n", "test.wbs:2: no component of /Dialogue Manager has a method 'flyAway'")]
     [InlineData("frames many\n", "test.wbs:1: 'many' is not a count")]
     public void A_failing_line_exits_1_with_its_number_and_what_was_seen(string script, string message)
     {

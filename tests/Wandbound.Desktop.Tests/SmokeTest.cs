@@ -9,6 +9,25 @@ public sealed class SmokeTest
     [Fact]
     public async Task The_window_shows_the_courtyard()
     {
+        var colours = await Shoot((_, _) => false, "--scene", "Courtyard_Base", "--frames", "90");
+
+        // The sky, the grass, the square, the buildings and the trees: many distinct colours.
+        Assert.True(colours.Distinct > 20, $"only {colours.Distinct} colours: a blank frame?");
+    }
+
+    [Fact]
+    public async Task After_the_splash_the_title_menu_shows()
+    {
+        // The title "Wandbound" is drawn in the menu's gold over the night sky at the top of the window.
+        var colours = await Shoot((x, y) => y < 150 && x > 300 && x < 980, "--frames", "600");
+
+        Assert.True(colours.Distinct > 10, $"only {colours.Distinct} colours: a blank frame?");
+        Assert.True(colours.Gold > 20, $"only {colours.Gold} gold pixels where the title belongs");
+    }
+
+    /// <summary>Runs the game to a screenshot and counts the colours on a 16-pixel grid, and the title gold inside a region.</summary>
+    private static async Task<(int Distinct, int Gold)> Shoot(Func<int, int, bool> goldRegion, params string[] args)
+    {
         var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
         Assert.True(xvfb != null, "xvfb-run is needed for the window test: apt-get install -y xvfb");
 
@@ -21,7 +40,7 @@ public sealed class SmokeTest
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", exe, "--frames", "90", "--screenshot", shot, "--data-dir", dir })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", exe }.Concat(args).Concat(["--screenshot", shot, "--data-dir", dir]))
         {
             start.ArgumentList.Add(a);
         }
@@ -41,17 +60,25 @@ public sealed class SmokeTest
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
             var colours = new HashSet<int>();
-            for (var y = 0; y < image.Height; y += 16)
+            var gold = 0;
+            for (var y = 0; y < image.Height; y += 4)
             {
-                for (var x = 0; x < image.Width; x += 16)
+                for (var x = 0; x < image.Width; x += 4)
                 {
                     var c = Raylib.GetImageColor(image, x, y);
-                    colours.Add((c.R / 16 << 8) | (c.G / 16 << 4) | (c.B / 16));
+                    if (x % 16 == 0 && y % 16 == 0)
+                    {
+                        colours.Add((c.R / 16 << 8) | (c.G / 16 << 4) | (c.B / 16));
+                    }
+
+                    if (goldRegion(x, y) && Math.Abs(c.R - 0xF2) < 24 && Math.Abs(c.G - 0xC1) < 24 && Math.Abs(c.B - 0x4E) < 32)
+                    {
+                        gold++;
+                    }
                 }
             }
 
-            // The sky, the grass, the square, the buildings and the trees: many distinct colours.
-            Assert.True(colours.Count > 20, $"only {colours.Count} colours: a blank frame?");
+            return (colours.Count, gold);
         }
         finally
         {

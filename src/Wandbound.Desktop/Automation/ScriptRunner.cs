@@ -271,6 +271,19 @@ internal sealed class ScriptRunner
                 break;
             }
 
+            case "send":
+            {
+                var (path, args) = SplitTrailing(lineNo, rest, 1);
+                var obj = engine.FindByPathIncludingInactive(path) ?? throw new ScriptFailure(lineNo, $"no object at {path}");
+                if (!obj.Components.Any(c => Messaging.Candidates(c.GetType(), args[0]).Length > 0))
+                {
+                    throw new ScriptFailure(lineNo, $"no component of {path} has a method '{args[0]}'");
+                }
+
+                obj.SendMessage(args[0]);
+                break;
+            }
+
             case "key":
             {
                 var parts = rest.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries);

@@ -38,9 +38,8 @@ internal sealed class GameSession : IDisposable
         Options = options;
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
-        GameStateMethods.resetStaticState();
-        MusicManager.resetStaticState();
-        SFXManager.resetStaticState();
+        ProcessState.Reset();
+        LanguageManager.startupLanguage = options.Language;
         Engine = new Engine(new EngineOptions
         {
             ContentRoot = options.ContentRoot,
@@ -49,6 +48,7 @@ internal sealed class GameSession : IDisposable
             ConsoleLog = true,
             LogCaptureLimit = 20000,
         });
+        GameAssets.Register(Engine);
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
         // Scene files name their clips, so the loader is in place before any scene builds; the sound
         // files are read while the window opens and the first scenes load.
@@ -57,20 +57,8 @@ internal sealed class GameSession : IDisposable
         Engine.Assets.RegisterLoader<AudioClip>(name => Sounds is { } sounds
             ? (sounds.Contains(name) ? sounds.Clip(name) : null)
             : new AudioClip(name, [], SoundLibrary.SampleRate, 2));
-        // While the window opens, parse the first scenes and warm the Lua and database code.
+        // While the window opens, parse the first scenes.
         Engine.Scenes.Preload([options.StartScene, "DialogueManager_scene", "Courtyard_Base", "Courtyard_Chapter_1"]);
-        var dialogueFolder = Path.Combine(options.ContentRoot, "dialogue");
-        Task.Run(() =>
-        {
-            try
-            {
-                _ = new LuaEnvironment().Evaluate("1 + 1");
-                _ = DialogueDatabase.LoadFolder(dialogueFolder);
-            }
-            catch (DialogueDatabaseException)
-            {
-            }
-        });
         Engine.Scenes.LoadAsync(options.StartScene, LoadMode.Single);
     }
 
@@ -103,6 +91,42 @@ internal sealed class GameSession : IDisposable
 
                 return null;
             }
+        }
+    }
+
+    /// <summary>
+    /// Runs the start scene's first frames, zero seconds long, on a worker while the window opens: the
+    /// boot's loads are done by the time the first frame is drawn, so the start splash shows at once.
+    /// Game time does not advance. The caller joins the task before it touches the engine again.
+    /// </summary>
+    public Task PreRoll()
+    {
+        // Meanwhile the dialogue engine's code (YAML, Lua) is compiled on another worker.
+        var dialogueFolder = Path.Combine(Options.ContentRoot, "dialogue");
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                _ = DialogueDatabase.LoadFolder(dialogueFolder);
+                _ = new LuaEnvironment();
+            }
+            catch (DialogueDatabaseException)
+            {
+                // The real load reports it.
+            }
+        });
+        return Task.Run(RunFirstFrames);
+    }
+
+    // Until the loads the first frames ask for are in (the boot asks for the persistent root), at most 2 s.
+    private void RunFirstFrames()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Engine.Tick(0);
+        while (Engine.Scenes.PendingLoads > 0 && clock.Elapsed < TimeSpan.FromSeconds(2))
+        {
+            Thread.Sleep(4);
+            Engine.Tick(0);
         }
     }
 

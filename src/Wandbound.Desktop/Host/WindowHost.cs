@@ -13,11 +13,16 @@ internal static class WindowHost
     public static int Run(GameSession session, ScriptRunner? script)
     {
         var options = session.Options;
+        // On the real clock the start scene's first frames run while the window opens; a fixed clock
+        // (scripts, --frames) runs every frame in the loop so frame counts stay exact.
+        var preRoll = options.Frames == null && script == null ? session.PreRoll() : Task.CompletedTask;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: on software OpenGL it costs ~130 ms of window creation and ~2 ms a frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "Wandbound");
         if (!Raylib.IsWindowReady())
         {
+            preRoll.Wait();
             Console.Error.WriteLine("wandbound: the window could not be opened. Run with --headless, or under a virtual display: xvfb-run -a wandbound");
             return 2;
         }
@@ -36,24 +41,27 @@ internal static class WindowHost
         {
         }
 
+        var painter = new WorldPainter();
+        var canvases = new CanvasPainter(options.ContentRoot, FindFont(options.ContentRoot));
+        canvases.Prepare();
+        preRoll.Wait();
+        var engine = session.Engine;
+        engine.MakeCurrent();
         RaylibAudioBackend? audioBackend = null;
         if (audioReady)
         {
-            audioBackend = new RaylibAudioBackend(() => session.Sounds, session.Engine.Application);
-            session.Engine.Audio.Backend = audioBackend;
+            audioBackend = new RaylibAudioBackend(() => session.Sounds, engine.Application);
+            engine.Audio.Backend = audioBackend;
             session.WarmSounds();
         }
         else
         {
             // The null backend stays: the model keeps its state and nothing is output.
-            session.Engine.Logger.Warning("No audio device found: the game plays silently.");
+            engine.Logger.Warning("No audio device found: the game plays silently.");
         }
 
-        var engine = session.Engine;
         var stats = new FrameStats();
         var input = new KeyboardFeed();
-        var painter = new WorldPainter();
-        var canvases = new CanvasPainter(options.ContentRoot, FindFont(options.ContentRoot));
         var fixedClock = options.Frames != null || script != null;
         var exitCode = 0;
         var firstFrameMs = -1.0;
@@ -186,7 +194,7 @@ internal static class WindowHost
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        // The 2D shapes of the canvases are still queued: draw them before reading the screen.
+        // 2D shapes and text wait in raylib's batch until the frame ends: flush them into the picture.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(image, full);

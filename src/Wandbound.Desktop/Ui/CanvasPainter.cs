@@ -26,6 +26,7 @@ internal sealed class CanvasPainter : IDisposable
     private Font font;
     private bool fontLoaded;
     private bool fontIsDefault = true;
+    private readonly List<string> pendingWarnings = [];
 
     /// <param name="contentRoot">The content folder the images' picture paths are relative to.</param>
     /// <param name="fontPath">A TTF or OTF font with the Finnish and Swedish letters; null or missing uses raylib's built-in font.</param>
@@ -44,6 +45,9 @@ internal sealed class CanvasPainter : IDisposable
         0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2026, 0x20AC, 0x2022,
     ];
 
+    /// <summary>Loads the font now rather than at the first draw; its warnings go to the log then.</summary>
+    public void Prepare() => EnsureFont(null);
+
     /// <summary>Draws every active canvas for a window of the given size (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(Engine engine, int screenWidth, int screenHeight)
     {
@@ -51,6 +55,12 @@ internal sealed class CanvasPainter : IDisposable
         var ui = engine.Ui;
         ui.ScreenSize = new Vector2(screenWidth, screenHeight);
         EnsureFont(engine);
+        foreach (var warning in pendingWarnings)
+        {
+            engine.Logger.Warning(warning);
+        }
+
+        pendingWarnings.Clear();
         var scale = ui.ScaleFactor;
         foreach (var canvas in ui.Canvases)
         {
@@ -325,7 +335,7 @@ internal sealed class CanvasPainter : IDisposable
         return result;
     }
 
-    private void EnsureFont(Engine engine)
+    private void EnsureFont(Engine? engine)
     {
         if (fontLoaded)
         {
@@ -342,7 +352,7 @@ internal sealed class CanvasPainter : IDisposable
 
         if (!File.Exists(fontPath))
         {
-            engine.Logger.Warning($"Font '{fontPath}' not found; the UI uses the built-in font.");
+            Warn(engine, $"Font '{fontPath}' not found; the UI uses the built-in font.");
             return;
         }
 
@@ -355,7 +365,19 @@ internal sealed class CanvasPainter : IDisposable
         }
         else
         {
-            engine.Logger.Warning($"Font '{fontPath}' could not be read; the UI uses the built-in font.");
+            Warn(engine, $"Font '{fontPath}' could not be read; the UI uses the built-in font.");
+        }
+    }
+
+    private void Warn(Engine? engine, string warning)
+    {
+        if (engine == null)
+        {
+            pendingWarnings.Add(warning);
+        }
+        else
+        {
+            engine.Logger.Warning(warning);
         }
     }
 }

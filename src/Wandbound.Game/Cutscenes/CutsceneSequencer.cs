@@ -1,0 +1,178 @@
+using System.Globalization;
+using Wandbound.Dialogue;
+using Wandbound.Runtime;
+
+namespace Wandbound.Game;
+
+/// <summary>
+/// The slideshows of the cutscene canvas: the start splash, the intro, the chapter openings, the game
+/// end and the end credits. Each image stays for a fixed time; in the intro, the openings and the game
+/// end an image with a conversation of its own ("Cutscenes/intro-2" for the second intro image) waits
+/// until that conversation has ended. The callers show the canvas and pick the music.
+/// </summary>
+public sealed class CutsceneSequencer : Behaviour
+{
+    public List<string> startup_splash = [];
+    public List<string> intro_imgs = [];
+    public List<string> chapter2_imgs = [];
+    public List<string> chapter3_imgs = [];
+    public List<string> chapter4_imgs = [];
+    public List<string> gameend_imgs = [];
+    public List<string> endcredits = [];
+
+    private UiImage? image;
+    private bool conversationOngoing;
+
+    public void OnConversationStart(Transform actor)
+    {
+        _ = actor;
+        conversationOngoing = true;
+        GameStateMethods.gameOnToggle(false);
+    }
+
+    public void OnConversationEnd(Transform actor)
+    {
+        _ = actor;
+        conversationOngoing = false;
+        UIManager.hideAllUI();
+    }
+
+    public IEnumerator<Wait?> showStartSplash(Behaviour callerScript)
+    {
+        _ = callerScript;
+        return PictureShow(startup_splash, 3);
+    }
+
+    public IEnumerator<Wait?> runIntroSequence(Behaviour callerScript)
+    {
+        _ = callerScript;
+        GameStateMethods.gameOnToggle(false);
+        var show = ConversationShow(intro_imgs, 2, n => "Cutscenes/intro-" + Number(n), gameEnd: false);
+        while (show.MoveNext())
+        {
+            yield return show.Current;
+        }
+    }
+
+    /// <summary>The opening of a chapter: 1 is the intro; 2 to 4 their own images; any other number is logged and shows nothing.</summary>
+    public IEnumerator<Wait?> runChapterChangeSequence(Behaviour callerScript, int chapternumber)
+    {
+        ArgumentNullException.ThrowIfNull(callerScript);
+        GameStateMethods.gameOnToggle(false);
+        if (GameStateMethods.isSingleChapterMode())
+        {
+            ToggleAudioListener.enableAudioListener();
+        }
+        else
+        {
+            ToggleAudioListener.disableAudioListener();
+        }
+
+        IEnumerator<Wait?> chosen;
+        switch (chapternumber)
+        {
+            case 1:
+                chosen = runIntroSequence(callerScript);
+                break;
+            case 2:
+                chosen = runChapterChangeSequence(callerScript, chapternumber, chapter2_imgs);
+                break;
+            case 3:
+                chosen = runChapterChangeSequence(callerScript, chapternumber, chapter3_imgs);
+                break;
+            case 4:
+                chosen = runChapterChangeSequence(callerScript, chapternumber, chapter4_imgs);
+                break;
+            default:
+                Log.Error("Illegal chapternumber in chapter change sequence. Got: " + Number(chapternumber) + " from: " + callerScript.GameObject.Name);
+                yield break;
+        }
+
+        // Hosted here, not by the caller: the opening runs while the cutscene canvas is up.
+        yield return Wait.For(StartTask(chosen));
+    }
+
+    public IEnumerator<Wait?> runGameEndSequence(Behaviour callerScript)
+    {
+        _ = callerScript;
+        GameStateMethods.gameOnToggle(false);
+        ToggleAudioListener.disableAudioListener();
+        var show = ConversationShow(gameend_imgs, 4, n => "Cutscenes/gameend-" + Number(n), gameEnd: true);
+        while (show.MoveNext())
+        {
+            yield return show.Current;
+        }
+    }
+
+    public IEnumerator<Wait?> showEndCredits(Behaviour callerScript)
+    {
+        _ = callerScript;
+        GameStateMethods.gameOnToggle(false);
+        var show = PictureShow(endcredits, 5);
+        while (show.MoveNext())
+        {
+            yield return show.Current;
+        }
+    }
+
+    protected override void OnCreated() => FindImage();
+
+    private IEnumerator<Wait?> runChapterChangeSequence(Behaviour callerScript, int chapternumber, List<string> images)
+    {
+        _ = callerScript;
+        return ConversationShow(images, 2, n => "Cutscenes/chapter" + Number(chapternumber) + "-" + Number(n), gameEnd: false);
+    }
+
+    private IEnumerator<Wait?> PictureShow(List<string> images, double seconds)
+    {
+        for (var index = 0; index < images.Count; index++)
+        {
+            Show(images[index]);
+            yield return Wait.Seconds(seconds);
+        }
+    }
+
+    private IEnumerator<Wait?> ConversationShow(List<string> images, double seconds, Func<int, string> title, bool gameEnd)
+    {
+        for (var index = 0; index < images.Count; index++)
+        {
+            Show(images[index]);
+            yield return Wait.Seconds(seconds);
+
+            var conversation = title(index + 1);
+            var conversations = DialogueSystem.Of(Engine)?.Conversations;
+            if (conversations == null || !conversations.HasValidEntry(conversation))
+            {
+                yield return Wait.Frame;
+                continue;
+            }
+
+            UIManager.showDialogueCanvas();
+            conversations.Start(conversation);
+            if (conversationOngoing)
+            {
+                do
+                {
+                    yield return Wait.Frame;
+                    if (gameEnd)
+                    {
+                        ToggleAudioListener.disableAudioListener();
+                    }
+                }
+                while (conversationOngoing);
+            }
+
+            yield return Wait.Frame;
+        }
+    }
+
+    private void Show(string picture)
+    {
+        var target = image ?? FindImage() ?? throw new InvalidOperationException("The cutscene canvas has no child 'Image' with a UiImage.");
+        target.Picture = picture ?? "";
+    }
+
+    private UiImage? FindImage() => image ??= Transform.FindChild("Image")?.GameObject.GetComponent<UiImage>();
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,19 @@
+using Wandbound.Runtime;
+
+namespace Wandbound.Game;
+
+/// <summary>The action of a control-scheme button: saves the choice, lays the controls out for it and closes the selector.</summary>
+public sealed class ControlSchemeButton : Behaviour
+{
+    public void ChooseControlScheme(int controlScheme)
+    {
+        UIManager.hideGameUI();
+        GameVariables.set("Control_scheme", controlScheme);
+        UIManager.SwitchToTouch();
+        GameLinks.saveGame();
+        UIManager.showGameUI();
+        ToggleAudioListener.enableAudioListener();
+        UIManager.hideGameUI();
+        UIManager.hideConfirmationDialog();
+    }
+}

@@ -1,0 +1,38 @@
+using System.Reflection;
+using Wandbound.Runtime;
+
+namespace Wandbound.Game;
+
+/// <summary>
+/// The menus' calls into the saver on "/GameSaver" and the player on "/Player", made by message so
+/// the menus work (and do nothing) in scenes without them.
+/// </summary>
+internal static class GameLinks
+{
+    private const string DefaultSaveKey = "game_save";
+
+    /// <summary>Saves the game through the saver, which decides whether a save may be taken.</summary>
+    public static void saveGame() => GameObject.FindByPath("/GameSaver")?.SendMessage("saveOnExit");
+
+    public static void stopPlayerMovement() => GameObject.FindByPath("/Player")?.SendMessage("stopPlayerMovement");
+
+    public static void allowPlayerMovement() => GameObject.FindByPath("/Player")?.SendMessage("allowPlayerMovement");
+
+    /// <summary>The save entry: the preference text under the saver's key ("game_save" unless the scene sets another).</summary>
+    public static string savedGame()
+    {
+        var key = DefaultSaveKey;
+        if (GameObject.FindByPath("/GameSaver")?.GetComponent("GameSaver") is { } saver)
+        {
+            var type = saver.GetType();
+            var value = type.GetField("gamesave_key", BindingFlags.Public | BindingFlags.Instance)?.GetValue(saver)
+                ?? type.GetProperty("gamesave_key", BindingFlags.Public | BindingFlags.Instance)?.GetValue(saver);
+            if (value is string { Length: > 0 } text)
+            {
+                key = text;
+            }
+        }
+
+        return Engine.Current.Preferences.GetString(key, "");
+    }
+}
