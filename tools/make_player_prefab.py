@@ -64,13 +64,13 @@ def part(name, kind, material, size, pos, rot=None):
 
 def leg(name, x, hip, width, trouser, boot):
     """A leg hanging from the hip pivot, with a boot at the bottom."""
-    return Node(name, pos=(x, hip, 0), components=[shape("Capsule", trouser, (width, hip + 0.02, width), (0, -hip / 2, 0))],
+    return Node(name, pos=(x, hip, 0), components=[shape("Cylinder", trouser, (width, hip + 0.02, width), (0, -hip / 2, 0))],
                 children=[part("Boot", "Box", boot, (width + 0.03, 0.09, width + 0.12), (0, -hip + 0.045, 0.04))])
 
 
 def arm(name, x, shoulder, length, width, sleeve, skin):
     """An arm hanging from the shoulder pivot, the hand at its end."""
-    return Node(name, pos=(x, shoulder, 0), components=[shape("Capsule", sleeve, (width, length, width), (0, -length / 2 + 0.03, 0))],
+    return Node(name, pos=(x, shoulder, 0), components=[shape("Cylinder", sleeve, (width, length, width), (0, -length / 2 + 0.03, 0))],
                 children=[part("Hand", "Sphere", skin, (width * 0.85, width * 0.85, width * 0.85), (0, -length, 0))])
 
 
