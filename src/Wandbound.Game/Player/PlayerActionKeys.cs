@@ -18,8 +18,8 @@ public sealed class PlayerActionKeys : Behaviour
     private readonly HashSet<string> jumpKeysHeld = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> magicKeysHeld = new(StringComparer.OrdinalIgnoreCase);
     private VirtualInput? input;
-    private JumpScript? pressedJump;
-    private MagicButtonHandler? pressedMagic;
+    private Action? releaseJump;
+    private Action? releaseMagic;
     private JumpScript? fallbackJump;
     private MagicButtonHandler? fallbackMagic;
     private bool keysMoved;
@@ -97,13 +97,11 @@ public sealed class PlayerActionKeys : Behaviour
 
         if (Contains(JumpKeys, key) && jumpKeysHeld.Add(key) && jumpKeysHeld.Count == 1)
         {
-            pressedJump = FindJumpHandler();
-            pressedJump?.SetDownState();
+            releaseJump = PressJump();
         }
         else if (Contains(MagicKeys, key) && magicKeysHeld.Add(key) && magicKeysHeld.Count == 1)
         {
-            pressedMagic = FindMagicHandler();
-            pressedMagic?.SetDownState();
+            releaseMagic = PressMagic();
         }
     }
 
@@ -111,13 +109,13 @@ public sealed class PlayerActionKeys : Behaviour
     {
         if (jumpKeysHeld.Remove(key) && jumpKeysHeld.Count == 0)
         {
-            pressedJump?.SetUpState();
-            pressedJump = null;
+            releaseJump?.Invoke();
+            releaseJump = null;
         }
         else if (magicKeysHeld.Remove(key) && magicKeysHeld.Count == 0)
         {
-            pressedMagic?.SetUpState();
-            pressedMagic = null;
+            releaseMagic?.Invoke();
+            releaseMagic = null;
         }
     }
 
@@ -125,19 +123,27 @@ public sealed class PlayerActionKeys : Behaviour
     {
         jumpKeysHeld.Clear();
         magicKeysHeld.Clear();
-        pressedJump?.SetUpState();
-        pressedMagic?.SetUpState();
-        pressedJump = null;
-        pressedMagic = null;
+        releaseJump?.Invoke();
+        releaseMagic?.Invoke();
+        releaseJump = null;
+        releaseMagic = null;
     }
 
-    /// <summary>The handler of the jump button on screen; without the on-screen controls, our own while jumping is allowed.</summary>
-    private JumpScript? FindJumpHandler()
+    /// <summary>
+    /// Presses the jump button on screen as a touch would (its handler, else its press bindings);
+    /// without the on-screen controls, our own handler while jumping is allowed. Returns the release.
+    /// </summary>
+    private Action? PressJump()
     {
-        var shown = Shown("JumpButtonR") ?? Shown("JumpButtonL");
-        if (shown != null)
+        if ((Shown("JumpButtonR") ?? Shown("JumpButtonL")) is { } shown)
         {
-            return shown.GetComponent<JumpScript>();
+            if (shown.GetComponent<JumpScript>() is { } handler)
+            {
+                handler.SetDownState();
+                return handler.SetUpState;
+            }
+
+            return PressBindings(shown);
         }
 
         if (HasButtonGroup() || !GameVariables.getBool("Hyppy_sallittu"))
@@ -145,15 +151,22 @@ public sealed class PlayerActionKeys : Behaviour
             return null;
         }
 
-        return fallbackJump ??= GameObject.AddComponent<JumpScript>();
+        var own = fallbackJump ??= GameObject.AddComponent<JumpScript>();
+        own.SetDownState();
+        return own.SetUpState;
     }
 
-    private MagicButtonHandler? FindMagicHandler()
+    private Action? PressMagic()
     {
-        var shown = Shown("MagicButtonR") ?? Shown("MagicButtonL");
-        if (shown != null)
+        if ((Shown("MagicButtonR") ?? Shown("MagicButtonL")) is { } shown)
         {
-            return shown.GetComponent<MagicButtonHandler>();
+            if (shown.GetComponent<MagicButtonHandler>() is { } handler)
+            {
+                handler.SetDownState();
+                return handler.SetUpState;
+            }
+
+            return PressBindings(shown);
         }
 
         if (HasButtonGroup() || !GameVariables.getBool("Taikominen_opittu"))
@@ -161,7 +174,30 @@ public sealed class PlayerActionKeys : Behaviour
             return null;
         }
 
-        return fallbackMagic ??= GameObject.AddComponent<MagicButtonHandler>();
+        var own = fallbackMagic ??= GameObject.AddComponent<MagicButtonHandler>();
+        own.SetDownState();
+        return own.SetUpState;
+    }
+
+    private static Action? PressBindings(GameObject shown)
+    {
+        if (shown.GetComponent<UiButton>() is not { } button)
+        {
+            return null;
+        }
+
+        foreach (var binding in button.OnPress)
+        {
+            binding.Invoke();
+        }
+
+        return () =>
+        {
+            foreach (var binding in button.OnRelease)
+            {
+                binding.Invoke();
+            }
+        };
     }
 
     private bool HasButtonGroup() => Engine.FindByPathIncludingInactive(ButtonGroup) != null;

@@ -10,7 +10,7 @@ public sealed class CastAndKeysTests
     /// <summary>A player on the ground with the keyboard component and, optionally, the on-screen action buttons with their handlers.</summary>
     private sealed class Game : IDisposable
     {
-        public Game(int character = 1, int skin = 1, bool buttons = true, string extraVariables = "")
+        public Game(int character = 1, int skin = 1, bool buttons = true, string extraVariables = "", bool bound = false)
         {
             World = new GameWorld($"variables:\n  state_SpawnPlayerInto: \"Start\"\n  Pelaaja_hahmo: {character}\n  Pelaaja_skin: {skin}\n{extraVariables}");
             GameSounds.WandEffectPlayed += CountSound;
@@ -23,7 +23,18 @@ public sealed class CastAndKeysTests
                 JumpR = Button(menu, "JumpButtonR");
                 JumpR.AddComponent<JumpScript>();
                 MagicR = Button(menu, "MagicButtonR");
-                MagicR.AddComponent<MagicButtonHandler>();
+                if (bound)
+                {
+                    // The handler elsewhere, reached through the button's press and release bindings.
+                    menu.AddComponent<MagicButtonHandler>();
+                    var button = MagicR.AddComponent<UiButton>();
+                    button.OnPress.Add(EventBinding.To(menu, "SetDownState"));
+                    button.OnRelease.Add(EventBinding.To(menu, "SetUpState"));
+                }
+                else
+                {
+                    MagicR.AddComponent<MagicButtonHandler>();
+                }
                 Button(menu, "JumpButtonL").SetActive(false);
                 Button(menu, "MagicButtonL").SetActive(false);
             }
@@ -124,11 +135,12 @@ public sealed class CastAndKeysTests
     }
 
     [Theory]
-    [InlineData("E")]
-    [InlineData("Gamepad.X")]
-    public void The_magic_key_acts_through_the_shown_magic_button(string key)
+    [InlineData("E", false)]
+    [InlineData("Gamepad.X", false)]
+    [InlineData("E", true)]
+    public void The_magic_key_acts_through_the_shown_magic_button(string key, bool bound)
     {
-        using var g = new Game();
+        using var g = new Game(bound: bound);
         g.Input.SetKey(key, true);
         g.World.Engine.Tick(1.0 / 60);
         Assert.True(g.Input.GetButton("MagicButton"));
