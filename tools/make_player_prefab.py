@@ -187,7 +187,7 @@ LOOKS = {
     2: (round_one, [colours("robe_mustard", "cloth_cream", "hair_red", "skin_1", "spark_gold"),
                     colours("robe_teal", "cloth_cream", "hair_black", "skin_3", "spark_cyan"),
                     colours("robe_rose", "cloth_white", "hair_blond", "skin_2", "spark_violet")]),
-    3: (hooded, [colours("robe_grey", "cloth_cream", "hair_white", "skin_1", "spark_cyan"),
+    3: (hooded, [colours("robe_grey", "cloth_cream", "hair_red", "skin_1", "spark_cyan"),
                  colours("robe_plum", "robe_grey", "hair_black", "skin_2", "spark_violet"),
                  colours("robe_forest", "cloth_brown", "hair_brown", "skin_3", "spark_gold")]),
     4: (pointy_hat, [colours("robe_sky", "cloth_brown", "hair_blond", "skin_1", "spark_gold", "robe_navy"),

@@ -208,4 +208,27 @@ public sealed class CastAndKeysTests
         g.World.Engine.RunFrames(3);
         Assert.Equal(0.4f, g.Input.GetAxis("Vertical"));
     }
+
+    [Fact]
+    public void Movement_keys_give_way_while_the_on_screen_stick_is_dragged()
+    {
+        using var g = new Game();
+        var canvas = new GameObject("TouchCanvas");
+        canvas.AddComponent<Canvas>();
+        var stick = new GameObject("Stick");
+        stick.Transform.SetParent(canvas.Transform, keepWorld: false);
+        stick.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Offset = new(100, 400), Size = new(200, 200) });
+        stick.AddComponent<OnScreenJoystick>();
+        g.World.Engine.Ui.QueuePointer(new PointerEvent(PointerAction.Down, new Vector2(200, 450)));
+        g.World.Engine.Tick(1.0 / 60);
+        Assert.Equal(0.5f, g.Input.GetAxis("Vertical"), 3);
+
+        g.Input.SetKey("D", true);
+        g.World.Engine.RunFrames(3);
+        Assert.Equal((0f, 0.5f), (g.Input.GetAxis("Horizontal"), MathF.Round(g.Input.GetAxis("Vertical"), 3)));
+
+        g.World.Engine.Ui.QueuePointer(new PointerEvent(PointerAction.Up, new Vector2(200, 450)));
+        g.World.Engine.RunFrames(2);
+        Assert.Equal((1f, 0f), (g.Input.GetAxis("Horizontal"), g.Input.GetAxis("Vertical")));
+    }
 }
