@@ -184,4 +184,30 @@ public sealed class ButtonGatingTests
         Assert.True(world.Dialogue.Events.Invoke("ToggleMagicAction", "enableMagic", null));
         Assert.True(GameStateMethods.isMagicAllowed());
     }
+
+    [Fact]
+    public void A_scene_places_the_gating_components_with_their_buttons_and_frequency()
+    {
+        using var world = new GameWorld("variables:\n  Control_scheme: 2\n  Hyppy_sallittu: true\n");
+        world.Load("""
+              - name: GameButtons
+                components:
+                  - {type: EnableJumpButton, watchFrequency: EveryDialogueEntry, jumpButtonR: /GameButtons/MagicMenu/JumpButtonR, jumpButtonL: /GameButtons/MagicMenu/JumpButtonL}
+                  - {type: EnableMagicMenu, magicButtonL: /GameButtons/MagicMenu/MagicButtonL, magicButtonR: /GameButtons/MagicMenu/MagicButtonR}
+                children:
+                  - name: MagicMenu
+                    children:
+                      - {name: JumpButtonL, active: false}
+                      - {name: JumpButtonR}
+                      - {name: MagicButtonL}
+                      - {name: MagicButtonR}
+
+            """);
+
+        Assert.Equal(LuaWatchFrequency.EveryDialogueEntry, world.Object("/GameButtons").GetComponent<EnableJumpButton>()!.watchFrequency);
+        Assert.True(world.Object("/GameButtons/MagicMenu/JumpButtonL").ActiveSelf);
+        Assert.False(world.Object("/GameButtons/MagicMenu/JumpButtonR").ActiveSelf);
+        Assert.False(world.Object("/GameButtons/MagicMenu/MagicButtonL").ActiveSelf);
+        Assert.False(world.Object("/GameButtons/MagicMenu/MagicButtonR").ActiveSelf);
+    }
 }
