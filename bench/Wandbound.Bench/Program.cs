@@ -16,9 +16,9 @@ internal static class Program
     /// </summary>
     private static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "frames")
+        if (args.Length > 0 && args[0] is "frames" or "walk")
         {
-            return HeadlessFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000);
+            return HeadlessFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000, walk: args[0] == "walk");
         }
 
         if (args.Length > 0 && args[0] == "audio")
@@ -78,26 +78,53 @@ public class FrameBenchmarks
     }
 }
 
-/// <summary>Runs the real content headless on the fixed clock and reports the frame cost.</summary>
+/// <summary>
+/// Runs the real content headless on the fixed clock and reports the frame cost; with
+/// <c>walk</c> the player walks (W held) across the courtyard and is put back at the start
+/// before it reaches the school.
+/// </summary>
 internal static class HeadlessFrames
 {
-    public static int Run(int frames)
+    public static int Run(int frames, bool walk)
     {
         var options = new SessionOptions { Headless = true, ContentRoot = ContentLocator.Find() };
         using var session = new GameSession(options, offThreadLoads: false);
-        session.Engine.RunFrames(120);
+        var engine = session.Engine;
+        engine.RunFrames(120);
+        var body = walk ? engine.FindByPath("/Player/ThirdPersonController")?.Transform : null;
+        var start = new System.Numerics.Vector3(3, 0, -8);
+        if (walk)
+        {
+            if (body == null)
+            {
+                Console.Error.WriteLine("no player in the courtyard");
+                return 1;
+            }
+
+            body.Position = start;
+            engine.Input.SetKey("W", true);
+        }
+
         var times = new double[frames];
+        var walked = 0f;
         var sw = new Stopwatch();
         for (var i = 0; i < frames; i++)
         {
+            if (body != null && i % 480 == 479)
+            {
+                walked += body.Position.Z - start.Z;
+                body.Position = start;
+            }
+
             sw.Restart();
-            session.Engine.Tick(1.0 / 60);
+            engine.Tick(1.0 / 60);
             times[i] = sw.Elapsed.TotalMicroseconds;
         }
 
         Array.Sort(times);
+        var what = walk ? string.Create(CultureInfo.InvariantCulture, $"headless courtyard, player walking ({walked:F0} m in runs of 8 s)") : "headless courtyard";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless courtyard: {frames} frames, median {times[frames / 2]:F1} µs, p99 {times[(int)(frames * 0.99)]:F1} µs, behaviours {session.Engine.BehaviourCount}"));
+            $"{what}: {frames} frames, median {times[frames / 2]:F1} µs, p99 {times[(int)(frames * 0.99)]:F1} µs, behaviours {engine.BehaviourCount}"));
         return 0;
     }
 }

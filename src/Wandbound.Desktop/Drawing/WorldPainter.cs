@@ -71,6 +71,8 @@ internal sealed class WorldPainter : IDisposable
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly Dictionary<Shape, Mesh> meshes = [];
+    private readonly List<(Renderer Renderer, Matrix4x4 World, float Key)> opaque = [];
+    private readonly List<(Renderer Renderer, Matrix4x4 World, float Key)> seeThrough = [];
     private Shader shader;
     private Material material;
     private int locLightDir;
@@ -141,33 +143,19 @@ internal sealed class WorldPainter : IDisposable
         Rlgl.SetClipPlanes(cam.NearClip, drawDistance);
         Raylib.BeginMode3D(camera);
         var camPos = t.Position;
-        var drawn = 0;
-        foreach (var r in engine.Renderers)
+        CollectVisible(engine, camPos, drawDistance);
+        foreach (var (r, world, _) in opaque)
         {
-            if (!r.Visible || r.IsDestroyed || !r.GameObject.ActiveInHierarchy)
-            {
-                continue;
-            }
+            DrawRenderer(r, world);
+        }
 
-            var world = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
-            if (Vector3.DistanceSquared(world.Translation, camPos) > drawDistance * drawDistance)
-            {
-                continue;
-            }
-
-            var m = r.ResolveMaterial();
-            Raylib.SetShaderValue(shader, locSurface, new Vector2(m.Unlit ? 1 : 0, m.Gloss), ShaderUniformDataType.Vec2);
-            unsafe
-            {
-                material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
-            }
-
-            DrawShape(r.Shape, world);
-            drawn++;
+        foreach (var (r, world, _) in seeThrough)
+        {
+            DrawRenderer(r, world);
         }
 
         Raylib.EndMode3D();
-        DrawnLastFrame = drawn;
+        DrawnLastFrame = opaque.Count + seeThrough.Count;
     }
 
     public void Dispose()
@@ -179,6 +167,55 @@ internal sealed class WorldPainter : IDisposable
 
         meshes.Clear();
         Raylib.UnloadShader(shader);
+    }
+
+    /// <summary>
+    /// The renderers to draw: solid ones near to far, so that software depth testing skips the
+    /// hidden pixels of what lies behind (the wide ground last of all); see-through ones after
+    /// them, far to near.
+    /// </summary>
+    private void CollectVisible(Engine engine, Vector3 camPos, float drawDistance)
+    {
+        opaque.Clear();
+        seeThrough.Clear();
+        foreach (var r in engine.Renderers)
+        {
+            if (!r.Visible || r.IsDestroyed || !r.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var world = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
+            var distance = Vector3.DistanceSquared(world.Translation, camPos);
+            if (distance > drawDistance * drawDistance)
+            {
+                continue;
+            }
+
+            if (r.ResolveMaterial().Color.A < 0.999f)
+            {
+                seeThrough.Add((r, world, -distance));
+                continue;
+            }
+
+            var extent = new Vector3(world.M11, world.M12, world.M13).LengthSquared() + new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+            opaque.Add((r, world, extent > 900f ? float.MaxValue : distance));
+        }
+
+        opaque.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        seeThrough.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+    }
+
+    private void DrawRenderer(Renderer r, Matrix4x4 world)
+    {
+        var m = r.ResolveMaterial();
+        Raylib.SetShaderValue(shader, locSurface, new Vector2(m.Unlit ? 1 : 0, m.Gloss), ShaderUniformDataType.Vec2);
+        unsafe
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        }
+
+        DrawShape(r.Shape, world);
     }
 
     private static Light? FindSun(Engine engine)

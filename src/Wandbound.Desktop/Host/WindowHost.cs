@@ -216,6 +216,8 @@ internal sealed class KeyboardFeed
         (KeyboardKey.Five, "5"), (KeyboardKey.Six, "6"), (KeyboardKey.Seven, "7"), (KeyboardKey.Eight, "8"), (KeyboardKey.Nine, "9"),
     ];
 
+    private bool stickMoved;
+
     public void Poll(Engine engine)
     {
         var input = engine.Input;
@@ -229,6 +231,26 @@ internal sealed class KeyboardFeed
             input.SetKey("Gamepad.A", Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
             input.SetKey("Gamepad.X", Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft));
             input.SetKey("Gamepad.Start", Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
+            PollStick(input);
         }
+    }
+
+    /// <summary>The left stick writes the virtual axes while deflected, and zeroes them once when let go.</summary>
+    private void PollStick(VirtualInput input)
+    {
+        var x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+        var y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        var moved = (x * x) + (y * y) > 0.04f;
+        if (moved || stickMoved)
+        {
+            input.SetAxis("Horizontal", moved ? x : 0f);
+            input.SetAxis("Vertical", moved ? y : 0f);
+            if (moved)
+            {
+                input.ActiveInputMethod = InputMethod.Gamepad;
+            }
+        }
+
+        stickMoved = moved;
     }
 }

@@ -1,0 +1,72 @@
+using MoonSharp.Interpreter;
+using Wandbound.Dialogue;
+using Wandbound.Runtime;
+
+namespace Wandbound.Game;
+
+/// <summary>
+/// Shows the magic button of the current control scheme once "Taikominen_opittu" turns true; magic
+/// once learned is never hidden again by this component.
+/// </summary>
+public sealed class EnableMagicMenu : Behaviour
+{
+    private readonly string canWeDoMagic = "Variable['Taikominen_opittu']";
+
+    public LuaWatchFrequency watchFrequency = LuaWatchFrequency.EveryUpdate;
+
+    public GameObject magicButtonL = null!;
+
+    public GameObject magicButtonR = null!;
+
+    protected override void OnFirstFrame()
+    {
+        DialogueSystem.Of(Engine)?.Observers.Add(canWeDoMagic, watchFrequency, OnLuaValueChanged);
+        Log.Info("Magic button observer set.");
+        setupMagicButton();
+        Log.Info("Magic button set up.");
+    }
+
+    public void setupMagicButton()
+    {
+        var scheme = GameVariables.getInt("Control_scheme");
+        if (GameVariables.getBool("Taikominen_opittu"))
+        {
+            Log.Info("We can do magic.");
+            ShowForScheme(scheme);
+        }
+        else
+        {
+            Log.Info("We can't do magic.");
+            magicButtonL.SetActive(false);
+            magicButtonR.SetActive(false);
+        }
+    }
+
+    private void OnLuaValueChanged(string expression, DynValue newValue)
+    {
+        Log.Info("<color=magenta>" + canWeDoMagic + " CHANGED TO: " + LuaConvert.ToText(newValue) + "</color>");
+        if (!LuaConvert.ToBool(newValue))
+        {
+            return;
+        }
+
+        Log.Info("<color=olive>Magic menu set active.</color>");
+        ShowForScheme(GameVariables.getInt("Control_scheme"));
+        DialogueSystem.Of(Engine)?.Observers.Remove(canWeDoMagic, watchFrequency, OnLuaValueChanged);
+    }
+
+    private void ShowForScheme(int scheme)
+    {
+        switch (scheme)
+        {
+            case 0 or 1:
+                magicButtonL.SetActive(false);
+                magicButtonR.SetActive(true);
+                break;
+            case 2:
+                magicButtonL.SetActive(true);
+                magicButtonR.SetActive(false);
+                break;
+        }
+    }
+}
