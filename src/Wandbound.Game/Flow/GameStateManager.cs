@@ -17,6 +17,12 @@ public sealed class GameStateManager : Behaviour
 
     public void exitGame() => NotYet(nameof(exitGame));
 
+    public void openNextChapter() => NotYet(nameof(openNextChapter));
+
+    /// <summary>Starts the walk to another place, hosted here so it outlives the scene that asked.</summary>
+    public void changeScene(string targetScene, string targetSpawnpoint) =>
+        StartTask(GameStateMethods.changeScene(this, targetScene, targetSpawnpoint));
+
     protected override void OnCreated() => GameAssets.Register(Engine);
 
     private static void NotYet(string flow) => Log.Warning("GameStateManager." + flow + ": this flow is not in the game yet.");
