@@ -320,6 +320,7 @@ public static partial class GameStateMethods
     private static void backToTitleMenu(string flow)
     {
         Log.Error(flow + ": " + lastLoadError + " Back to the main menu.");
+        gameOnToggle(false);
         PlayerStateMethods.stopPlayerMovement();
         UIManager.disableCutscene();
         UIManager.hideGameUI();
