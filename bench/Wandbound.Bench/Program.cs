@@ -10,7 +10,7 @@ namespace Wandbound.Bench;
 internal static class Program
 {
     /// <summary>
-    /// "frames" times the real game headless (the quick figure), "audio" the frames around theme
+    /// "frames" times the real game headless (the quick figure), "scenes" the frames of scene changes, "audio" the frames around theme
     /// starts on the sound device; anything else goes to BenchmarkDotNet
     /// (for example "--filter *" for every micro benchmark).
     /// </summary>
@@ -19,6 +19,11 @@ internal static class Program
         if (args.Length > 0 && args[0] is "frames" or "walk")
         {
             return HeadlessFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000, walk: args[0] == "walk");
+        }
+
+        if (args.Length > 0 && args[0] == "scenes")
+        {
+            return SceneChangeFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
         }
 
         if (args.Length > 0 && args[0] == "audio")

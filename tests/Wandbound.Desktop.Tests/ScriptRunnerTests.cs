@@ -56,6 +56,25 @@ public sealed class ScriptRunnerTests
         Assert.Contains("Pelaaja_hahmo = 3", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_script_walks_to_a_place_ends_a_chapter_and_waits_for_the_game_to_quit()
+    {
+        var (code, output, errors) = Play("""
+            frames 5
+            set gameon true
+            change-scene Indoors_Base FromCourtyard
+            until-log Scene load done for changeScene. within 5
+            expect current_scene "Indoors_Base"
+            event ChangeChapter changeChapter
+            until-log Music theme: 'cutscene12' within 1
+            expect current_chapter 2
+            send /Dialogue Manager exitGame
+            until-quit within 2
+            """);
+        Assert.True(code == 0, errors);
+        Assert.Contains("test.wbs: all expectations held.", output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("frames 2\nexpect current_chapter 2\n", "test.wbs:2: variable current_chapter is 1, expected 2")]
     [InlineData("frames 2\n\nexpect-active /Nowhere true\n", "test.wbs:3: no object at /Nowhere")]
@@ -64,6 +83,9 @@ public sealed class ScriptRunnerTests
     [InlineData("jump 3\n", "test.wbs:1: unknown command 'jump'")]
     [InlineData("frames 2\nsend /Dialogue Manager flyAway\n", "test.wbs:2: no component of /Dialogue Manager has a method 'flyAway'")]
     [InlineData("frames many\n", "test.wbs:1: 'many' is not a count")]
+    [InlineData("frames 2\nevent ChangeChapter flyAway\n", "test.wbs:2: no dialogue event ChangeChapter.flyAway is registered")]
+    [InlineData("frames 2\nsend /Dialogue Manager exitGame\nseconds 3\nexpect gameon true\n", "test.wbs:3: the game quit before the script ended")]
+    [InlineData("frames 2\nuntil-quit within 0.5\n", "test.wbs:2: the game did not quit within 0.5 s")]
     public void A_failing_line_exits_1_with_its_number_and_what_was_seen(string script, string message)
     {
         var (code, _, errors) = Play(script);

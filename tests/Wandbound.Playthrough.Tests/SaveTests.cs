@@ -41,6 +41,19 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
+    public async Task A_new_game_left_in_chapter_2_continues_there_in_the_next_run()
+    {
+        var (code, output) = await Play(Path.Combine(AppContext.BaseDirectory, "scripts", "new-game.wbs"));
+        Assert.True(code == 0, output);
+        var saved = Entry()["variables"]!;
+        Assert.Equal(2, saved["current_chapter"]!.GetValue<double>());
+        Assert.Equal("Chapter2StartPoint", saved["state_SpawnPlayerInto"]!.GetValue<string>());
+
+        (code, output) = await Play(Script("continue-chapter-2.wbs"));
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
     public async Task A_hand_broken_entry_gives_an_error_line_and_a_fresh_game()
     {
         Directory.CreateDirectory(data);

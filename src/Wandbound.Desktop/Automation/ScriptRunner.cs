@@ -31,6 +31,7 @@ internal sealed class ScriptRunner
     private string waitDescription = "";
     private int logCursor;
     private int? autoAnswer;
+    private bool awaitingQuit;
 
     public ScriptRunner(string fileName, string text, TextWriter? output = null)
     {
@@ -143,6 +144,47 @@ internal sealed class ScriptRunner
                     waitUntil = null;
                 }
 
+                break;
+            }
+
+            case "until-quit":
+            {
+                var within = rest.Length == 0 ? 60 : rest.StartsWith("within ", StringComparison.Ordinal) ? ParseFloat(lineNo, rest[7..].Trim()) : throw new ScriptFailure(lineNo, "expected: until-quit [within S]");
+                waitLine = lineNo;
+                waitLimitFrames = (int)Math.Ceiling(within * 60);
+                waitDescription = $"the game did not quit within {within.ToString(CultureInfo.InvariantCulture)} s";
+                awaitingQuit = true;
+                waitUntil = e => e.Application.QuitRequested;
+                break;
+            }
+
+            case "change-scene":
+            {
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 2)
+                {
+                    throw new ScriptFailure(lineNo, "expected: change-scene BASE_SCENE SPAWN_POINT");
+                }
+
+                Manager(engine, lineNo).changeScene(parts[0], parts[1]);
+                break;
+            }
+
+            case "event":
+            {
+                var parts = rest.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length < 2)
+                {
+                    throw new ScriptFailure(lineNo, "expected: event ASSET METHOD [ARGUMENT]");
+                }
+
+                var events = Dialogue(engine, lineNo).Events;
+                if (!events.IsRegistered(parts[0], parts[1]))
+                {
+                    throw new ScriptFailure(lineNo, $"no dialogue event {parts[0]}.{parts[1]} is registered");
+                }
+
+                events.Invoke(parts[0], parts[1], parts.Length > 2 ? parts[2] : null);
                 break;
             }
 
@@ -366,6 +408,26 @@ internal sealed class ScriptRunner
 
         return null;
     }
+
+    /// <summary>
+    /// The game quit on its own (its quit flow ran): fine while the script waits for that with
+    /// until-quit, a failure at the line it had reached otherwise.
+    /// </summary>
+    public int GameQuit()
+    {
+        if (awaitingQuit)
+        {
+            output.WriteLine($"{fileName}: all expectations held.");
+            return 0;
+        }
+
+        Console.Error.WriteLine($"{fileName}:{Math.Max(next, 1)}: the game quit before the script ended");
+        return 1;
+    }
+
+    private static GameStateManager Manager(Engine engine, int lineNo) =>
+        engine.FindByPath("/Dialogue Manager")?.GetComponent<GameStateManager>()
+        ?? throw new ScriptFailure(lineNo, "no GameStateManager on /Dialogue Manager");
 
     private static int IndexOfLine(Engine engine, string needle, int from)
     {

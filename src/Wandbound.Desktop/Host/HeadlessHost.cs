@@ -9,6 +9,7 @@ internal static class HeadlessHost
         var options = session.Options;
         var stats = new FrameStats();
         var exitCode = 0;
+        var scriptEnded = false;
         while (!engine.Application.QuitRequested)
         {
             if (script != null)
@@ -16,6 +17,7 @@ internal static class HeadlessHost
                 if (script.Step(engine, screenshot: path => engine.Logger.Warning($"No screenshot in headless mode: {path}")) is { } code)
                 {
                     exitCode = code;
+                    scriptEnded = true;
                     break;
                 }
             }
@@ -37,6 +39,11 @@ internal static class HeadlessHost
                 // A server run keeps real time instead of spinning.
                 Thread.Sleep(16);
             }
+        }
+
+        if (script != null && !scriptEnded && engine.Application.QuitRequested)
+        {
+            exitCode = script.GameQuit();
         }
 
         // However the run ends, the game hears that it quits (and saves if it may).

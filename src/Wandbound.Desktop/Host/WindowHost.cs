@@ -93,6 +93,7 @@ internal static class WindowHost
                     if (step is { } code)
                     {
                         exitCode = code;
+                        script = null;
                         break;
                     }
                 }
@@ -123,6 +124,11 @@ internal static class WindowHost
         }
         finally
         {
+            if (script != null && engine.Application.QuitRequested)
+            {
+                exitCode = script.GameQuit();
+            }
+
             // However the run ends, the game hears that it quits (and saves if it may).
             engine.Application.Quit();
 

@@ -9,21 +9,27 @@ namespace Wandbound.Game;
 /// </summary>
 public sealed class GameStateManager : Behaviour
 {
-    public void startNewGame() => NotYet(nameof(startNewGame));
+    /// <summary>A fresh game: the intro, then the courtyard at the start of chapter 1.</summary>
+    public void startNewGame() => StartTask(GameStateMethods.startNewGame(this));
 
-    public void continueGame() => NotYet(nameof(continueGame));
+    /// <summary>The saved game, at the place and spawn point it was saved in.</summary>
+    public void continueGame() => StartTask(GameStateMethods.continueGame(this));
 
-    public void debugChapter(int chapterNumber) => NotYet(nameof(debugChapter) + " " + chapterNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>One chapter from the chapter select (1 to 4); 5 or more plays the end of the game.</summary>
+    public void debugChapter(int chapNumber) => StartTask(GameStateMethods.playOneChapter(this, chapNumber));
 
-    public void exitGame() => NotYet(nameof(exitGame));
+    /// <summary>Saves and quits one second after the music stops.</summary>
+    public void exitGame() => StartTask(GameStateMethods.exitGame(this));
 
-    public void openNextChapter() => NotYet(nameof(openNextChapter));
+    /// <summary>Ends the current chapter: its successor's cutscene and start place, or the end of the game.</summary>
+    public void openNextChapter() => StartTask(GameStateMethods.openNextChapter(this));
+
+    /// <summary>The ending, the credits and the title menu.</summary>
+    public void gameEnd() => StartTask(GameStateMethods.gameEndSequence(this));
 
     /// <summary>Starts the walk to another place, hosted here so it outlives the scene that asked.</summary>
     public void changeScene(string targetScene, string targetSpawnpoint) =>
         StartTask(GameStateMethods.changeScene(this, targetScene, targetSpawnpoint));
 
     protected override void OnCreated() => GameAssets.Register(Engine);
-
-    private static void NotYet(string flow) => Log.Warning("GameStateManager." + flow + ": this flow is not in the game yet.");
 }

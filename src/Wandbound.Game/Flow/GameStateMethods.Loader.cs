@@ -5,6 +5,9 @@ namespace Wandbound.Game;
 
 public static partial class GameStateMethods
 {
+    /// <summary>Why the last load by the loader failed, or null when it loaded both scenes.</summary>
+    private static string? lastLoadError;
+
     /// <summary>
     /// Loads a base scene alone and its chapter scene on top, with <see cref="sceneLoadExecuting"/>
     /// set from the first step to two frames after both loads are first seen done.
@@ -18,12 +21,27 @@ public static partial class GameStateMethods
         GameVariables.set("state_SpawnPlayerInto", targetSpawnpoint);
         GameVariables.set("current_scene", targetScene);
 
+        lastLoadError = null;
+
         var scenes = Engine.Current.Scenes;
-        var baseLoad = scenes.LoadAsync(targetScene, LoadMode.Single);
-        var chapterLoad = scenes.LoadAsync(targetChapter, LoadMode.Additive);
-        while (!(baseLoad.IsDone && chapterLoad.IsDone))
+        var missing = new[] { targetScene, targetChapter }.FirstOrDefault(name => !scenes.SceneExists(name));
+        if (missing != null)
         {
+            // Neither load starts: the base alone would replace the place with half of the new one.
+            lastLoadError = "Scene '" + missing + "' couldn't be loaded: there is no such scene in " + scenes.SceneDirectory + ".";
+            Log.Error(lastLoadError);
             yield return Wait.Frame;
+        }
+        else
+        {
+            var baseLoad = scenes.LoadAsync(targetScene, LoadMode.Single);
+            var chapterLoad = scenes.LoadAsync(targetChapter, LoadMode.Additive);
+            while (!(baseLoad.IsDone && chapterLoad.IsDone))
+            {
+                yield return Wait.Frame;
+            }
+
+            lastLoadError = baseLoad.Failed ? baseLoad.Error : chapterLoad.Failed ? chapterLoad.Error : null;
         }
 
         yield return Wait.Frame;
@@ -41,6 +59,12 @@ public static partial class GameStateMethods
         {
             Log.Info("Scene load executing for " + targetScene);
             yield return Wait.Frame;
+        }
+
+        if (lastLoadError != null)
+        {
+            // Nothing new is there to take recorded states; the flow that asked deals with the failure.
+            yield break;
         }
 
         yield return Wait.Frame;

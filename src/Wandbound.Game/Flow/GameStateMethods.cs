@@ -87,5 +87,6 @@ public static partial class GameStateMethods
         sceneLoadExecuting = false;
         magicButtonPushed = false;
         magicAllowed = true;
+        lastLoadError = null;
     }
 }

@@ -95,6 +95,12 @@ public static partial class GameStateMethods
             yield return Wait.Frame;
         }
 
+        if (lastLoadError != null)
+        {
+            backToTitleMenu("changeScene");
+            yield break;
+        }
+
         Log.Info("Scene load done for changeScene.");
         UIManager.showGameUI();
         AudioStatic.getMusicManager()?.playSceneMusic(getRawSceneName(targetScene));

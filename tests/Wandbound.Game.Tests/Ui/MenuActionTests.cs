@@ -3,7 +3,7 @@ namespace Wandbound.Game.Tests.Ui;
 public sealed class MenuActionTests
 {
     [Theory]
-    [InlineData("", "GameStateManager.startNewGame", false)]
+    [InlineData("", "<color=cyan>Music theme: 'intro'</color>", false)]
     [InlineData("{\"version\":1}", null, true)]
     public void New_game_asks_first_only_when_a_game_is_saved(string saved, string? flow, bool confirmation)
     {
@@ -19,7 +19,7 @@ public sealed class MenuActionTests
         if (confirmation)
         {
             world.Click(MenuWorld.Background + "/ConfirmNewGame/Yes");
-            Assert.Contains(world.Lines, l => l.StartsWith("GameStateManager.startNewGame", StringComparison.Ordinal));
+            Assert.Contains("<color=cyan>Music theme: 'intro'</color>", world.Lines);
         }
     }
 
@@ -75,8 +75,11 @@ public sealed class MenuActionTests
         world.Click(MenuWorld.Background + "/ChapterSelect/Chapter3");
 
         Assert.False(world.Flag(MenuWorld.Root + "/ConfirmationDialog"));
-        Assert.True(world.Shown(MenuWorld.Menu + "/Lukuvalinta"));
-        Assert.Contains(world.Lines, l => l.StartsWith("GameStateManager.debugChapter 3", StringComparison.Ordinal));
+        // The chapter's cutscene replaces the menu.
+        Assert.False(world.Flag(MenuWorld.Menu));
+        Assert.True(world.Shown(MenuWorld.Root + "/CutsceneCanvas"));
+        Assert.Equal(3, GameVariables.getInt("current_chapter"));
+        Assert.True(GameStateMethods.isSingleChapterMode());
     }
 
     [Fact]
