@@ -115,15 +115,19 @@ public sealed class StoryContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Chapter1/Ursula")]
-    [InlineData("Chapter2/Tirlittan")]
-    [InlineData("Chapter3/Ursula")]
-    [InlineData("Riimulehto/Riimuvartija")]
-    public void Each_chapter_ends_with_a_conversation_that_changes_the_chapter(string title)
+    [InlineData("Chapter1/Ursula", "SetQuestState('Oma sauva', 'success'); Variable['Taikominen_opittu'] = true; Variable['kaivo_puhuttu'] = true", "CurrentQuestState('Taikatunti') == 'success'")]
+    [InlineData("Chapter2/Tirlittan", "SetQuestState('Hohtosieni 1', 'success'); SetQuestState('Hohtosieni 2', 'success'); SetQuestState('Hohtosieni 3', 'success')", "CurrentQuestState('Hohtosienet') == 'success'")]
+    [InlineData("Chapter3/Ursula", "Variable['current_chapter'] = 3; SetQuestState('Kadonnut kristalli', 'success')", "CurrentQuestState('Kadonnut kristalli') == 'success'")]
+    [InlineData("Riimulehto/Riimuvartija", "Variable['current_chapter'] = 4; Variable['Riimulehto_Rikki'] = true; SetQuestState('Riimu 1', 'success'); SetQuestState('Riimu 2', 'success'); SetQuestState('Riimu 3', 'success')", "Variable['Peli_pelattu'] and not Variable['Riimulehto_Rikki'] and CurrentQuestState('Riimujen kokoaminen') == 'success'")]
+    public void The_last_talk_of_each_chapter_closes_its_quest_and_changes_the_chapter(string title, string done, string after)
     {
-        var c = dialogue.Database.GetConversation(title);
-        Assert.NotNull(c);
-        Assert.Contains(c.Entries, e => e.Events.Any(ev => ev is { Target: "ChangeChapter", Method: "changeChapter" }));
+        var changes = 0;
+        dialogue.Events.Register("ChangeChapter", "changeChapter", () => changes++);
+        dialogue.Lua.Run(done);
+        Assert.True(Conversations.Start(title));
+        Finish(1);
+        Assert.Equal(1, changes);
+        Assert.True(dialogue.Lua.IsTrue(after), after);
     }
 
     [Theory]
