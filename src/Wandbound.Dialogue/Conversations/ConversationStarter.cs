@@ -1,0 +1,100 @@
+using Wandbound.Runtime;
+
+namespace Wandbound.Dialogue;
+
+/// <summary>
+/// Starts a conversation with the character or object it sits on: when the player walks into its
+/// trigger volume (<see cref="StartOnTriggerEnter"/>), or when it is used (<see cref="StartOnUse"/>;
+/// the talk spell sends <c>OnUse</c>). The user is the conversation's actor, this object its
+/// conversant. Nothing starts while another conversation runs, while <see cref="Condition"/> fails,
+/// when the conversation has no valid entry, or again after a start when <see cref="Once"/> is set.
+/// </summary>
+public sealed class ConversationStarter : Behaviour
+{
+    private bool started;
+
+    /// <summary>Title of the conversation to start.</summary>
+    public string Conversation { get; set; } = "";
+
+    /// <summary>Start when a collider tagged <see cref="PlayerTag"/> enters the trigger, once per entry.</summary>
+    public bool StartOnTriggerEnter { get; set; }
+
+    /// <summary>Start when <see cref="OnUse"/> is called.</summary>
+    public bool StartOnUse { get; set; } = true;
+
+    /// <summary>A Lua expression that must hold for a start; empty always holds.</summary>
+    public string Condition { get; set; } = "";
+
+    /// <summary>Start at most once in the life of this component.</summary>
+    public bool Once { get; set; }
+
+    /// <summary>Tag of the colliders that count as the player.</summary>
+    public string PlayerTag { get; set; } = "Player";
+
+    /// <summary>Whether a start is possible now: no conversation runs, the condition holds and the conversation has a valid entry.</summary>
+    public bool CanStart
+    {
+        get
+        {
+            var dialogue = DialogueSystem.Of(Engine);
+            if (dialogue == null || dialogue.Conversations.IsActive || (Once && started) || string.IsNullOrEmpty(Conversation))
+            {
+                return false;
+            }
+
+            return ConditionHolds(dialogue) && dialogue.Conversations.HasValidEntry(Conversation);
+        }
+    }
+
+    /// <summary>Used by <paramref name="user"/> (the talk spell's caster): starts the conversation when <see cref="StartOnUse"/> is set.</summary>
+    public void OnUse(Transform user)
+    {
+        if (StartOnUse)
+        {
+            TryStart(user);
+        }
+    }
+
+    /// <summary>Starts the conversation with <paramref name="actor"/> as its actor if <see cref="CanStart"/>; true when it started.</summary>
+    public bool TryStart(Transform? actor)
+    {
+        if (!CanStart)
+        {
+            return false;
+        }
+
+        if (!DialogueSystem.Of(Engine)!.Conversations.Start(Conversation, actor, Transform))
+        {
+            return false;
+        }
+
+        started = true;
+        return true;
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (StartOnTriggerEnter && other.GameObject.Tag == PlayerTag)
+        {
+            TryStart(other.Transform);
+        }
+    }
+
+    private bool ConditionHolds(DialogueSystem dialogue)
+    {
+        if (string.IsNullOrWhiteSpace(Condition))
+        {
+            return true;
+        }
+
+        try
+        {
+            return dialogue.Lua.IsTrue(Condition);
+        }
+        catch (MoonSharp.Interpreter.InterpreterException e)
+        {
+            Log.Error($"Dialogue: the condition of the conversation starter on {GameObject.Name} failed: {e.DecoratedMessage ?? e.Message}");
+            return false;
+        }
+    }
+}
