@@ -301,6 +301,18 @@ internal sealed class ScriptRunner
             case "print-var":
                 output.WriteLine($"{rest} = {Describe(Variables(engine, lineNo).Get(rest))}");
                 break;
+            case "quest":
+            {
+                var (title, args) = SplitTrailing(lineNo, rest, 1);
+                if (!Wandbound.Dialogue.QuestLog.TryParseState(args[0], out var state))
+                {
+                    throw new ScriptFailure(lineNo, $"'{args[0]}' is not a quest state (unassigned, active, success, failure, abandoned)");
+                }
+
+                Dialogue(engine, lineNo).Quests.SetState(title, state);
+                break;
+            }
+
             case "click" or "press" or "release":
             {
                 var ui = engine.Ui;
