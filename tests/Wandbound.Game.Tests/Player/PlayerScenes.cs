@@ -10,7 +10,11 @@ internal static class PlayerScenes
 {
     public const string Looks = "/Player/ThirdPersonController/Player";
 
-    static PlayerScenes() => ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
+    static PlayerScenes()
+    {
+        ComponentRegistry.Shared.RegisterAssembly(typeof(Wandbound.Dialogue.DialogueSystem).Assembly);
+        ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
+    }
 
     /// <summary>
     /// A player root (named <paramref name="rootName"/>, standing at <paramref name="at"/> turned by
