@@ -21,7 +21,8 @@ public sealed class QuestItemPickup : Behaviour
         if (DialogueSystem.Current is { } dialogue)
         {
             dialogue.Quests.SetState(questTitle, newQuestState);
-            dialogue.Alerts.Show(message);
+            // A message that names a text of the database shows in the player's language.
+            dialogue.Alerts.Show(dialogue.Localizer.Localize(message));
         }
 
         GameObject.Destroy(GameObject);

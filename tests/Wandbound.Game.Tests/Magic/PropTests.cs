@@ -54,6 +54,22 @@ public sealed class PropTests
         Assert.Equal("Löysit sienen!", world.Dialogue.Alerts.Current?.Text);
     }
 
+    [Theory]
+    [InlineData("fi", "Hohtosieni 1/3")]
+    [InlineData("en", "Glow mushroom 1/3")]
+    [InlineData("sv", "alert.missing")]
+    public void A_pickup_message_naming_a_text_shows_in_the_players_language(string language, string shown)
+    {
+        using var world = new GameWorld(MagicFixture.Db + "\ntexts:\n  alert.mushroom1: {fi: \"Hohtosieni 1/3\", en: \"Glow mushroom 1/3\"}\n");
+        world.Dialogue.Language = language;
+        var item = new GameObject("Mushroom1");
+        item.AddComponent(new BoxCollider { IsTrigger = true });
+        item.AddComponent(new QuestItemPickup { questTitle = "Sieniä", message = language == "sv" ? "alert.missing" : "alert.mushroom1" });
+        MagicFixture.Visitor().Transform.Position = Vector3.Zero;
+        world.Step();
+        Assert.Equal(shown, world.Dialogue.Alerts.Current?.Text);
+    }
+
     [Fact]
     public void EnterDestroy_vanishes_at_any_touch_with_a_line()
     {
