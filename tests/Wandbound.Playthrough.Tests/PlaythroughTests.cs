@@ -101,6 +101,55 @@ public sealed class PlaythroughTests
         return (proc.ExitCode, output);
     }
 
+    [Fact]
+    public async Task A_termination_request_ends_the_game_in_order_and_it_hears_that_it_quits()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "wandbound-term-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var proc = Process.Start(StartInfo(data, null, "--headless"))!;
+            var lines = new List<string>();
+            var started = new TaskCompletionSource();
+            proc.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is { } line)
+                {
+                    lock (lines)
+                    {
+                        lines.Add(line);
+                    }
+
+                    if (line.Contains("Created Stash entry", StringComparison.Ordinal))
+                    {
+                        started.TrySetResult();
+                    }
+                }
+            };
+            proc.BeginOutputReadLine();
+            await started.Task.WaitAsync(TimeSpan.FromMinutes(1));
+
+            using (var kill = Process.Start("kill", ["-TERM", proc.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                await kill.WaitForExitAsync();
+            }
+
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await proc.WaitForExitAsync(timeout.Token);
+            Assert.Equal(0, proc.ExitCode);
+            lock (lines)
+            {
+                Assert.Contains("Application quits. Trying to save.", lines);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, true);
+            }
+        }
+    }
+
     internal static ProcessStartInfo StartInfo(string data, (string Name, string? Value)? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")

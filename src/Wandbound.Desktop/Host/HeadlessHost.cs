@@ -10,7 +10,8 @@ internal static class HeadlessHost
         var stats = new FrameStats();
         var exitCode = 0;
         var scriptEnded = false;
-        while (!engine.Application.QuitRequested)
+        using var stop = new StopSignals();
+        while (!engine.Application.QuitRequested && !stop.Requested)
         {
             if (script != null)
             {

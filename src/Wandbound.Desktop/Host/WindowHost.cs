@@ -69,7 +69,8 @@ internal static class WindowHost
         var last = clock.Elapsed.TotalSeconds;
         try
         {
-            while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
+            using var stop = new StopSignals();
+            while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !stop.Requested)
             {
                 var now = clock.Elapsed.TotalSeconds;
                 var dt = fixedClock ? 1.0 / 60 : now - last;
