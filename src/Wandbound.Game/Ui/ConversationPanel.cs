@@ -41,6 +41,12 @@ public sealed class ConversationPanel : Behaviour
             return;
         }
 
+        // The panel grows upward from the bottom edge to hold the responses below the line.
+        if (panel.GetComponent<UiRect>() is { } rect)
+        {
+            rect.Size = rect.Size with { Y = view.Responses.Count == 0 ? 190 : 190 + (45 * (view.Responses.Count - 1)) };
+        }
+
         SetText("Speaker", view.SpeakerName);
         SetText("Line", view.Text);
         panel.Transform.FindChild("Continue")?.GameObject.SetActive(view.CanContinue);
