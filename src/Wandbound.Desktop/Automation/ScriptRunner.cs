@@ -478,8 +478,7 @@ internal sealed class ScriptRunner
         }
     }
 
-    private static VariableTable Variables(Engine engine, int lineNo) =>
-        DialogueSystem.Of(engine)?.Variables ?? throw new ScriptFailure(lineNo, "the dialogue engine is not running yet");
+    private static VariableTable Variables(Engine engine, int lineNo) => Dialogue(engine, lineNo).Variables;
 
     private static ScriptHost Host(Engine engine)
     {

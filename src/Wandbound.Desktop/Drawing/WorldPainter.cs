@@ -218,16 +218,14 @@ internal sealed class WorldPainter : IDisposable
         DrawShape(r.Shape, world);
     }
 
+    // The registry of lights saves walking every object tree each frame.
     private static Light? FindSun(Engine engine)
     {
-        foreach (var scene in engine.Scenes.AllScenes)
+        foreach (var light in engine.Lights)
         {
-            foreach (var root in scene.RootObjects)
+            if (light.Directional && !light.IsDestroyed && light.GameObject.ActiveInHierarchy)
             {
-                if (root.ActiveInHierarchy && root.GetComponentInChildren<Light>() is { Directional: true } l)
-                {
-                    return l;
-                }
+                return light;
             }
         }
 

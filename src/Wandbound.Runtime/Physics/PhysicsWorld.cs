@@ -356,6 +356,7 @@ public sealed class PhysicsWorld : IDisposable
                 continue;
             }
 
+            var triggerMoves = t.GameObject.GetComponent<Rigidbody>() != null;
             for (var j = 0; j < colliders.Count; j++)
             {
                 var o = colliders[j];
@@ -367,7 +368,7 @@ public sealed class PhysicsWorld : IDisposable
 
                 // As in any rigid-body engine, two colliders that never move (no rigid body on either)
                 // do not report to each other: a volume resting on the ground is not "entered" by it.
-                if (o.AttachedRigidbody == null && o.GameObject.GetComponent<Rigidbody>() == null && t.GameObject.GetComponent<Rigidbody>() == null)
+                if (!triggerMoves && o.AttachedRigidbody == null && o.GameObject.GetComponent<Rigidbody>() == null)
                 {
                     continue;
                 }

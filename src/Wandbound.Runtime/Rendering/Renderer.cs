@@ -94,4 +94,8 @@ public sealed class Light : Component
     public Color Ambient { get; set; } = new(0.35f, 0.37f, 0.42f);
 
     public float Range { get; set; } = 10f;
+
+    internal override void OnAttached() => Engine.AddLight(this);
+
+    internal override void OnRemoved() => Engine.RemoveLight(this);
 }
