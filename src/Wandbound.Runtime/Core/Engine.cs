@@ -42,6 +42,7 @@ public sealed partial class Engine : IDisposable
     private Behaviour[] physicsSnapshot = [];
     private bool snapshotDirty = true;
     private double physicsAccumulator;
+    private PlayerSettings? settings;
 
     public Engine(EngineOptions? options = null)
     {
@@ -88,6 +89,9 @@ public sealed partial class Engine : IDisposable
     public PreferenceStore Preferences { get; }
 
     public QualitySettings Quality { get; }
+
+    /// <summary>The player's settings of this machine, read from the preference store at first use.</summary>
+    public PlayerSettings Settings => settings ??= PlayerSettings.Load(Preferences, Logger);
 
     public ApplicationState Application { get; }
 

@@ -39,6 +39,16 @@ public sealed class PreferenceStore
     public string GetString(string key, string fallback = "") =>
         values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<string>(out var s) ? s : fallback;
 
+    /// <summary>A copy of the stored JSON value, or null when the key is missing.</summary>
+    public JsonNode? GetNode(string key) => values.TryGetValue(key, out var n) ? n?.DeepClone() : null;
+
+    /// <summary>Stores a JSON value (a copy) under the key.</summary>
+    public void SetNode(string key, JsonNode value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, value.DeepClone());
+    }
+
     public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
 
     public void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
