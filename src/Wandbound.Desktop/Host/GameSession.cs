@@ -25,6 +25,9 @@ internal sealed record SessionOptions
     public string? Language { get; init; }
 
     public string StartScene { get; init; } = "Boot";
+
+    /// <summary>The graphics quality level to start with (null: the engine's default).</summary>
+    public int? Quality { get; init; }
 }
 
 /// <summary>A running game: the engine with the game's components registered and the first scene requested.</summary>
@@ -49,6 +52,11 @@ internal sealed class GameSession : IDisposable
             LogCaptureLimit = 20000,
         });
         GameAssets.Register(Engine);
+        if (options.Quality is { } quality)
+        {
+            Engine.Quality.SetLevel(quality);
+        }
+
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
         // Scene files name their clips, so the loader is in place before any scene builds; the sound
         // files are read while the window opens and the first scenes load.

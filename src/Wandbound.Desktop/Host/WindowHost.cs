@@ -4,6 +4,7 @@ using Wandbound.Desktop.Audio;
 using Wandbound.Desktop.Ui;
 using Wandbound.Runtime;
 using Wandbound.Runtime.Audio;
+using RColor = Raylib_cs.Color;
 
 namespace Wandbound.Desktop;
 
@@ -46,6 +47,11 @@ internal static class WindowHost
         canvases.Prepare();
         preRoll.Wait();
         var engine = session.Engine;
+        // The world's shaders and passes meet the driver now, while the splash is still to come.
+        Raylib.BeginDrawing();
+        painter.Warm(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ClearBackground(RColor.Black);
+        Raylib.EndDrawing();
         engine.MakeCurrent();
         RaylibAudioBackend? audioBackend = null;
         if (audioReady)
@@ -61,6 +67,7 @@ internal static class WindowHost
         }
 
         var stats = new FrameStats();
+        stats.Watch(engine.Logger);
         var input = new KeyboardFeed();
         var fixedClock = options.Frames != null || script != null;
         var exitCode = 0;
