@@ -10,7 +10,8 @@ namespace Wandbound.Desktop;
 /// of hundreds of objects is drawn in a few dozen calls. A renderer joins once its object and parents
 /// have not moved for a while; it leaves when it moves, hides, changes material or is destroyed, and
 /// the patch is built again (within a time budget per frame; until then its members are drawn on their
-/// own). Something that keeps moving stays out for good. Also keeps what the painter wants to know of
+/// own). Something that keeps moving stays out for good, and so do the outlined ones (people and key
+/// props, few, and drawn again for their outline). Also keeps what the painter wants to know of
 /// each renderer: whether it is outlined and whether it is the blob shadow.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
@@ -30,7 +31,7 @@ internal sealed class StaticBatches : IDisposable
     private readonly Stopwatch buildClock = new();
     private int seenVersion = -1;
     private int frame;
-    private Looks builtFor;
+    private int builtForSlices = -1;
 
     /// <summary>The renderers to draw one by one this frame (their visibility not yet checked).</summary>
     public List<Entry> Loose { get; } = [];
@@ -40,6 +41,8 @@ internal sealed class StaticBatches : IDisposable
 
     public int Pending { get; private set; }
 
+    public int BuiltLastFrame { get; private set; }
+
     /// <summary>
     /// Brings the batches up to date with the renderers; builds dirty ones for at most
     /// <paramref name="budgetMs"/> (at least one), and everything when the budget is infinite.
@@ -47,9 +50,9 @@ internal sealed class StaticBatches : IDisposable
     public void Update(Engine engine, Looks looks, double budgetMs, Func<Renderer, bool> mergeable)
     {
         frame++;
-        if (builtFor != looks)
+        if (builtForSlices != looks.Slices)
         {
-            builtFor = looks;
+            builtForSlices = looks.Slices;
             foreach (var b in batches.Values)
             {
                 b.Dirty = true;
@@ -77,7 +80,7 @@ internal sealed class StaticBatches : IDisposable
             }
 
             var wanted = r.Visible && !r.IsDestroyed && r.GameObject.ActiveInHierarchy && r.OverrideMaterial == null
-                && frame - e.StillSince >= StillFrames && e.Leaves < MaxLeaves && mergeable(r);
+                && frame - e.StillSince >= StillFrames && e.Leaves < MaxLeaves && !e.Outlined && mergeable(r);
             if (e.Batch != null && (!wanted || e.Batch.Key.Material != r.Material || (e.Batch.Key.Casts && !r.CastsShadow)))
             {
                 Leave(e);
@@ -99,6 +102,7 @@ internal sealed class StaticBatches : IDisposable
             }
         }
 
+        BuiltLastFrame = built;
         var empty = batches.Values.Where(b => b.Members.Count == 0).Select(b => b.Key).ToList();
         foreach (var key in empty)
         {

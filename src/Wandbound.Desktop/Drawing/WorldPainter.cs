@@ -27,7 +27,11 @@ internal sealed class WorldPainter : IDisposable
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     private static readonly WColor Ink = new(0.11f, 0.09f, 0.14f);
 
-    private readonly Dictionary<Shape, Mesh> meshes = [];
+    private readonly Dictionary<int, Dictionary<Shape, Mesh>> meshSets = [];
+    private readonly Dictionary<int, LitProgram> litPrograms = [];
+    private readonly Dictionary<bool, Shader> skyShaders = [];
+    private readonly Dictionary<int, ShadowMap> shadowMaps = [];
+    private Dictionary<Shape, Mesh> meshes = null!;
     private readonly StaticBatches batches = new();
     private readonly List<Item> opaque = [];
     private readonly List<Item> seeThrough = [];
@@ -36,16 +40,13 @@ internal sealed class WorldPainter : IDisposable
     private readonly List<StaticBatches.Batch> visibleBatches = [];
     private readonly Vector4[] frustum = new Vector4[6];
     private Looks looks;
-    private bool built;
     private LitProgram lit = null!;
     private readonly FlatProgram depth;
     private readonly FlatProgram ink;
     private Shader sky;
     private Shader edgeSmooth;
     private Mesh screenQuad;
-    private uint shadowFbo;
-    private uint shadowDepth;
-    private uint shadowColor;
+    private ShadowMap shadow;
     private RenderTexture2D sceneTarget;
     private (int W, int H) targetSize;
     private Matrix4x4 lightViewProj = Matrix4x4.Identity;
@@ -67,6 +68,9 @@ internal sealed class WorldPainter : IDisposable
 
     /// <summary>Batches still waiting to be built: the place is not fully merged yet.</summary>
     public int PendingBatches => batches.Pending;
+
+    /// <summary>Drawn like this instead of as the quality level says (the bench's side-by-side runs, tests).</summary>
+    public Looks? Override { get; set; }
 
     public static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
@@ -91,7 +95,7 @@ internal sealed class WorldPainter : IDisposable
         Raylib.ClearBackground(RColor.Black);
         var camera = Matrix4x4.CreateLookAt(new Vector3(0, 2, 5), Vector3.Zero, Vector3.UnitY) * Perspective(1f, 1f, 0.1f, 50f);
         var world = Matrix4x4.CreateTranslation(0, 0, 0);
-        if (shadowFbo != 0)
+        if (shadow.Fbo != 0)
         {
             Raylib.EndTextureMode();
             BeginShadowPass();
@@ -102,7 +106,7 @@ internal sealed class WorldPainter : IDisposable
         }
 
         Rlgl.EnableDepthTest();
-        lit.Begin(camera, lightViewProj, shadowDepth);
+        lit.Begin(camera, lightViewProj, shadow.Depth);
         var m = new WMaterial("warm", WColor.White);
         foreach (var shape in new[] { Shape.Box, Shape.Sphere, Shape.Cylinder, Shape.Cone, Shape.Plane })
         {
@@ -137,7 +141,7 @@ internal sealed class WorldPainter : IDisposable
             return;
         }
 
-        var shadows = looks.ShadowSize > 0 && shadowFbo != 0;
+        var shadows = looks.ShadowSize > 0 && shadow.Fbo != 0;
         var t = cam.Transform;
         var eye = ToGl(t.Position);
         var forward = ToGl(t.Forward);
@@ -170,7 +174,7 @@ internal sealed class WorldPainter : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        lit.Begin(viewProj, shadows ? lightViewProj : Matrix4x4.Identity, shadows ? shadowDepth : 0);
+        lit.Begin(viewProj, shadows ? lightViewProj : Matrix4x4.Identity, shadows ? shadow.Depth : 0);
         SetLighting(engine, cam, sun, sunDir, eye, drawDistance, shadows);
         DrawOpaque();
         if (looks.Outline)
@@ -179,7 +183,7 @@ internal sealed class WorldPainter : IDisposable
         }
 
         DrawSky(engine, viewProj, eye, cam);
-        lit.Begin(viewProj, shadows ? lightViewProj : Matrix4x4.Identity, shadows ? shadowDepth : 0);
+        lit.Begin(viewProj, shadows ? lightViewProj : Matrix4x4.Identity, shadows ? shadow.Depth : 0);
         DrawSeeThrough();
         lit.End();
         Rlgl.DisableShader();
@@ -196,7 +200,7 @@ internal sealed class WorldPainter : IDisposable
     public void Dispose()
     {
         batches.Dispose();
-        ReleaseLevel();
+        ReleaseLevels();
         depth.Unload();
         ink.Unload();
         Raylib.UnloadShader(edgeSmooth);
@@ -205,30 +209,48 @@ internal sealed class WorldPainter : IDisposable
 
     private float ShadowReach => looks.ShadowTaps >= 3 ? 30f : 24f;
 
-    /// <summary>The shapes and variants of a quality level, and targets of the window's size.</summary>
+    /// <summary>
+    /// The shapes, shader variants and shadow map of the current looks, and a target of the window's
+    /// size. Each is made once and kept, so that switching levels back and forth costs nothing twice.
+    /// </summary>
     private void EnsureLevel(int level, int width, int height)
     {
-        var wanted = Looks.For(level);
-        if (!built || wanted != looks)
+        looks = Override ?? Looks.For(level);
+        if (!meshSets.TryGetValue(looks.Slices, out var set))
         {
-            ReleaseLevel();
-            looks = wanted;
+            set = [];
             foreach (var shape in Enum.GetValues<Shape>())
             {
                 var b = new MeshBuilder();
                 b.Add(shape, Matrix4x4.Identity, looks, null, 0);
-                meshes[shape] = b.Upload();
+                set[shape] = b.Upload();
             }
 
-            lit = new LitProgram(Raylib.LoadShaderFromMemory(WorldShaders.LitVertex, WorldShaders.LitFragment(looks.ShadowSize > 0 ? looks.ShadowTaps : 0)));
+            meshSets[looks.Slices] = set;
+        }
+
+        meshes = set;
+        var taps = looks.ShadowSize > 0 ? looks.ShadowTaps : 0;
+        if (!litPrograms.TryGetValue(taps, out lit!))
+        {
+            lit = new LitProgram(Raylib.LoadShaderFromMemory(WorldShaders.LitVertex, WorldShaders.LitFragment(taps)));
+            litPrograms[taps] = lit;
+        }
+
+        if (!skyShaders.TryGetValue(looks.Clouds, out sky))
+        {
             sky = Raylib.LoadShaderFromMemory(WorldShaders.SkyVertex, WorldShaders.SkyFragment(looks.Clouds));
-            if (looks.ShadowSize > 0)
-            {
-                CreateShadowMap(looks.ShadowSize);
-            }
+            skyShaders[looks.Clouds] = sky;
+        }
 
-            built = true;
-            targetSize = default;
+        if (looks.ShadowSize == 0)
+        {
+            shadow = default;
+        }
+        else if (!shadowMaps.TryGetValue(looks.ShadowSize, out shadow))
+        {
+            shadow = CreateShadowMap(looks.ShadowSize);
+            shadowMaps[looks.ShadowSize] = shadow;
         }
 
         var scale = looks.Antialias == 2 ? 2 : 1;
@@ -245,73 +267,82 @@ internal sealed class WorldPainter : IDisposable
         }
     }
 
-    private void ReleaseLevel()
+    private void ReleaseLevels()
     {
-        if (!built)
-        {
-            return;
-        }
-
-        foreach (var mesh in meshes.Values)
+        foreach (var mesh in meshSets.Values.SelectMany(static m => m.Values))
         {
             Raylib.UnloadMesh(mesh);
         }
 
-        meshes.Clear();
-        lit.Unload();
-        Raylib.UnloadShader(sky);
-        if (shadowFbo != 0)
+        meshSets.Clear();
+        foreach (var p in litPrograms.Values)
         {
-            Rlgl.UnloadFramebuffer(shadowFbo);
-            Rlgl.UnloadTexture(shadowDepth);
-            if (shadowColor != 0)
-            {
-                Rlgl.UnloadTexture(shadowColor);
-            }
-
-            shadowFbo = shadowDepth = shadowColor = 0;
+            p.Unload();
         }
 
+        litPrograms.Clear();
+        foreach (var sh in skyShaders.Values)
+        {
+            Raylib.UnloadShader(sh);
+        }
+
+        skyShaders.Clear();
+        foreach (var map in shadowMaps.Values)
+        {
+            Rlgl.UnloadFramebuffer(map.Fbo);
+            Rlgl.UnloadTexture(map.Depth);
+            if (map.Color != 0)
+            {
+                Rlgl.UnloadTexture(map.Color);
+            }
+        }
+
+        shadowMaps.Clear();
         if (targetSize != default)
         {
             Raylib.UnloadRenderTexture(sceneTarget);
             targetSize = default;
         }
-
-        built = false;
     }
 
-    private unsafe void CreateShadowMap(int size)
+    private static unsafe ShadowMap CreateShadowMap(int size)
     {
-        shadowFbo = Rlgl.LoadFramebuffer();
-        if (shadowFbo == 0)
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
         {
-            return;
+            return default;
         }
 
-        Rlgl.EnableFramebuffer(shadowFbo);
-        shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.EnableFramebuffer(fbo);
+        var depthTexture = Rlgl.LoadTextureDepth(size, size, false);
         foreach (var (p, v) in new[] { (GlTextureMinFilter, GlNearest), (GlTextureMagFilter, GlNearest), (GlTextureWrapS, GlClampToEdge), (GlTextureWrapT, GlClampToEdge) })
         {
-            Rlgl.TextureParameters(shadowDepth, p, v);
+            Rlgl.TextureParameters(depthTexture, p, v);
         }
 
-        Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(shadowFbo))
+        Rlgl.FramebufferAttach(fbo, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        uint color = 0;
+        if (!Rlgl.FramebufferComplete(fbo))
         {
             // Some drivers want a colour buffer beside the depth.
-            shadowColor = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayscale, 1);
-            Rlgl.FramebufferAttach(shadowFbo, shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            color = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayscale, 1);
+            Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         }
 
-        var complete = Rlgl.FramebufferComplete(shadowFbo);
+        var complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
         if (!complete)
         {
-            Rlgl.UnloadFramebuffer(shadowFbo);
-            shadowFbo = 0;
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(depthTexture);
+            return default;
         }
+
+        return new ShadowMap(fbo, depthTexture, color);
     }
+
+    /// <summary>A framebuffer with a depth texture the lit shader samples (and a colour one where the driver wants it).</summary>
+    private readonly record struct ShadowMap(uint Fbo, uint Depth, uint Color);
 
     /// <summary>Sorts this frame's renderers into the lists of the passes; what lies outside the view is left out.</summary>
     private void Collect(Vector3 eye, float drawDistance, bool shadows)
@@ -329,8 +360,9 @@ internal sealed class WorldPainter : IDisposable
             }
         }
 
-        // Uniforms go once per material: batches of one material follow each other, the ground last.
-        visibleBatches.Sort(static (a, b) => a.Huge != b.Huge ? a.Huge.CompareTo(b.Huge) : string.CompareOrdinal(a.Key.Material, b.Key.Material));
+        // Near to far, so that the software rasteriser's depth test skips the hidden pixels of what lies
+        // behind; the wide ground last of all. A batch is one material: its uniforms go once.
+        visibleBatches.Sort((a, b) => a.Huge != b.Huge ? a.Huge.CompareTo(b.Huge) : Vector3.DistanceSquared(a.Center, eye).CompareTo(Vector3.DistanceSquared(b.Center, eye)));
 
         foreach (var e in batches.Loose)
         {
@@ -396,7 +428,7 @@ internal sealed class WorldPainter : IDisposable
         depth.Begin(lightViewProj);
         foreach (var b in batches.Ready)
         {
-            if (b.Key.Casts && b.Mesh is { } mesh && Vector3.Distance(b.Center, focus) < reach * 1.8f + b.Radius)
+            if (b.Key.Casts && b.Mesh is { } mesh && InShadowBox(lightView, focus, b.Center, b.Radius, reach))
             {
                 depth.Draw(mesh, Matrix4x4.Identity);
             }
@@ -405,7 +437,7 @@ internal sealed class WorldPainter : IDisposable
         Span<(Shape Shape, Matrix4x4 World)> parts = stackalloc (Shape, Matrix4x4)[3];
         foreach (var d in shadowCasters)
         {
-            if (Vector3.Distance(ToGl(d.World.Translation), focus) > reach * 1.8f + d.Radius)
+            if (!InShadowBox(lightView, focus, ToGl(d.World.Translation), d.Radius, reach))
             {
                 continue;
             }
@@ -421,10 +453,17 @@ internal sealed class WorldPainter : IDisposable
         EndShadowPass();
     }
 
+    /// <summary>Whether a sphere reaches into the sun's box across the light; along it everything up to the sun counts.</summary>
+    private static bool InShadowBox(Matrix4x4 lightView, Vector3 focus, Vector3 center, float radius, float reach)
+    {
+        var local = Vector3.Transform(center, lightView) - Vector3.Transform(focus, lightView);
+        return MathF.Abs(local.X) < reach + radius && MathF.Abs(local.Y) < reach + radius;
+    }
+
     private void BeginShadowPass()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.EnableFramebuffer(shadow.Fbo);
         Rlgl.Viewport(0, 0, looks.ShadowSize, looks.ShadowSize);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
@@ -446,7 +485,7 @@ internal sealed class WorldPainter : IDisposable
         var s = FindSky(engine);
         var lc = sun?.Color ?? WColor.White;
         var li = sun?.Intensity ?? 1f;
-        var sunColor = new Vector3(lc.R, lc.G, lc.B) * li;
+        var sunColor = new Vector3(lc.R, lc.G, lc.B) * li * (s != null ? Vec(s.SunTint) : Vector3.One);
         var amb = Vec(sun?.Ambient ?? new WColor(0.35f, 0.37f, 0.42f));
         var zenith = s != null ? Vec(s.Zenith) : Vec(cam.Background);
         var ground = s != null ? Vec(s.Ground) : amb * 0.6f;
@@ -454,7 +493,7 @@ internal sealed class WorldPainter : IDisposable
         var up = amb * Vector3.Lerp(Vector3.One, zenith / MathF.Max(Luma(zenith), 0.05f), 0.2f) * 0.95f;
         var down = amb * Vector3.Lerp(Vector3.One * 0.5f, ground / MathF.Max(Luma(ground), 0.05f) * 0.5f, 0.4f);
         var fog = cam.FogStart > 0 ? new Vector2(cam.FogStart, cam.FogEnd) : new Vector2(drawDistance * 0.7f, drawDistance);
-        lit.Frame(sunDir, sunColor, up, down, (sunColor * 0.18f) + (zenith * 0.12f), eye, Vec(cam.FogColor), fog,
+        lit.Frame(sunDir, sunColor, up, down, (sunColor * 0.18f) + (zenith * 0.12f), eye, FogColor(cam, s), fog,
             shadows ? 1f / looks.ShadowSize : 0f, shadows ? ShadowReach * 2.5f / looks.ShadowSize : 0f);
     }
 
@@ -557,7 +596,7 @@ internal sealed class WorldPainter : IDisposable
         var background = cam != null ? Vec(cam.Background) : Vector3.One;
         var horizon = s != null ? Vec(s.Horizon) : background;
         var zenith = s != null ? Vec(s.Zenith) : background * 0.8f;
-        var below = cam != null ? Vec(cam.FogColor) : horizon;
+        var below = cam != null ? FogColor(cam, s) : horizon;
         var cloud = s != null ? Vec(s.CloudColor) : Vector3.One;
         var cover = s?.Clouds ?? 0.35f;
         var drift = (float)(engine.Time / 60.0 * (s?.CloudSpeed ?? 1f));
@@ -688,6 +727,8 @@ internal sealed class WorldPainter : IDisposable
 
         return null;
     }
+
+    private static Vector3 FogColor(Camera cam, Sky? s) => s is { Fog.A: > 0 } ? Vec(s.Fog) : Vec(cam.FogColor);
 
     private static Vector3 Vec(WColor c) => new(c.R, c.G, c.B);
 

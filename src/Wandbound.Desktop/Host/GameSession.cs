@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Wandbound.Dialogue;
 using Wandbound.Game;
 using Wandbound.Runtime;
@@ -139,6 +141,40 @@ internal sealed class GameSession : IDisposable
     }
 
     public void Dispose() => Engine.Dispose();
+
+    /// <summary>
+    /// Compiles the game's own code on a worker while the start splash shows: the first place entered
+    /// then runs no code for the first time (which cost that frame some 60–90 ms).
+    /// </summary>
+    public static Task WarmCode() => Task.Run(static () =>
+    {
+        Assembly[] assemblies = [typeof(Engine).Assembly, typeof(DialogueSystem).Assembly, typeof(GameStateMethods).Assembly, typeof(Jitter2.World).Assembly];
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var type in assemblies.SelectMany(static a => a.GetTypes()))
+        {
+            if (type.ContainsGenericParameters)
+            {
+                continue;
+            }
+
+            foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+                {
+                    // Nothing to compile ahead (an extern or a method the runtime makes itself): it is compiled when first called.
+                }
+            }
+        }
+    });
 
     /// <summary>
     /// Synthesises, on a worker thread, what is heard first and what must answer at once: the menu

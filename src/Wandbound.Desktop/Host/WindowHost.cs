@@ -17,6 +17,11 @@ internal static class WindowHost
         // On the real clock the start scene's first frames run while the window opens; a fixed clock
         // (scripts, --frames) runs every frame in the loop so frame counts stay exact.
         var preRoll = options.Frames == null && script == null ? session.PreRoll() : Task.CompletedTask;
+        if (options.Frames == null && script == null)
+        {
+            _ = GameSession.WarmCode();
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: on software OpenGL it costs ~130 ms of window creation and ~2 ms a frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -189,7 +194,7 @@ internal static class WindowHost
     }
 
     /// <summary>The game's UI font: the first TrueType file of content/fonts (raylib's own font when there is none).</summary>
-    private static string? FindFont(string contentRoot)
+    internal static string? FindFont(string contentRoot)
     {
         var dir = Path.Combine(contentRoot, "fonts");
         return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault() : null;

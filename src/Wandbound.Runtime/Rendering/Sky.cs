@@ -23,6 +23,12 @@ public sealed class Sky : Component
     /// <summary>How fast the clouds drift, in sky widths per minute.</summary>
     public float CloudSpeed { get; set; } = 1f;
 
+    /// <summary>The distance fog's colour while this sky shows; a clear colour keeps the camera's.</summary>
+    public Color Fog { get; set; } = Color.Clear;
+
+    /// <summary>Multiplies the sun's colour while this sky shows (dusk reddens it).</summary>
+    public Color SunTint { get; set; } = Color.White;
+
     internal override void OnAttached() => Engine.AddSky(this);
 
     internal override void OnRemoved() => Engine.RemoveSky(this);
