@@ -3,7 +3,7 @@ namespace Wandbound.Desktop;
 /// <summary>How the world is drawn at one quality level.</summary>
 /// <param name="ShadowSize">Edge of the sun's shadow map in texels; 0 for none (the player's blob shadow stays).</param>
 /// <param name="ShadowTaps">Taps per side of the shadow filter: 1 hard, 3 or 5 soft edges.</param>
-/// <param name="Antialias">0 none, 1 an edge-smoothing post pass, 2 drawn at twice the size and scaled down.</param>
+/// <param name="Antialias">0 none, 1 an edge-smoothing post pass, 2 the same on a picture drawn 1.5 times as large each way.</param>
 /// <param name="Outline">Ink outlines on people and key props.</param>
 /// <param name="Clouds">Drifting clouds in the sky.</param>
 /// <param name="Slices">Segments around spheres, cylinders and cones.</param>

@@ -253,15 +253,17 @@ internal sealed class WorldPainter : IDisposable
             shadowMaps[looks.ShadowSize] = shadow;
         }
 
-        var scale = looks.Antialias == 2 ? 2 : 1;
-        if (targetSize != (width * scale, height * scale))
+        // Half as big again each way: 2.25 samples a pixel, where twice (4) would not keep 30 fps in software.
+        var scale = looks.Antialias == 2 ? 1.5f : 1f;
+        var size = (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+        if (targetSize != size)
         {
             if (targetSize != default)
             {
                 Raylib.UnloadRenderTexture(sceneTarget);
             }
 
-            targetSize = (Math.Max(1, width * scale), Math.Max(1, height * scale));
+            targetSize = size;
             sceneTarget = Raylib.LoadRenderTexture(targetSize.W, targetSize.H);
             Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
         }
@@ -626,21 +628,15 @@ internal sealed class WorldPainter : IDisposable
     private static unsafe void SetVec3(Shader shader, string name, Vector3 v) =>
         Rlgl.SetUniform(Raylib.GetShaderLocation(shader, name), &v, (int)ShaderUniformDataType.Vec3, 1);
 
-    /// <summary>The scene target to the window: smoothed edges, or scaled down from twice the size.</summary>
+    /// <summary>The scene target to the window with smoothed edges, scaled down when it was drawn larger.</summary>
     private void Post(int width, int height)
     {
+        // Scaled down through the bilinear filter, the edges smoothed on the large picture's texels.
         var source = new Rectangle(0, 0, targetSize.W, -targetSize.H);
-        if (looks.Antialias == 1)
-        {
-            Raylib.BeginShaderMode(edgeSmooth);
-            Raylib.SetShaderValue(edgeSmooth, Raylib.GetShaderLocation(edgeSmooth, "texel"), new Vector2(1f / targetSize.W, 1f / targetSize.H), ShaderUniformDataType.Vec2);
-            Raylib.DrawTexturePro(sceneTarget.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
-            Raylib.EndShaderMode();
-        }
-        else
-        {
-            Raylib.DrawTexturePro(sceneTarget.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
-        }
+        Raylib.BeginShaderMode(edgeSmooth);
+        Raylib.SetShaderValue(edgeSmooth, Raylib.GetShaderLocation(edgeSmooth, "texel"), new Vector2(1f / targetSize.W, 1f / targetSize.H), ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(sceneTarget.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
+        Raylib.EndShaderMode();
     }
 
     private bool InFrustum(Vector3 center, float radius)
