@@ -18,6 +18,11 @@ internal sealed class MeshBuilder
 
     public int VertexCount => positions.Count;
 
+    /// <summary>Positions of the triangles so far, three by three.</summary>
+    public IReadOnlyList<Vector3> Positions => positions;
+
+    public IReadOnlyList<Vector3> Normals => normals;
+
     public Vector3 Min { get; private set; } = new(float.MaxValue);
 
     public Vector3 Max { get; private set; } = new(float.MinValue);
@@ -43,9 +48,15 @@ internal sealed class MeshBuilder
         var diameter = new Vector3(world.M11, world.M12, world.M13).Length();
         var height = new Vector3(world.M21, world.M22, world.M23).Length();
         var ratio = Math.Clamp(diameter / Math.Max(height, 1e-4f), 0f, 1f);
-        parts[0] = (Shape.Cylinder, Matrix4x4.CreateScale(1, 1 - ratio, 1) * world);
-        parts[1] = (Shape.Sphere, Matrix4x4.CreateScale(1, ratio, 1) * Matrix4x4.CreateTranslation(0, 0.5f - (ratio / 2), 0) * world);
-        parts[2] = (Shape.Sphere, Matrix4x4.CreateScale(1, ratio, 1) * Matrix4x4.CreateTranslation(0, -0.5f + (ratio / 2), 0) * world);
+        parts[0] = (Shape.Sphere, Matrix4x4.CreateScale(1, ratio, 1) * Matrix4x4.CreateTranslation(0, 0.5f - (ratio / 2), 0) * world);
+        parts[1] = (Shape.Sphere, Matrix4x4.CreateScale(1, ratio, 1) * Matrix4x4.CreateTranslation(0, -0.5f + (ratio / 2), 0) * world);
+        if (ratio > 0.999f)
+        {
+            // As wide as it is tall: a ball, no cylinder between.
+            return 2;
+        }
+
+        parts[2] = (Shape.Cylinder, Matrix4x4.CreateScale(1, 1 - ratio, 1) * world);
         return 3;
     }
 
