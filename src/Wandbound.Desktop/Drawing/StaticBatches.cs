@@ -177,7 +177,8 @@ internal sealed class StaticBatches : IDisposable
         {
             if (!entries.ContainsKey(r))
             {
-                var e = new Entry(r, Outlined(r), r.GameObject.GetComponent("BlobShadow") != null) { StillSince = frame, Stamp = ChainStamp(r.Transform) };
+                // Merged at once: a place's first frames are its heaviest, and what moves leaves on its first step.
+                var e = new Entry(r, Outlined(r), r.GameObject.GetComponent("BlobShadow") != null) { StillSince = frame - StillFrames, Stamp = ChainStamp(r.Transform) };
                 entries[r] = e;
                 order.Add(e);
             }

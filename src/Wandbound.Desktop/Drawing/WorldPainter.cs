@@ -141,7 +141,11 @@ internal sealed class WorldPainter : IDisposable
             return;
         }
 
-        var shadows = looks.ShadowSize > 0 && shadow.Fbo != 0;
+        batches.Update(engine, looks, 4.0, static r => r.ResolveMaterial().Color.A >= 0.999f);
+        // While a place is still being merged, its first few frames leave out the second and third
+        // drawing of everything loose (the shadow map, the outlines): a new place appears without a stall.
+        var settling = batches.Pending > 0 && batches.Loose.Count > 150;
+        var shadows = looks.ShadowSize > 0 && shadow.Fbo != 0 && !settling;
         var t = cam.Transform;
         var eye = ToGl(t.Position);
         var forward = ToGl(t.Forward);
@@ -150,8 +154,6 @@ internal sealed class WorldPainter : IDisposable
         var viewProj = view * Perspective(cam.FieldOfView * MathF.PI / 180f, width / (float)Math.Max(height, 1), cam.NearClip, drawDistance);
         Frustum(viewProj, frustum);
 
-        // Half the budget of a 60 fps frame goes to merging while a place settles.
-        batches.Update(engine, looks, 4.0, static r => r.ResolveMaterial().Color.A >= 0.999f);
         Collect(eye, drawDistance, shadows);
 
         var sun = FindSun(engine);
@@ -177,7 +179,7 @@ internal sealed class WorldPainter : IDisposable
         lit.Begin(viewProj, shadows ? lightViewProj : Matrix4x4.Identity, shadows ? shadow.Depth : 0);
         SetLighting(engine, cam, sun, sunDir, eye, drawDistance, shadows);
         DrawOpaque();
-        if (looks.Outline)
+        if (looks.Outline && !settling)
         {
             DrawOutlines(viewProj, eye);
         }

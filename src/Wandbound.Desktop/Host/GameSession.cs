@@ -146,9 +146,29 @@ internal sealed class GameSession : IDisposable
     /// Compiles the game's own code on a worker while the start splash shows: the first place entered
     /// then runs no code for the first time (which cost that frame some 60–90 ms).
     /// </summary>
-    public static Task WarmCode() => Task.Run(static () =>
+    public static Task WarmCode(string contentRoot) => Task.Run(() =>
     {
-        Assembly[] assemblies = [typeof(Engine).Assembly, typeof(DialogueSystem).Assembly, typeof(GameStateMethods).Assembly, typeof(Jitter2.World).Assembly];
+        PrepareAll();
+        // Then the first place's objects are built once on a scratch engine of this thread and thrown
+        // away: their construction (reflection, generic code) is compiled before the real load.
+        try
+        {
+            using var scratch = new Engine(new EngineOptions { ContentRoot = contentRoot });
+            scratch.MakeCurrent();
+            foreach (var scene in new[] { "Courtyard_Base", "Courtyard_Chapter_1", "Indoors_Base" })
+            {
+                scratch.Scenes.Rehearse(scene);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException or NullReferenceException)
+        {
+            // Only a warm-up: the real load meets and reports whatever this met.
+        }
+    });
+
+    private static void PrepareAll()
+    {
+        Assembly[] assemblies = [typeof(Engine).Assembly, typeof(DialogueSystem).Assembly, typeof(GameStateMethods).Assembly, typeof(Jitter2.World).Assembly, typeof(GameSession).Assembly];
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var type in assemblies.SelectMany(static a => a.GetTypes()))
         {
@@ -174,7 +194,7 @@ internal sealed class GameSession : IDisposable
                 }
             }
         }
-    });
+    }
 
     /// <summary>
     /// Synthesises, on a worker thread, what is heard first and what must answer at once: the menu

@@ -98,6 +98,46 @@ public sealed class SceneManager
         });
     }
 
+    /// <summary>
+    /// Builds a scene's objects in this engine and destroys them again at once, without waking them:
+    /// run on a throwaway engine on a worker, it compiles and caches what a first load of the scene
+    /// would otherwise do on the frame. False when the scene is missing or faulty (its real load reports it).
+    /// </summary>
+    public bool Rehearse(string name)
+    {
+        if (!SceneExists(name))
+        {
+            return false;
+        }
+
+        SceneDefinition definition;
+        try
+        {
+            definition = SceneDefinition.LoadCached(ScenePath(name), ComponentRegistry.Shared, Path.Combine(engine.Options.ContentRoot, "prefabs"));
+        }
+        catch (SceneFormatException)
+        {
+            return false;
+        }
+
+        List<GameObject> roots;
+        try
+        {
+            roots = SceneBuilder.Build(engine, definition, new Scene(name, nextHandle++));
+        }
+        catch (SceneFormatException)
+        {
+            return false;
+        }
+
+        foreach (var root in roots)
+        {
+            engine.DestroyNow(root);
+        }
+
+        return true;
+    }
+
     /// <summary>Keeps a root object and its tree across single-mode loads.</summary>
     public void Keep(GameObject root)
     {
