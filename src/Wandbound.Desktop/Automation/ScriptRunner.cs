@@ -350,6 +350,9 @@ internal sealed class ScriptRunner
                 break;
             }
 
+            case "pad":
+                Pad(engine, lineNo, rest);
+                break;
             case "axis":
             {
                 var (name, value) = SplitFirst(lineNo, rest);
@@ -419,6 +422,33 @@ internal sealed class ScriptRunner
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The gamepad as the window's feed drives it: <c>pad down|up BUTTON</c> holds or lets go of a
+    /// button, <c>pad stick left|right X Y</c> leans a stick (X right, Y up, −1 to 1) until set again.
+    /// </summary>
+    private static void Pad(Engine engine, int lineNo, string rest)
+    {
+        var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        switch (parts)
+        {
+            case ["down" or "up", var button]:
+                var key = Gamepad.KeyOf(button) ?? throw new ScriptFailure(lineNo, $"no gamepad button '{button}' (buttons: {string.Join(", ", Gamepad.ButtonNames)})");
+                engine.Input.SetKey(key, parts[0] == "down");
+                break;
+            case ["stick", "left" or "right", var x, var y]:
+                var value = new Vector2(ParseFloat(lineNo, x), ParseFloat(lineNo, y));
+                if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || MathF.Abs(value.X) > 1 || MathF.Abs(value.Y) > 1)
+                {
+                    throw new ScriptFailure(lineNo, "a stick leans from -1 to 1 on each axis");
+                }
+
+                engine.Input.SetStick(parts[1] == "left" ? GamepadStick.Left : GamepadStick.Right, value);
+                break;
+            default:
+                throw new ScriptFailure(lineNo, "expected: pad down|up BUTTON | pad stick left|right X Y");
+        }
     }
 
     /// <summary>

@@ -48,6 +48,8 @@ internal sealed class GameSession : IDisposable
             ConsoleLog = true,
             LogCaptureLimit = 20000,
         });
+        // The desktop plays with keys, mouse and gamepad unless the player picks a touch layout.
+        Engine.SetService(new InitialVariableOverrides { ["Control_scheme"] = (double)ControlSchemes.Desktop });
         GameAssets.Register(Engine);
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
         // Scene files name their clips, so the loader is in place before any scene builds; the sound

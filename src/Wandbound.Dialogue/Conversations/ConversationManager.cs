@@ -73,6 +73,7 @@ public sealed class ConversationManager
     private static readonly string[] NumberKeys = ["1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
     private readonly DialogueSystem dialogue;
+    private readonly HashSet<(string Title, int Entry)> shown = [];
     private Session? session;
     private int viewFrame = -1;
 
@@ -113,6 +114,23 @@ public sealed class ConversationManager
     {
         var c = dialogue.Database.GetConversation(title);
         return c != null && ValidLinks(c, c.Start).Count > 0;
+    }
+
+    /// <summary>
+    /// Whether the conversation would open with a line not shown before in this game (its first valid
+    /// line, or its first valid response when it opens with responses). False for an unknown title or no valid entry.
+    /// </summary>
+    public bool HasNewOpening(string title)
+    {
+        var c = dialogue.Database.GetConversation(title);
+        if (c == null)
+        {
+            return false;
+        }
+
+        var opening = ValidLinks(c, c.Start);
+        var first = opening.FirstOrDefault(static e => !e.IsPlayer) ?? opening.FirstOrDefault();
+        return first != null && !shown.Contains((c.Title, first.Id));
     }
 
     /// <summary>
@@ -248,6 +266,7 @@ public sealed class ConversationManager
     private void RunEntry(Session s, DialogueEntry entry)
     {
         var c = s.Conversation;
+        shown.Add((c.Title, entry.Id));
         s.Line = entry;
         s.Next = null;
         s.Responses = [];
@@ -306,6 +325,9 @@ public sealed class ConversationManager
         s.Responses = responses.Select((e, i) => new ConversationResponse(i + 1, e, dialogue.Localizer)).ToList();
         SetView(new ConversationView(dialogue, s.Conversation, fromStart ? null : from, s.Responses));
     }
+
+    /// <summary>A new game: no line has been shown yet.</summary>
+    internal void ForgetShown() => shown.Clear();
 
     private List<DialogueEntry> ValidLinks(Conversation c, DialogueEntry from)
     {

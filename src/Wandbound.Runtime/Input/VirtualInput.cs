@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Wandbound.Runtime;
 
 /// <summary>How the player is currently giving input.</summary>
@@ -19,7 +21,10 @@ public sealed class VirtualInput
     private readonly Dictionary<string, ButtonState> buttons = new(StringComparer.Ordinal);
     private readonly HashSet<string> keysDown = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> keysPressedThisFrame = new(StringComparer.OrdinalIgnoreCase);
+    private Vector2 leftStick;
+    private Vector2 rightStick;
 
+    /// <summary>How the player gave input last: a key sets the keyboard, a gamepad button or stick the gamepad.</summary>
     public InputMethod ActiveInputMethod { get; set; } = InputMethod.Keyboard;
 
     /// <summary>Raised when a host key goes down (after the key state is updated).</summary>
@@ -72,6 +77,9 @@ public sealed class VirtualInput
 
     public bool WasKeyPressedThisFrame(string key) => keysPressedThisFrame.Contains(key);
 
+    /// <summary>Whether any key (the gamepad's included) went down this frame: most frames none does.</summary>
+    public bool AnyKeyPressedThisFrame => keysPressedThisFrame.Count > 0;
+
     /// <summary>Host feed: a key changed state.</summary>
     public void SetKey(string key, bool down)
     {
@@ -80,6 +88,7 @@ public sealed class VirtualInput
             if (keysDown.Add(key))
             {
                 keysPressedThisFrame.Add(key);
+                ActiveInputMethod = Gamepad.IsPadKey(key) ? InputMethod.Gamepad : InputMethod.Keyboard;
                 KeyPressed?.Invoke(key);
             }
         }
@@ -87,6 +96,31 @@ public sealed class VirtualInput
         {
             KeyReleased?.Invoke(key);
         }
+    }
+
+    /// <summary>A gamepad stick, as the host or a script last set it (X right, Y up).</summary>
+    public Vector2 GetStick(GamepadStick stick) => stick == GamepadStick.Left ? leftStick : rightStick;
+
+    /// <summary>Host feed: a stick's position, each axis clamped to −1…1. The left stick also holds its lean keys.</summary>
+    public void SetStick(GamepadStick stick, Vector2 value)
+    {
+        value = Vector2.Clamp(value, -Vector2.One, Vector2.One);
+        if (Gamepad.Filtered(value) != Vector2.Zero)
+        {
+            ActiveInputMethod = InputMethod.Gamepad;
+        }
+
+        if (stick == GamepadStick.Right)
+        {
+            rightStick = value;
+            return;
+        }
+
+        leftStick = value;
+        Lean(Gamepad.LeftStickUp, value.Y);
+        Lean(Gamepad.LeftStickDown, -value.Y);
+        Lean(Gamepad.LeftStickRight, value.X);
+        Lean(Gamepad.LeftStickLeft, -value.X);
     }
 
     internal void BeginFrame()
@@ -102,6 +136,20 @@ public sealed class VirtualInput
         }
 
         keysPressedThisFrame.Clear();
+    }
+
+    // A lean holds its key past the press threshold and lets go below the release one, so a stick
+    // resting near the threshold does not flicker.
+    private void Lean(string key, float amount)
+    {
+        if (amount >= Gamepad.LeanPress)
+        {
+            SetKey(key, true);
+        }
+        else if (amount < Gamepad.LeanRelease)
+        {
+            SetKey(key, false);
+        }
     }
 
     private ButtonState Button(string name)

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Raylib_cs;
+using Wandbound.Runtime;
+
+namespace Wandbound.Desktop;
+
+/// <summary>
+/// Maps the keyboard and the first gamepad onto the virtual input, once a frame. Every key is fed
+/// under its name ("W", "Space", "LeftShift", "1"), so whatever key a player binds reaches the game;
+/// the gamepad's buttons become the keys of <see cref="Gamepad"/> and its sticks the input's sticks.
+/// </summary>
+internal sealed class KeyboardFeed
+{
+    private static readonly (KeyboardKey Key, string Name)[] Keys = AllKeys();
+
+    private static readonly (GamepadButton Button, string Key)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, Gamepad.A), (GamepadButton.RightFaceRight, Gamepad.B),
+        (GamepadButton.RightFaceLeft, Gamepad.X), (GamepadButton.RightFaceUp, Gamepad.Y),
+        (GamepadButton.MiddleRight, Gamepad.Start), (GamepadButton.MiddleLeft, Gamepad.Back),
+        (GamepadButton.LeftTrigger1, Gamepad.LB), (GamepadButton.RightTrigger1, Gamepad.RB),
+        (GamepadButton.LeftFaceUp, Gamepad.DpadUp), (GamepadButton.LeftFaceDown, Gamepad.DpadDown),
+        (GamepadButton.LeftFaceLeft, Gamepad.DpadLeft), (GamepadButton.LeftFaceRight, Gamepad.DpadRight),
+    ];
+
+    private bool padSeen;
+
+    public void Poll(Engine engine)
+    {
+        var input = engine.Input;
+        foreach (var (key, name) in Keys)
+        {
+            input.SetKey(name, Raylib.IsKeyDown(key));
+        }
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            padSeen = true;
+            foreach (var (button, key) in PadButtons)
+            {
+                input.SetKey(key, Raylib.IsGamepadButtonDown(0, button));
+            }
+
+            // Raylib's Y axes point down; the game's point up.
+            input.SetStick(GamepadStick.Left, Gamepad.Filtered(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))));
+            input.SetStick(GamepadStick.Right, Gamepad.Filtered(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY))));
+        }
+        else if (padSeen)
+        {
+            // Unplugged: nothing stays held.
+            padSeen = false;
+            foreach (var (_, key) in PadButtons)
+            {
+                input.SetKey(key, false);
+            }
+
+            input.SetStick(GamepadStick.Left, Vector2.Zero);
+            input.SetStick(GamepadStick.Right, Vector2.Zero);
+        }
+    }
+
+    /// <summary>Every keyboard key by its game name: the enumeration's, with the digit row as "0"–"9".</summary>
+    internal static (KeyboardKey Key, string Name)[] AllKeys()
+    {
+        string[] digits = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+        var keys = new List<(KeyboardKey, string)>();
+        foreach (var key in Enum.GetValues<KeyboardKey>().Distinct())
+        {
+            // Null is no key; Back, Menu and the volume keys are a phone's buttons.
+            if (key is KeyboardKey.Null or KeyboardKey.Back or KeyboardKey.Menu or KeyboardKey.VolumeUp or KeyboardKey.VolumeDown)
+            {
+                continue;
+            }
+
+            var name = key.ToString();
+            var digit = Array.IndexOf(digits, name);
+            keys.Add((key, digit >= 0 ? digit.ToString(System.Globalization.CultureInfo.InvariantCulture) : name));
+        }
+
+        return [.. keys];
+    }
+}
