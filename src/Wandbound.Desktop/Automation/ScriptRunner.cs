@@ -233,6 +233,23 @@ internal sealed class ScriptRunner
                 break;
             }
 
+            case "until-active":
+            {
+                var (body, within) = SplitWithin(lineNo, rest, 60);
+                var (path, args) = SplitTrailing(lineNo, body, 1);
+                var want = ParseBool(lineNo, args[0]);
+                waitLine = lineNo;
+                waitLimitFrames = (int)Math.Ceiling(within * 60);
+                waitDescription = $"{path} was not {(want ? "active" : "inactive")} within {within.ToString(CultureInfo.InvariantCulture)} s";
+                waitUntil = e => (e.FindByPathIncludingInactive(path)?.ActiveInHierarchy ?? false) == want;
+                if (waitUntil(engine))
+                {
+                    waitUntil = null;
+                }
+
+                break;
+            }
+
             case "expect-active":
             {
                 var (path, args) = SplitTrailing(lineNo, rest, 1);
