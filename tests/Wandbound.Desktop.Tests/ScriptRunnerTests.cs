@@ -86,6 +86,11 @@ public sealed class ScriptRunnerTests
     [InlineData("frames 2\nevent ChangeChapter flyAway\n", "test.wbs:2: no dialogue event ChangeChapter.flyAway is registered")]
     [InlineData("frames 2\nsend /Dialogue Manager exitGame\nseconds 3\nexpect gameon true\n", "test.wbs:3: the game quit before the script ended")]
     [InlineData("frames 2\nuntil-quit within 0.5\n", "test.wbs:2: the game did not quit within 0.5 s")]
+    [InlineData("pad down Turbo\n", "test.wbs:1: no gamepad button 'Turbo' (buttons: A, B, X, Y, Start, Back, LB, RB, DpadUp, DpadDown, DpadLeft, DpadRight)")]
+    [InlineData("pad stick left 2 0\n", "test.wbs:1: a stick leans from -1 to 1 on each axis")]
+    [InlineData("pad stick middle 0 0\n", "test.wbs:1: expected: pad down|up BUTTON | pad stick left|right X Y")]
+    [InlineData("pad press A\n", "test.wbs:1: expected: pad down|up BUTTON | pad stick left|right X Y")]
+    [InlineData("frames 2\nuntil-active /Dialogue Manager/CutsceneCanvas false within 0.5\n", "test.wbs:2: /Dialogue Manager/CutsceneCanvas was not inactive within 0.5 s")]
     public void A_failing_line_exits_1_with_its_number_and_what_was_seen(string script, string message)
     {
         var (code, _, errors) = Play(script);
