@@ -358,6 +358,14 @@ public sealed class SettingsPages : Behaviour
         }
 
         Options(page, "Language", 150, "menu.language", "Language", languages);
+
+        // As in the language selection: the languages the database enables.
+        var row = page.Transform.FindChild("Language")!;
+        refreshers.Add(() =>
+        {
+            row.FindChild("sv")!.GameObject.SetActive(GameVariables.getBool("sv_enabled"));
+            row.FindChild("en")!.GameObject.SetActive(GameVariables.getBool("en_enabled"));
+        });
     }
 
     private void BuildCamera(GameObject page)
