@@ -31,7 +31,7 @@ public sealed class WindowSettingsTests
     [Fact]
     public void Every_key_is_fed_under_one_name_and_the_digits_by_their_figure()
     {
-        var names = KeyNames.All.Select(k => k.Name).ToList();
+        var names = KeyNames.All.ToArray().Select(k => k.Name).ToList();
         Assert.Equal(names.Count, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
         foreach (var name in (string[])["W", "Space", "LeftShift", "Escape", "Enter", "Tab", "J", "Up", "0", "9", "F1", "Kp5"])
         {

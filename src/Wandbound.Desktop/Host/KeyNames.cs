@@ -11,7 +11,10 @@ internal static class KeyNames
     // Not keys of a desktop keyboard (phone buttons), or no key at all.
     private static readonly HashSet<string> Skipped = new(StringComparer.Ordinal) { "Null", "Back", "Menu", "VolumeUp", "VolumeDown" };
 
-    public static IReadOnlyList<(KeyboardKey Key, string Name)> All { get; } = Build();
+    private static readonly (KeyboardKey Key, string Name)[] Keys = Build();
+
+    /// <summary>Every key with its name (a span: the feed walks it every frame without allocating).</summary>
+    public static ReadOnlySpan<(KeyboardKey Key, string Name)> All => Keys;
 
     public static string NameOf(KeyboardKey key) => key switch
     {
