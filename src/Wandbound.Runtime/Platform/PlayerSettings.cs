@@ -62,7 +62,7 @@ public sealed class PlayerSettings
 
     public bool InvertY { get; set; }
 
-    /// <summary>"fi", "sv" or "en" once the player (or the first start's locale) chose; null before.</summary>
+    /// <summary>"fi", "sv" or "en" once the player chose one in the game; null before (each start then follows the system locale).</summary>
     public string? Language { get; set; }
 
     /// <summary>Whether the quest tracker shows during play.</summary>
