@@ -11,6 +11,9 @@ namespace Wandbound.Game;
 /// </summary>
 public static class GameSettings
 {
+    /// <summary>The stored quality level this run started with, for the persistent root's level variable; null without one.</summary>
+    internal static int? startupQuality;
+
     /// <summary>
     /// Applies quality, volumes and text size, and picks the language of this run: the command line's,
     /// else the stored choice, else the system locale's (fi, sv, else en). Only the player's explicit
@@ -23,6 +26,7 @@ public static class GameSettings
         if (settings.Quality is { } quality)
         {
             engine.Quality.SetLevel(quality);
+            startupQuality = engine.Quality.Level;
         }
 
         ApplyVolumes(engine);
@@ -46,6 +50,19 @@ public static class GameSettings
         engine.Logger.Info(string.Create(
             CultureInfo.InvariantCulture,
             $"Settings applied: window {settings.WindowMode}, quality {engine.Quality.Level}, master {Percent(settings.MasterVolume)} %, music {Percent(settings.MusicVolume)} %, effects {Percent(settings.EffectsVolume)} %, text {settings.UiScalePercent} %, keys {Bindings(settings)}; language {language} from {source}."));
+    }
+
+    /// <summary>
+    /// When the persistent root arrives: a stored quality level is also the game's level variable, so
+    /// the settings view's quality buttons start from the level in use (a continued game then sets
+    /// both from its save, a new game writes the variable from the level).
+    /// </summary>
+    public static void ApplyToVariables(Engine engine)
+    {
+        if (startupQuality is { } level && DialogueSystemPresent(engine))
+        {
+            GameVariables.set("Grafiikka_taso", level);
+        }
     }
 
     public static void ApplyVolumes(Engine engine)
@@ -87,6 +104,8 @@ public static class GameSettings
         engine.Settings.Quality = engine.Quality.Level;
         Save(engine);
     }
+
+    private static bool DialogueSystemPresent(Engine engine) => Wandbound.Dialogue.DialogueSystem.Of(engine) != null;
 
     private static string Bindings(PlayerSettings settings) =>
         settings.KeyBindings.Count == 0
