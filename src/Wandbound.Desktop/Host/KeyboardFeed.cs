@@ -5,14 +5,12 @@ using Wandbound.Runtime;
 namespace Wandbound.Desktop;
 
 /// <summary>
-/// Maps the keyboard and the first gamepad onto the virtual input, once a frame. Every key is fed
-/// under its name ("W", "Space", "LeftShift", "1"), so whatever key a player binds reaches the game;
-/// the gamepad's buttons become the keys of <see cref="Gamepad"/> and its sticks the input's sticks.
+/// Maps the keyboard and the first gamepad onto the virtual input, once a frame: every key under its
+/// name (<see cref="KeyNames"/>), so whatever key a player binds reaches the game; the gamepad's
+/// buttons as the keys of <see cref="Gamepad"/> and its sticks as the input's sticks.
 /// </summary>
 internal sealed class KeyboardFeed
 {
-    private static readonly (KeyboardKey Key, string Name)[] Keys = AllKeys();
-
     private static readonly (GamepadButton Button, string Key)[] PadButtons =
     [
         (GamepadButton.RightFaceDown, Gamepad.A), (GamepadButton.RightFaceRight, Gamepad.B),
@@ -28,7 +26,7 @@ internal sealed class KeyboardFeed
     public void Poll(Engine engine)
     {
         var input = engine.Input;
-        foreach (var (key, name) in Keys)
+        foreach (var (key, name) in KeyNames.All)
         {
             input.SetKey(name, Raylib.IsKeyDown(key));
         }
@@ -57,26 +55,5 @@ internal sealed class KeyboardFeed
             input.SetStick(GamepadStick.Left, Vector2.Zero);
             input.SetStick(GamepadStick.Right, Vector2.Zero);
         }
-    }
-
-    /// <summary>Every keyboard key by its game name: the enumeration's, with the digit row as "0"–"9".</summary>
-    internal static (KeyboardKey Key, string Name)[] AllKeys()
-    {
-        string[] digits = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
-        var keys = new List<(KeyboardKey, string)>();
-        foreach (var key in Enum.GetValues<KeyboardKey>().Distinct())
-        {
-            // Null is no key; Back, Menu and the volume keys are a phone's buttons.
-            if (key is KeyboardKey.Null or KeyboardKey.Back or KeyboardKey.Menu or KeyboardKey.VolumeUp or KeyboardKey.VolumeDown)
-            {
-                continue;
-            }
-
-            var name = key.ToString();
-            var digit = Array.IndexOf(digits, name);
-            keys.Add((key, digit >= 0 ? digit.ToString(System.Globalization.CultureInfo.InvariantCulture) : name));
-        }
-
-        return [.. keys];
     }
 }

@@ -19,7 +19,8 @@ internal static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: on software OpenGL it costs ~130 ms of window creation and ~2 ms a frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "Wandbound");
+        var (width, height) = WindowSettings.StartSize(session.Engine.Settings);
+        Raylib.InitWindow(width, height, "Wandbound");
         if (!Raylib.IsWindowReady())
         {
             preRoll.Wait();
@@ -47,6 +48,7 @@ internal static class WindowHost
         preRoll.Wait();
         var engine = session.Engine;
         engine.MakeCurrent();
+        using var window = new WindowSettings(engine);
         RaylibAudioBackend? audioBackend = null;
         if (audioReady)
         {
@@ -79,6 +81,8 @@ internal static class WindowHost
                 {
                     Raylib.ToggleFullscreen();
                 }
+
+                window.Update();
 
                 engine.Ui.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // A script drives the input itself.

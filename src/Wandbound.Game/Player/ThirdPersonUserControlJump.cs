@@ -61,7 +61,7 @@ public sealed class ThirdPersonUserControlJump : Behaviour
 
         var h = input.GetAxis("Horizontal");
         var v = input.GetAxis("Vertical");
-        var crouch = input.IsKeyDown(InputActions.KeyFor(Engine.Settings, InputActions.Crouch));
+        var crouch = input.IsKeyDown(GameSettings.KeyFor(Engine, InputActions.Crouch));
 
         if (m_Cam != null && !m_Cam.GameObject.IsDestroyed)
         {
@@ -74,7 +74,7 @@ public sealed class ThirdPersonUserControlJump : Behaviour
             m_Move = (v * Vector3.UnitZ) + (h * Vector3.UnitX);
         }
 
-        if (input.IsKeyDown(InputActions.KeyFor(Engine.Settings, InputActions.Walk)))
+        if (input.IsKeyDown(GameSettings.KeyFor(Engine, InputActions.Walk)))
         {
             m_Move *= 0.5f;
         }

@@ -5,8 +5,8 @@ namespace Wandbound.Game;
 
 /// <summary>
 /// Opens the main menu during play (stopping the player, hiding the game UI and saving) and closes it
-/// again. The menu key (Esc) or a gamepad's Start does the same as the on-screen "MenuButton" and
-/// the close buttons; in the menus the gamepad's B goes back a step as well.
+/// again. Esc (or the menu key the player bound) or a gamepad's Start does the same as the on-screen
+/// "MenuButton" and the close buttons; in the menus the gamepad's B goes back a step as well.
 /// </summary>
 public sealed class ToggleMainmenu : Behaviour
 {
@@ -37,8 +37,14 @@ public sealed class ToggleMainmenu : Behaviour
             return;
         }
 
+        // A key given to a binding in the settings is the binding's alone.
+        if (SettingsPages.TakesKeys(Engine))
+        {
+            return;
+        }
+
         var menuUp = GameObject.FindByPath(UIManager.RootPath + "/MainmenuCanvas") != null || GameObject.FindByPath(UIManager.RootPath + "/LanguageSelection") != null;
-        if (input.WasKeyPressedThisFrame(InputActions.KeyFor(Engine.Settings, InputActions.Menu)) || input.WasKeyPressedThisFrame(Gamepad.Start))
+        if (input.WasKeyPressedThisFrame("Escape") || input.WasKeyPressedThisFrame(GameSettings.KeyFor(Engine, InputActions.Menu)) || input.WasKeyPressedThisFrame(Gamepad.Start))
         {
             Back();
         }

@@ -7,7 +7,7 @@ public sealed class GamepadMenuTests
 {
     private const string ControlSelect = MenuWorld.Background + "/ControlSelect";
 
-    // Three steps down from no focus: the first button, then two below it (the chapter choice).
+    // Two steps down from no focus: the first button, then the chapter choice (Continue, without a save, is passed over).
     [Theory]
     [InlineData("Gamepad.DpadDown", "Gamepad.A")]
     [InlineData("stick", "Gamepad.A")]
@@ -17,7 +17,7 @@ public sealed class GamepadMenuTests
     {
         using var world = new MenuWorld();
         UIManager.showMainmenu("gamestart", false);
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 2; i++)
         {
             if (down == "stick")
             {
@@ -58,18 +58,22 @@ public sealed class GamepadMenuTests
     }
 
     [Fact]
-    public void A_rebound_menu_key_opens_the_menu_and_escape_no_longer_does()
+    public void A_rebound_menu_key_opens_and_closes_the_menu_and_the_old_default_a_letter_no_longer_does()
     {
         using var world = new MenuWorld();
         world.Engine.Settings.KeyBindings[InputActions.Menu] = "P";
         UIManager.showGameUI();
-        Press(world, "Escape");
-        Assert.False(world.Flag(MenuWorld.Menu));
-
         Press(world, "P");
         Assert.True(world.Shown(MenuWorld.Menu));
         Press(world, "P");
         Assert.False(world.Flag(MenuWorld.Menu));
+
+        // Bound to P then to M: P is no menu key any more (Esc stays the fixed way back).
+        world.Engine.Settings.KeyBindings[InputActions.Menu] = "M";
+        Press(world, "P");
+        Assert.False(world.Flag(MenuWorld.Menu));
+        Press(world, "M");
+        Assert.True(world.Shown(MenuWorld.Menu));
     }
 
     [Theory]
