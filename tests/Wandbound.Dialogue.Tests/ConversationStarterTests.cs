@@ -143,6 +143,25 @@ public sealed class ConversationStarterTests : IDisposable
     }
 
     [Fact]
+    public void What_was_said_is_saved_with_the_game_and_a_garbled_record_only_forgets()
+    {
+        dialogue.Conversations.Start("Gate/keeper");
+        EndConversation();
+        var save = dialogue.PersistentData.GetSaveData(recordFirst: false);
+        dialogue.ResetDatabase();
+        Assert.True(dialogue.Conversations.HasNewOpening("Gate/keeper"));
+
+        Assert.True(dialogue.PersistentData.ApplySaveData(save));
+        Assert.False(dialogue.Conversations.HasNewOpening("Gate/keeper"));
+        Assert.True(dialogue.Conversations.HasNewOpening("Gate/news"));
+
+        var garbled = "{\"version\":1,\"variables\":{},\"records\":{\"" + PersistentData.ShownRecordKey + "\":\"x\\tGate\\n\\t\\n7\\n1\\tGate/news\"}}";
+        Assert.True(dialogue.PersistentData.ApplySaveData(garbled));
+        Assert.True(dialogue.Conversations.HasNewOpening("Gate/keeper"));
+        Assert.False(dialogue.Conversations.HasNewOpening("Gate/news"));
+    }
+
+    [Fact]
     public void The_player_taken_away_and_put_back_on_the_same_spot_has_not_walked_in()
     {
         starter.Conversation = "Gate/news";

@@ -1,3 +1,4 @@
+using System.Globalization;
 using MoonSharp.Interpreter;
 using Wandbound.Runtime;
 
@@ -328,6 +329,24 @@ public sealed class ConversationManager
 
     /// <summary>A new game: no line has been shown yet.</summary>
     internal void ForgetShown() => shown.Clear();
+
+    /// <summary>The lines shown so far, for the save: one "id&lt;tab&gt;title" a line.</summary>
+    internal string ShownRecord() =>
+        string.Join('\n', shown.OrderBy(static e => e.Title, StringComparer.Ordinal).ThenBy(static e => e.Entry).Select(static e => e.Entry.ToString(CultureInfo.InvariantCulture) + "\t" + e.Title));
+
+    /// <summary>The lines shown in a saved game; a line that does not read is skipped (the worst is a line said twice).</summary>
+    internal void RestoreShown(string? record)
+    {
+        shown.Clear();
+        foreach (var line in (record ?? "").Split('\n'))
+        {
+            var tab = line.IndexOf('\t', StringComparison.Ordinal);
+            if (tab > 0 && int.TryParse(line.AsSpan(0, tab), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && tab < line.Length - 1)
+            {
+                shown.Add((line[(tab + 1)..], id));
+            }
+        }
+    }
 
     private List<DialogueEntry> ValidLinks(Conversation c, DialogueEntry from)
     {
