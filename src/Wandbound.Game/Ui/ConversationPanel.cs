@@ -30,6 +30,13 @@ public sealed class ConversationPanel : Behaviour
         menuButton = Transform.FindChild("MenuButton")?.GameObject;
     }
 
+    // Hidden with the canvas: shown again, the panel waits for its next frame rather than showing the last conversation's line.
+    protected override void OnDisabled()
+    {
+        panel?.SetActive(false);
+        shownView = null;
+    }
+
     protected override void OnFrame()
     {
         if (panel == null)
