@@ -137,6 +137,8 @@ public sealed class ChapterFlowTests
                     "Trying to delete save data after completing a single play chapter.",
                     "Save data cleared.");
                 Assert.StartsWith("Save data post wipe: ", world.Lines[^1], StringComparison.Ordinal);
+                // The title menu plays its own theme, not the chapter's.
+                Assert.Contains("<color=cyan>Music theme: 'menu'</color>", world.Lines);
                 Assert.False(GameStateMethods.isSingleChapterMode());
                 Assert.Equal("singlechapter", UIManager.lastCaller);
                 Assert.True(world.Shown(FlowWorld.Root + "/MainmenuCanvas/Uusi_alt2"));
