@@ -116,6 +116,7 @@ public sealed class ChapterFlowTests
     {
         var variables = FlowWorld.Initial.Replace("  current_chapter: 1\n", chapter is { } c ? $"  current_chapter: {c}\n" : "", StringComparison.Ordinal);
         using var world = new FlowWorld(variables + Story);
+        world.WriteWithPlayer("Courtyard_Base", "GameStartPoint", "Chapter2StartPoint", "Chapter3StartPoint");
         world.PlayAt("Courtyard_Base", "GameStartPoint");
         GameStateMethods.changeSingleChapterMode(single);
 
@@ -134,6 +135,7 @@ public sealed class ChapterFlowTests
         {
             case "menu":
                 world.InOrder(
+                    "Player can't move.",
                     "Trying to delete save data after completing a single play chapter.",
                     "Save data cleared.");
                 Assert.StartsWith("Save data post wipe: ", world.Lines[^1], StringComparison.Ordinal);
