@@ -72,6 +72,9 @@ public sealed class VirtualInput
 
     public bool WasKeyPressedThisFrame(string key) => keysPressedThisFrame.Contains(key);
 
+    /// <summary>Whether any host key went down this frame.</summary>
+    public bool AnyKeyPressedThisFrame => keysPressedThisFrame.Count > 0;
+
     /// <summary>Host feed: a key changed state.</summary>
     public void SetKey(string key, bool down)
     {
