@@ -328,10 +328,10 @@ public sealed class CameraFollow : Behaviour
         return allowed >= length ? free : pivot + (direction * allowed);
     }
 
-    /// <summary>Things the camera may pass through, faded: small ones and anything that moves.</summary>
+    /// <summary>Things the camera may pass through: small ones and anything that moves (faded), and low walls marked for it.</summary>
     private bool IsProp(Collider c)
     {
-        if (c.AttachedRigidbody != null)
+        if (c.AttachedRigidbody != null || c.GameObject.GetComponent<CameraPassThrough>() != null)
         {
             return true;
         }
