@@ -47,6 +47,11 @@ public sealed class CameraFollow : Behaviour
     /// <summary>Share of the distance per second the shoulder buttons zoom.</summary>
     public float zoomSpeed = 1.2f;
 
+    /// <summary>Whether walls pull the camera in, and whether what stands in the way fades (a place may want neither).</summary>
+    public bool avoidWalls = true;
+
+    public bool fadeBetween = true;
+
     /// <summary>Where the walls are looked for from: this high above the target.</summary>
     public float pivotHeight = 1.4f;
 
@@ -306,7 +311,7 @@ public sealed class CameraFollow : Behaviour
         }
 
         var direction = toCamera / length;
-        var limit = Engine.Physics.SphereCast(pivot, radius, direction, length, out var hit, target.Root.GameObject, IsProp)
+        var limit = avoidWalls && Engine.Physics.SphereCast(pivot, radius, direction, length, out var hit, target.Root.GameObject, IsProp)
             ? hit.Distance
             : float.PositiveInfinity;
 
@@ -373,7 +378,7 @@ public sealed class CameraFollow : Behaviour
         var from = Transform.Position;
         var to = target.Position + (Vector3.UnitY * pivotHeight);
         var player = target.Root;
-        if ((to - from).LengthSquared() > 1e-6f)
+        if (fadeBetween && (to - from).LengthSquared() > 1e-6f)
         {
             foreach (var r in Engine.Renderers)
             {
