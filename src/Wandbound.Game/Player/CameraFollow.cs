@@ -77,6 +77,7 @@ public sealed class CameraFollow : Behaviour
 
     private readonly List<Renderer> faded = [];
     private readonly HashSet<Renderer> occluding = [];
+    private readonly Dictionary<Transform, Renderer[]> groups = [];
     private Vector3 offset;
     private bool rigReady;
     private bool firstFrameDone;
@@ -371,23 +372,27 @@ public sealed class CameraFollow : Behaviour
         return true;
     }
 
-    /// <summary>Fades the small renderers on the line from the camera to the player's head and brings back those no longer on it.</summary>
+    /// <summary>Fades the small renderers on the lines from the camera to the player and brings back those no longer on them.</summary>
     private void FadeOccluders(float dt)
     {
         occluding.Clear();
         var from = Transform.Position;
-        var to = target.Position + (Vector3.UnitY * pivotHeight);
+        // The head and the feet: whatever hides either part of the player fades.
+        var head = target.Position + (Vector3.UnitY * pivotHeight);
+        var feet = target.Position + (Vector3.UnitY * 0.2f);
         var player = target.Root;
-        if (fadeBetween && (to - from).LengthSquared() > 1e-6f)
+        if (fadeBetween && (head - from).LengthSquared() > 1e-6f)
         {
             foreach (var r in Engine.Renderers)
             {
-                if (r.Visible && !r.IsDestroyed && r.GameObject.ActiveInHierarchy && !IsUnder(r.Transform, player) && Occludes(r, from, to, fadeSize))
+                if (r.Visible && !r.IsDestroyed && r.GameObject.ActiveInHierarchy && !IsUnder(r.Transform, player) && Occludes(r, from, head, feet, fadeSize))
                 {
-                    occluding.Add(r);
-                    if (!faded.Contains(r))
+                    foreach (var part in Group(r))
                     {
-                        faded.Add(r);
+                        if (occluding.Add(part) && !faded.Contains(part))
+                        {
+                            faded.Add(part);
+                        }
                     }
                 }
             }
@@ -412,8 +417,39 @@ public sealed class CameraFollow : Behaviour
         }
     }
 
-    /// <summary>Whether the segment crosses the renderer's box and the box is no bigger than <paramref name="maxSize"/> on any side.</summary>
-    internal static bool Occludes(Renderer r, Vector3 from, Vector3 to, float maxSize)
+    /// <summary>
+    /// The renderers that fade together with <paramref name="r"/>: those of the thing it is part of
+    /// (its parent's tree: a person, a tree, an arch), or it alone when its parent is a scene's
+    /// grouping root. Big pieces of the thing stay as they are.
+    /// </summary>
+    private Renderer[] Group(Renderer r)
+    {
+        var parent = r.Transform.Parent;
+        if (parent?.Parent == null)
+        {
+            return [r];
+        }
+
+        if (!groups.TryGetValue(parent, out var members))
+        {
+            members = [.. parent.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true).Where(m => SmallEnough(m, fadeSize))];
+            groups[parent] = members;
+        }
+
+        return members;
+    }
+
+    private static bool SmallEnough(Renderer r, float maxSize)
+    {
+        var world = Matrix4x4.CreateScale(r.Size) * r.Transform.LocalToWorld;
+        var sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        var sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        var sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        return Math.Max(sx, Math.Max(sy, sz)) <= maxSize * maxSize;
+    }
+
+    /// <summary>Whether a segment from <paramref name="from"/> to either end crosses the renderer's box, and the box is no bigger than <paramref name="maxSize"/> on any side.</summary>
+    internal static bool Occludes(Renderer r, Vector3 from, Vector3 to, Vector3 alsoTo, float maxSize)
     {
         var world = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
         var sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
@@ -426,8 +462,7 @@ public sealed class CameraFollow : Behaviour
 
         // In the shape's own space its box is the unit cube round the origin.
         var a = Vector3.Transform(from, inverse);
-        var b = Vector3.Transform(to, inverse);
-        return SegmentCrossesUnitBox(a, b);
+        return SegmentCrossesUnitBox(a, Vector3.Transform(to, inverse)) || SegmentCrossesUnitBox(a, Vector3.Transform(alsoTo, inverse));
     }
 
     private static bool SegmentCrossesUnitBox(Vector3 a, Vector3 b)

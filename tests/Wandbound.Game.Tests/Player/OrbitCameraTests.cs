@@ -248,6 +248,21 @@ public sealed class OrbitCameraTests
     }
 
     [Fact]
+    public void A_person_in_the_way_fades_whole_and_only_the_line_to_the_player_counts()
+    {
+        // A hat on the line to the player's feet, a robe beside it off the line; a lamp well aside.
+        var person = "  - name: People\n    children:\n      - name: Ursula\n        position: [0, 0, -4]\n        children:\n"
+            + "          - {name: Hat, position: [0, 2.7, 0], components: [{type: Renderer, Size: [0.6, 0.6, 0.6]}]}\n"
+            + "          - {name: Robe, position: [0.9, 0.8, 0], components: [{type: Renderer, Size: [0.5, 1.6, 0.5]}]}\n"
+            + "      - {name: Lamp, position: [3, 1, -4], components: [{type: Renderer, Size: [0.3, 2, 0.3]}]}\n";
+        using var world = Place(person);
+        world.Engine.RunFrames(30);
+        Assert.Equal(Follow(world).fadedAlpha, world.Object("/People/Ursula/Hat").GetComponent<Renderer>()!.Fade, 0.001f);
+        Assert.Equal(Follow(world).fadedAlpha, world.Object("/People/Ursula/Robe").GetComponent<Renderer>()!.Fade, 0.001f);
+        Assert.Equal(1f, world.Object("/People/Lamp").GetComponent<Renderer>()!.Fade);
+    }
+
+    [Fact]
     public void The_players_own_look_never_fades()
     {
         using var world = Place();
