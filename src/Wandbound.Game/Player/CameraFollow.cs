@@ -78,6 +78,8 @@ public sealed class CameraFollow : Behaviour
     private readonly List<Renderer> faded = [];
     private readonly HashSet<Renderer> occluding = [];
     private readonly Dictionary<Transform, Renderer[]> groups = [];
+    private readonly List<Renderer> drawnWalls = [];
+    private int drawnWallsFor = -1;
     private Vector3 offset;
     private bool rigReady;
     private bool firstFrameDone;
@@ -315,6 +317,10 @@ public sealed class CameraFollow : Behaviour
         var limit = avoidWalls && Engine.Physics.SphereCast(pivot, radius, direction, length, out var hit, target.Root.GameObject, IsProp)
             ? hit.Distance
             : float.PositiveInfinity;
+        if (avoidWalls)
+        {
+            limit = Math.Min(limit, DrawnWallDistance(pivot, toCamera, length));
+        }
 
         if (limit <= allowed)
         {
@@ -332,6 +338,54 @@ public sealed class CameraFollow : Behaviour
         }
 
         return allowed >= length ? free : pivot + (direction * allowed);
+    }
+
+    /// <summary>
+    /// How far from the head the first big, solid-looking renderer without a collider (a roof, a
+    /// tower) stands on the way to the camera, less the cast's radius; infinite when none does.
+    /// </summary>
+    private float DrawnWallDistance(Vector3 pivot, Vector3 toCamera, float length)
+    {
+        var renderers = Engine.Renderers;
+        if (drawnWallsFor != renderers.Count)
+        {
+            // The scenery's big pieces, once per set of loaded scenes: what fades is small, and
+            // what has a collider the sphere cast already meets.
+            drawnWallsFor = renderers.Count;
+            drawnWalls.Clear();
+            var player = target.Root;
+            foreach (var r in renderers)
+            {
+                if (!SmallEnough(r, fadeSize) && r.GameObject.GetComponent<Collider>() == null && !IsUnder(r.Transform, player))
+                {
+                    drawnWalls.Add(r);
+                }
+            }
+        }
+
+        var nearest = float.PositiveInfinity;
+        foreach (var r in drawnWalls)
+        {
+            if (r.IsDestroyed || !r.Visible || !r.GameObject.ActiveInHierarchy || r.ResolveMaterial().Color.A < 0.999f)
+            {
+                continue;
+            }
+
+            var world = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
+            if (!Matrix4x4.Invert(world, out var inverse))
+            {
+                continue;
+            }
+
+            var a = Vector3.Transform(pivot, inverse);
+            // From inside (the head in a canopy) there is nothing to keep out of.
+            if (EntryOfUnitBox(a, Vector3.Transform(pivot + toCamera, inverse)) is { } t && t > 0f)
+            {
+                nearest = Math.Min(nearest, Math.Max(0f, (t * length) - radius));
+            }
+        }
+
+        return nearest;
     }
 
     /// <summary>Things the camera may pass through: small ones and anything that moves (faded), and low walls marked for it.</summary>
@@ -465,7 +519,10 @@ public sealed class CameraFollow : Behaviour
         return SegmentCrossesUnitBox(a, Vector3.Transform(to, inverse)) || SegmentCrossesUnitBox(a, Vector3.Transform(alsoTo, inverse));
     }
 
-    private static bool SegmentCrossesUnitBox(Vector3 a, Vector3 b)
+    private static bool SegmentCrossesUnitBox(Vector3 a, Vector3 b) => EntryOfUnitBox(a, b) != null;
+
+    /// <summary>Where, as a share of the segment, it enters the unit cube round the origin (0 when it starts inside), or null.</summary>
+    private static float? EntryOfUnitBox(Vector3 a, Vector3 b)
     {
         var d = b - a;
         var enter = 0f;
@@ -478,7 +535,7 @@ public sealed class CameraFollow : Behaviour
             {
                 if (start is < -0.5f or > 0.5f)
                 {
-                    return false;
+                    return null;
                 }
 
                 continue;
@@ -495,11 +552,11 @@ public sealed class CameraFollow : Behaviour
             leave = Math.Min(leave, t1);
             if (enter > leave)
             {
-                return false;
+                return null;
             }
         }
 
-        return true;
+        return enter;
     }
 
     private static bool IsUnder(Transform t, Transform root)

@@ -224,7 +224,8 @@ public sealed class OrbitCameraTests
     [InlineData("low wall", false, false)]
     [InlineData("mover", false, true)]
     [InlineData("wall", true, false)]
-    public void Small_things_fade_marked_low_walls_let_it_pass_and_big_walls_pull_it_in(string kind, bool pullsIn, bool fades)
+    [InlineData("roof", true, false)]
+    public void Small_things_fade_marked_low_walls_let_it_pass_and_big_walls_and_roofs_pull_it_in(string kind, bool pullsIn, bool fades)
     {
         var at = new Vector3(0, 2.5f, -4);
         var thing = kind switch
@@ -232,6 +233,8 @@ public sealed class OrbitCameraTests
             "post" => Wall(at, new Vector3(0.5f, 3, 0.5f), "Thing"),
             "low wall" => Wall(at, new Vector3(20, 8, 0.5f), "Thing", "      - {type: CameraPassThrough}\n"),
             "mover" => Wall(at, new Vector3(5, 5, 0.5f), "Thing", "      - {type: Rigidbody, IsKinematic: true}\n"),
+            // Drawn only, no collider: a roof is kept out of all the same.
+            "roof" => "  - name: Thing\n    position: [0, 4, -5]\n    components:\n      - {type: Renderer, Size: [8, 0.5, 8]}\n",
             _ => Wall(at, new Vector3(5, 5, 0.5f), "Thing"),
         };
         using var world = Place(thing);
