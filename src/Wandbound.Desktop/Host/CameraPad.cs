@@ -3,7 +3,7 @@ using Wandbound.Runtime;
 
 namespace Wandbound.Desktop;
 
-/// <summary>The camera's part of the keyboard and gamepad: the right stick, the shoulder buttons and the capture key.</summary>
+/// <summary>The camera's part of the gamepad: the right stick and the shoulder buttons.</summary>
 internal static class CameraPad
 {
     private static bool stickMoved;
@@ -29,23 +29,5 @@ internal static class CameraPad
         }
 
         zooming = zoom != 0f;
-    }
-
-    /// <summary>The key bound to capturing the mouse reaches the virtual input by its name, whichever key it is.</summary>
-    public static void PollCaptureKey(Engine engine, (KeyboardKey Key, string Name)[] polled)
-    {
-        var name = InputActions.KeyFor(engine.Settings, InputActions.CameraCapture);
-        foreach (var (_, polledName) in polled)
-        {
-            if (string.Equals(polledName, name, StringComparison.OrdinalIgnoreCase))
-            {
-                return;
-            }
-        }
-
-        if (Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var key) && !int.TryParse(name, out _))
-        {
-            engine.Input.SetKey(name, Raylib.IsKeyDown(key));
-        }
     }
 }

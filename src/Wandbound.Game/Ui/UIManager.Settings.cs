@@ -61,11 +61,33 @@ public static partial class UIManager
 
         ShowIndicator(audio, "Audio", volume);
         hideMainmenuButtons();
+        view.GetComponent<SettingsPages>()?.Open();
     }
 
-    public static void qualityUp() => StepUp(GraphicsVariable, "Grafiikkavalinta", "QualityUp", "QualityDown", "Graphics", () => Engine.Current.Quality.IncreaseLevel(applyExpensiveChanges: false));
+    /// <summary>Sets the quality level and "Grafiikka_taso" together (the settings' quality slider), with the view's buttons and indicator.</summary>
+    internal static void SetQuality(int level)
+    {
+        level = Math.Clamp(level, QualitySettings.MinLevel, QualitySettings.MaxLevel);
+        Engine.Current.Quality.SetLevel(level, applyExpensiveChanges: false);
+        GameVariables.set(GraphicsVariable, level);
+        var controls = SettingsGroup("Grafiikkavalinta");
+        Find(controls, "QualityDown").SetActive(level > 0);
+        Find(controls, "QualityUp").SetActive(level < 4);
+        ShowIndicator(controls, "Graphics", level);
+        GameSettings.StoreQuality(Engine.Current);
+    }
 
-    public static void qualityDown() => StepDown(GraphicsVariable, "Grafiikkavalinta", "QualityUp", "QualityDown", "Graphics", () => Engine.Current.Quality.DecreaseLevel(applyExpensiveChanges: false));
+    public static void qualityUp()
+    {
+        StepUp(GraphicsVariable, "Grafiikkavalinta", "QualityUp", "QualityDown", "Graphics", () => Engine.Current.Quality.IncreaseLevel(applyExpensiveChanges: false));
+        GameSettings.StoreQuality(Engine.Current);
+    }
+
+    public static void qualityDown()
+    {
+        StepDown(GraphicsVariable, "Grafiikkavalinta", "QualityUp", "QualityDown", "Graphics", () => Engine.Current.Quality.DecreaseLevel(applyExpensiveChanges: false));
+        GameSettings.StoreQuality(Engine.Current);
+    }
 
     public static void volumeUp() => StepUp(VolumeVariable, "Audiotaso", "VolumeUp", "VolumeDown", "Audio", () => ListenerVolume += 0.25f);
 

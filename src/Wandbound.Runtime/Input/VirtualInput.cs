@@ -50,9 +50,6 @@ public sealed class VirtualInput
     /// <summary>The mouse is captured for turning the camera: the host hides and locks the cursor and keeps it from the UI.</summary>
     public bool MouseCaptured { get; set; }
 
-    /// <summary>Whether any host key went down in this frame.</summary>
-    public bool AnyKeyPressedThisFrame => keysPressedThisFrame.Count > 0;
-
     /// <summary>Host feed: the mouse moved by <paramref name="pixels"/>; only a drag with the right button or a captured mouse turns the camera.</summary>
     public void MoveMouse(Vector2 pixels)
     {
@@ -117,6 +114,9 @@ public sealed class VirtualInput
     public bool IsKeyDown(string key) => keysDown.Contains(key);
 
     public bool WasKeyPressedThisFrame(string key) => keysPressedThisFrame.Contains(key);
+
+    /// <summary>Whether any host key went down this frame.</summary>
+    public bool AnyKeyPressedThisFrame => keysPressedThisFrame.Count > 0;
 
     /// <summary>Host feed: a key changed state.</summary>
     public void SetKey(string key, bool down)

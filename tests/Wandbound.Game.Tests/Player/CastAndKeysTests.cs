@@ -190,6 +190,32 @@ public sealed class CastAndKeysTests
         Assert.Equal(jumps, !g.Character.IsGrounded);
     }
 
+    [Theory]
+    [InlineData(InputActions.MoveForward, "I", "W")]
+    [InlineData(InputActions.Jump, "J", "Space")]
+    [InlineData(InputActions.Magic, "Q", "E")]
+    public void A_rebound_action_answers_its_new_key_and_no_longer_the_default(string action, string key, string old)
+    {
+        using var g = new Game();
+        g.World.Engine.Settings.KeyBindings[action] = key;
+        bool Acted() => action switch
+        {
+            InputActions.MoveForward => g.Input.GetAxis("Vertical") == 1f,
+            InputActions.Jump => g.Input.GetButton("Jump"),
+            _ => g.Input.GetButton("MagicButton"),
+        };
+
+        g.Input.SetKey(old, true);
+        g.World.Engine.Tick(1.0 / 60);
+        Assert.False(Acted());
+        g.Input.SetKey(old, false);
+        g.World.Engine.Tick(1.0 / 60);
+
+        g.Input.SetKey(key, true);
+        g.World.Engine.Tick(1.0 / 60);
+        Assert.True(Acted());
+    }
+
     [Fact]
     public void Movement_keys_write_the_axes_while_held_and_leave_other_writers_alone()
     {

@@ -89,7 +89,7 @@ public sealed class MenuActionTests
         UIManager.showMainmenu("gamestart", false);
         Press(world, "Down");
         Assert.Equal("Uusi", world.Engine.Ui.Focused?.GameObject.Name);
-        Press(world, "Down");
+        // Without a save the focus passes over Continue.
         Press(world, "Down");
         Assert.Equal("Lukuvalinta", world.Engine.Ui.Focused?.GameObject.Name);
 
