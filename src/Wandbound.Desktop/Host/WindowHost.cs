@@ -233,6 +233,7 @@ internal sealed class KeyboardFeed
             input.SetKey("Gamepad.X", Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft));
             input.SetKey("Gamepad.Start", Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
             PollStick(input);
+            CameraPad.Poll(input);
         }
     }
 
