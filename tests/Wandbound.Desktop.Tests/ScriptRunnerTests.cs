@@ -91,6 +91,10 @@ public sealed class ScriptRunnerTests
     [InlineData("pad stick middle 0 0\n", "test.wbs:1: expected: pad down|up BUTTON | pad stick left|right X Y")]
     [InlineData("pad press A\n", "test.wbs:1: expected: pad down|up BUTTON | pad stick left|right X Y")]
     [InlineData("frames 2\nuntil-active /Dialogue Manager/CutsceneCanvas false within 0.5\n", "test.wbs:2: /Dialogue Manager/CutsceneCanvas was not inactive within 0.5 s")]
+    [InlineData("mouse drag 3 4\n", "test.wbs:1: expected: mouse move DX DY | mouse down|up left|right | mouse wheel N")]
+    [InlineData("mouse move 3 far\n", "test.wbs:1: 'far' is not a number")]
+    [InlineData("frames 2\nexpect-camera-yaw 0\n", "test.wbs:2: no main camera with a follow camera")]
+    [InlineData("frames 2\nload Courtyard_Base GameStartPoint\nuntil-log Scene load done for Courtyard_Base within 5\nexpect-camera-yaw 90 within 5\n", "test.wbs:4: the camera's yaw is 0.0")]
     public void A_failing_line_exits_1_with_its_number_and_what_was_seen(string script, string message)
     {
         var (code, _, errors) = Play(script);

@@ -42,6 +42,7 @@ internal sealed class KeyboardFeed
             // Raylib's Y axes point down; the game's point up.
             input.SetStick(GamepadStick.Left, Gamepad.Filtered(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))));
             input.SetStick(GamepadStick.Right, Gamepad.Filtered(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY))));
+            CameraPad.Poll(input);
         }
         else if (padSeen)
         {

@@ -79,13 +79,10 @@ public static partial class UIManager
         FindOrNull(canvas, "Mukautus_alt")?.SetActive(column >= 3);
         OfferContinue(Find(canvas, "Jatka"));
 
-        // Markers only accumulate: a false variable leaves its marker as it is.
+        // The markers follow the variables: a new game that reset them takes them down again.
         foreach (var (variable, marker) in Markers)
         {
-            if (GameVariables.getBool(variable))
-            {
-                Find(canvas, marker).SetActive(true);
-            }
+            Find(canvas, marker).SetActive(GameVariables.getBool(variable));
         }
 
         ToggleAudioListener.enableAudioListener();

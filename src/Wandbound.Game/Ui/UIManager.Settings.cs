@@ -24,15 +24,10 @@ public static partial class UIManager
         var view = OpenPanel("SettingsView");
 
         var quality = Find(view, "Grafiikkavalinta");
-        if (GameVariables.getInt(GraphicsVariable) == 0)
-        {
-            Find(quality, "QualityDown").SetActive(false);
-        }
-
-        if (GameVariables.getInt(GraphicsVariable) == 4)
-        {
-            Find(quality, "QualityUp").SetActive(false);
-        }
+        // Both ways back every time the view opens: a level changed since the last time may have left
+        // one hidden.
+        Find(quality, "QualityDown").SetActive(graphics != 0);
+        Find(quality, "QualityUp").SetActive(graphics != 4);
 
         ShowIndicator(quality, "Graphics", graphics);
 
@@ -205,6 +200,8 @@ public static partial class UIManager
     {
         var trigger = Find(Child("AudioManager"), child).GetComponent<SequenceTrigger>()
             ?? throw new InvalidOperationException("'" + child + "' of the audio manager object has no SequenceTrigger.");
+        // Off first: enabling an enabled trigger runs nothing, and the chime is wanted every time.
+        trigger.Enabled = false;
         trigger.Enabled = true;
     }
 }

@@ -105,6 +105,25 @@ public sealed class CastAndKeysTests
         Assert.Equal(2, g.Sounds);
     }
 
+    [Fact]
+    public void The_wand_effect_goes_out_when_the_menu_stopped_the_player_meanwhile()
+    {
+        using var g = new Game(character: 2, skin: 1);
+        var fizzle = g.World.Object(PlayerScenes.Looks + "/player2_1/wand2_1/Fizzle");
+        g.MagicR!.GetComponent<MagicButtonHandler>()!.SetDownState();
+        g.World.Engine.RunFrames(20);
+
+        // The in-game menu stops the player: the character object is off when the effect ends.
+        PlayerStateMethods.stopPlayerMovement();
+        g.World.Engine.RunFrames(60);
+        Assert.Equal(1, g.Count("Ending player wand Vfx."));
+        Assert.False(fizzle.ActiveSelf);
+
+        PlayerStateMethods.allowPlayerMovement();
+        g.World.Engine.RunFrames(1);
+        Assert.False(fizzle.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(3, 0)]
     [InlineData(5, 1)]

@@ -1,3 +1,5 @@
+using Wandbound.Runtime;
+
 namespace Wandbound.Game.Tests.Ui;
 
 public sealed class MenuActionTests
@@ -63,6 +65,26 @@ public sealed class MenuActionTests
         Press(world);
         Assert.False(world.Flag(MenuWorld.Menu));
         Assert.True(world.Shown(MenuWorld.Root + "/GameUICanvas"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Opening_the_in_game_menu_without_a_saver_says_the_game_was_not_saved(bool withSaver)
+    {
+        using var world = new MenuWorld();
+        if (!withSaver)
+        {
+            GameObject.Destroy(world.Object("/GameSaver"));
+            world.Engine.Tick(1.0 / 60);
+        }
+
+        UIManager.showGameUI();
+        world.Click(MenuWorld.Root + "/GameUICanvas/MenuButton");
+
+        Assert.True(world.Shown(MenuWorld.Menu));
+        Assert.Equal(!withSaver, world.Lines.Contains("No GameSaver at /GameSaver: the game was not saved."));
+        Assert.Equal(withSaver, world.Lines.Contains("Exit button, chapter or scene change. Trying to save."));
     }
 
     [Fact]
