@@ -101,4 +101,28 @@ public sealed class ScriptRunnerTests
         Assert.Equal(1, code);
         Assert.StartsWith(message, errors.Trim(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_pads_left_stick_walks_the_pupil_and_the_right_stick_turns_the_camera()
+    {
+        var (code, _, errors) = Play("""
+            until-log Music theme: 'menu' within 10
+            load Courtyard_Base GameStartPoint
+            until-log Scene load done for Courtyard_Base within 5
+            send /Dialogue Manager closeMainmenu
+            frames 10
+            pad stick left 0 1
+            seconds 0.5
+            pad stick left 0 0
+            seconds 0.5
+            expect-position /Player/ThirdPersonController 0 0 -7 within 0.6
+            pad stick right 1 0
+            seconds 0.5
+            pad stick right 0 0
+            frames 5
+            expect-camera-yaw 0 within 10
+            """);
+        Assert.Equal(1, code);
+        Assert.StartsWith("test.wbs:15: the camera's yaw is", errors.Trim(), StringComparison.Ordinal);
+    }
 }
