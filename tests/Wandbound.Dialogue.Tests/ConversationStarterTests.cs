@@ -159,6 +159,7 @@ public sealed class ConversationStarterTests : IDisposable
         Assert.True(dialogue.PersistentData.ApplySaveData(garbled));
         Assert.True(dialogue.Conversations.HasNewOpening("Gate/keeper"));
         Assert.False(dialogue.Conversations.HasNewOpening("Gate/news"));
+        Assert.Contains(engine.Logger.Lines, static l => l.Text == "Dialogue: 3 line(s) of the saved record of lines shown do not read and are skipped.");
     }
 
     [Fact]

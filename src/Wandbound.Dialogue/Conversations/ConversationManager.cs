@@ -334,17 +334,32 @@ public sealed class ConversationManager
     internal string ShownRecord() =>
         string.Join('\n', shown.OrderBy(static e => e.Title, StringComparer.Ordinal).ThenBy(static e => e.Entry).Select(static e => e.Entry.ToString(CultureInfo.InvariantCulture) + "\t" + e.Title));
 
-    /// <summary>The lines shown in a saved game; a line that does not read is skipped (the worst is a line said twice).</summary>
+    /// <summary>The lines shown in a saved game; a line that does not read is skipped with a warning (the worst is a line said twice).</summary>
     internal void RestoreShown(string? record)
     {
         shown.Clear();
-        foreach (var line in (record ?? "").Split('\n'))
+        if (string.IsNullOrEmpty(record))
+        {
+            return;
+        }
+
+        var skipped = 0;
+        foreach (var line in record.Split('\n'))
         {
             var tab = line.IndexOf('\t', StringComparison.Ordinal);
             if (tab > 0 && int.TryParse(line.AsSpan(0, tab), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && tab < line.Length - 1)
             {
                 shown.Add((line[(tab + 1)..], id));
             }
+            else
+            {
+                skipped++;
+            }
+        }
+
+        if (skipped > 0)
+        {
+            Log.Warning($"Dialogue: {skipped} line(s) of the saved record of lines shown do not read and are skipped.");
         }
     }
 

@@ -100,7 +100,8 @@ public sealed class PlayerActionKeys : Behaviour
 
     private void OnKeyPressed(string key)
     {
-        if (!IsActiveAndEnabled)
+        // In a conversation A and Enter answer, and the pupil listens: no jump or cast once it ends.
+        if (!IsActiveAndEnabled || Wandbound.Dialogue.DialogueSystem.Of(Engine) is { Conversations.IsActive: true })
         {
             return;
         }

@@ -177,6 +177,24 @@ public sealed class DesktopControlsTests
         Assert.True(Vector3.Distance(stood, g.Position) > 0.3f);
     }
 
+    [Theory]
+    [InlineData("Gamepad.A")]
+    [InlineData("Space")]
+    [InlineData("E")]
+    public void A_key_that_answers_the_last_line_neither_jumps_nor_casts_after_it(string key)
+    {
+        using var g = new Game(database: Talk);
+        g.World.Dialogue.Conversations.Start("Chat");
+        g.World.Engine.RunFrames(2);
+        g.Input.SetKey(key, true);
+        g.World.Dialogue.Conversations.Continue();
+        Assert.False(g.World.Dialogue.Conversations.IsActive);
+        g.World.Engine.RunFrames(5);
+        Assert.True(g.Character.IsGrounded);
+        Assert.Equal(0, g.Casts);
+        g.Input.SetKey(key, false);
+    }
+
     /// <summary>Whether holding the key for a moment does what the action does.</summary>
     private static bool Acts(Game g, string action, string key)
     {
