@@ -90,8 +90,8 @@ public static partial class UIManager
 
     /// <summary>
     /// The game UI canvas, the stick group and the button group shown, the stick and jump button on
-    /// the scheme's sides, or none of them in the desktop scheme (the magic buttons are left to the caller). Variables are read by the caller
-    /// before anything is touched.
+    /// the scheme's sides, or none of them in the desktop scheme (the magic buttons are left to the
+    /// caller). Variables are read by the caller before anything is touched.
     /// </summary>
     internal static void LayOutControls(int scheme, bool jumping)
     {
@@ -123,8 +123,8 @@ public static partial class UIManager
         }
         else if (ControlSchemes.IsDesktop(scheme))
         {
-            // Keys, mouse and gamepad: nothing of the touch layout on screen. The groups stay up, so
-            // the keys know the game UI is (see PlayerActionKeys).
+            // Keys, mouse and gamepad: nothing of the touch layout on screen. The groups stay up all
+            // the same, so the keys can tell play from the menus (see PlayerActionKeys).
             Find(sticks, "MobileJoystickL").SetActive(false);
             Find(sticks, "MobileJoystickR").SetActive(false);
             Find(magicMenu, "JumpButtonL").SetActive(false);
