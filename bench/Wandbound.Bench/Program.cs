@@ -11,8 +11,8 @@ internal static class Program
 {
     /// <summary>
     /// "frames" times the real game headless (the quick figure), "scenes" the frames of scene changes, "looks" the windowed frames of
-    /// every place at each quality level, "audio" the frames around theme
-    /// starts on the sound device; anything else goes to BenchmarkDotNet
+    /// every place at each quality level, "features" each feature's cost side by side, "audio" the frames around theme
+    /// starts on the sound device, "keys" the keyboard feed in a window, "reach" the talk prompt's reach test in a window; anything else goes to BenchmarkDotNet
     /// (for example "--filter *" for every micro benchmark).
     /// </summary>
     private static int Main(string[] args)
@@ -42,6 +42,16 @@ internal static class Program
         if (args.Length > 0 && args[0] == "audio")
         {
             return AudioFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4);
+        }
+
+        if (args.Length > 0 && args[0] == "reach")
+        {
+            return ReachFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200);
+        }
+
+        if (args.Length > 0 && args[0] == "keys")
+        {
+            return KeyFeedFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -25,7 +25,8 @@ public sealed class DialogueSystem : IFrameService
         Quests.RegisterLuaFunctions(Lua);
         Lua.Script.Globals["ShowAlert"] = MoonSharp.Interpreter.DynValue.NewCallback((_, args) =>
         {
-            Alerts.Show(args.Count > 0 ? LuaConvert.ToText(args[0]) : "");
+            // A key of the database's texts shows in the player's language, as the pickups' alerts do.
+            Alerts.Show(args.Count > 0 ? Localizer.Localize(LuaConvert.ToText(args[0])) : "");
             return MoonSharp.Interpreter.DynValue.Nil;
         }, "ShowAlert");
         Localizer.LanguageChanged += _ => QuestTracker.UpdateTracker();
@@ -98,8 +99,17 @@ public sealed class DialogueSystem : IFrameService
     public void ResetDatabase()
     {
         Variables.ResetTo(Database.InitialVariables);
+        if (Engine.GetService<InitialVariableOverrides>() is { } overrides)
+        {
+            foreach (var (name, value) in overrides)
+            {
+                Variables.SetObject(name, value);
+            }
+        }
+
         Quests.Reset();
         PersistentData.Reset();
+        Conversations.ForgetShown();
     }
 
     /// <summary>Per frame: conversation keys, sequencer timers, every-update observers, alert time, the unloading flag.</summary>
@@ -110,6 +120,18 @@ public sealed class DialogueSystem : IFrameService
         Observers.Check(LuaWatchFrequency.EveryUpdate);
         Alerts.Update(Engine.FrameDeltaTime);
         PersistentData.OnFrameEnd();
+    }
+}
+
+/// <summary>
+/// Initial values that one build of the game lays over the database's at every reset (the desktop
+/// build starts in its own control scheme). Set as a service of the engine before the dialogue engine is installed.
+/// </summary>
+public sealed class InitialVariableOverrides : Dictionary<string, object?>
+{
+    public InitialVariableOverrides()
+        : base(StringComparer.Ordinal)
+    {
     }
 }
 

@@ -141,7 +141,7 @@ internal sealed class WorldPainter : IDisposable
             return;
         }
 
-        batches.Update(engine, looks, 4.0, static r => r.ResolveMaterial().Color.A >= 0.999f);
+        batches.Update(engine, looks, 4.0, static r => r.ResolveMaterial().Color.A * r.Fade >= 0.999f);
         // While a place is still being merged, its first few frames leave out the second and third
         // drawing of everything loose (the shadow map, the outlines): a new place appears without a stall.
         var settling = batches.Pending > 0 && batches.Loose.Count > 150;
@@ -382,12 +382,18 @@ internal sealed class WorldPainter : IDisposable
             var distance = Vector3.Distance(center, eye);
             var inView = distance - radius < drawDistance && InFrustum(center, radius);
             var material = r.ResolveMaterial();
-            var draw = new Item(r, world, material, distance, radius);
-            if (material.Color.A < 0.999f)
+            var draw = new Item(r, world, material, distance, radius, r.Fade);
+            if (material.Color.A * r.Fade < 0.999f)
             {
                 if (inView)
                 {
                     seeThrough.Add(draw with { Key = -distance });
+                }
+
+                // A solid thing faded because it stands in the camera's way still throws its shadow.
+                if (shadows && r.CastsShadow && material.Color.A >= 0.999f && !IsFloor(world))
+                {
+                    shadowCasters.Add(draw);
                 }
 
                 continue;
@@ -532,14 +538,15 @@ internal sealed class WorldPainter : IDisposable
         }
     }
 
-    // The hook for see-through objects: a per-object fade joins this pass.
+    /// <summary>See-through materials and faded objects, far to near, after everything solid.</summary>
     private void DrawSeeThrough()
     {
         boundMaterial = null;
         Span<(Shape Shape, Matrix4x4 World)> parts = stackalloc (Shape, Matrix4x4)[3];
         foreach (var d in seeThrough)
         {
-            UseMaterial(d.Material);
+            // Faded objects differ in alpha: the material's uniforms go with every one of them.
+            lit.Material(d.Material, d.Fade);
             DrawParts(d, parts);
         }
     }
@@ -736,7 +743,7 @@ internal sealed class WorldPainter : IDisposable
         new((byte)Math.Clamp(c.R * 255, 0, 255), (byte)Math.Clamp(c.G * 255, 0, 255), (byte)Math.Clamp(c.B * 255, 0, 255), (byte)Math.Clamp(c.A * 255, 0, 255));
 
     /// <summary>One renderer to draw this frame; the key orders its pass (distance, or far-to-near for see-through ones).</summary>
-    private readonly record struct Item(Renderer Renderer, Matrix4x4 World, WMaterial Material, float Key, float Radius);
+    private readonly record struct Item(Renderer Renderer, Matrix4x4 World, WMaterial Material, float Key, float Radius, float Fade);
 
     /// <summary>A shader with its uniforms found once; draws raw vertex arrays, with no per-draw texture binding.</summary>
     private class FlatProgram(Shader shader)
@@ -818,9 +825,9 @@ internal sealed class WorldPainter : IDisposable
             Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "shadowOffset"), &offset, (int)ShaderUniformDataType.Float, 1);
         }
 
-        public unsafe void Material(WMaterial m)
+        public unsafe void Material(WMaterial m, float fade = 1f)
         {
-            Color(m.Color);
+            Color(m.Color with { A = m.Color.A * fade });
             var s = new Vector2(m.Unlit ? 1 : 0, m.Gloss);
             Rlgl.SetUniform(surface, &s, (int)ShaderUniformDataType.Vec2, 1);
         }
