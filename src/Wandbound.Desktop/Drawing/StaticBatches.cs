@@ -41,8 +41,6 @@ internal sealed class StaticBatches : IDisposable
 
     public int Pending { get; private set; }
 
-    public int BuiltLastFrame { get; private set; }
-
     /// <summary>
     /// Brings the batches up to date with the renderers; builds dirty ones for at most
     /// <paramref name="budgetMs"/> (at least one), and everything when the budget is infinite.
@@ -102,7 +100,6 @@ internal sealed class StaticBatches : IDisposable
             }
         }
 
-        BuiltLastFrame = built;
         var empty = batches.Values.Where(b => b.Members.Count == 0).Select(b => b.Key).ToList();
         foreach (var key in empty)
         {

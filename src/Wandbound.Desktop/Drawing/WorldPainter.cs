@@ -66,8 +66,6 @@ internal sealed class WorldPainter : IDisposable
     /// <summary>Objects drawn in the last frame: merged batches count once.</summary>
     public int DrawnLastFrame { get; private set; }
 
-    /// <summary>Batches still waiting to be built: the place is not fully merged yet.</summary>
-    public int PendingBatches => batches.Pending;
 
     /// <summary>Drawn like this instead of as the quality level says (the bench's side-by-side runs, tests).</summary>
     public Looks? Override { get; set; }
