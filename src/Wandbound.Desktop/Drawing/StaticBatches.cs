@@ -139,6 +139,12 @@ internal sealed class StaticBatches : IDisposable
         }
 
         batches.Clear();
+        entries.Clear();
+        order.Clear();
+        Loose.Clear();
+        Ready.Clear();
+        seenVersion = -1;
+        builtForSlices = -1;
     }
 
     private static long ChainStamp(Wandbound.Runtime.Transform t)

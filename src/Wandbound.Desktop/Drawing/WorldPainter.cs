@@ -88,6 +88,8 @@ internal sealed class WorldPainter : IDisposable
     /// </summary>
     public void Warm(Engine engine, int width, int height)
     {
+        WarmOnScratch(engine.Quality.Level, width, height);
+        engine.MakeCurrent();
         EnsureLevel(engine.Quality.Level, width, height);
         Raylib.BeginTextureMode(sceneTarget);
         Raylib.ClearBackground(RColor.Black);
@@ -126,6 +128,37 @@ internal sealed class WorldPainter : IDisposable
         {
             Post(8, 8);
         }
+    }
+
+    /// <summary>
+    /// A few frames of a small scratch world: merging, culling and every pass run once before the
+    /// first place, so that its first frame does not also pay for their first run.
+    /// </summary>
+    private void WarmOnScratch(int level, int width, int height)
+    {
+        using var scratch = new Engine();
+        scratch.Quality.SetLevel(level);
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 4, -8);
+        cam.Transform.LookAt(Vector3.Zero);
+        new GameObject("Sun").AddComponent<Light>();
+        new GameObject("Sky").AddComponent<Sky>();
+        var shapes = Enum.GetValues<Shape>();
+        for (var i = 0; i < 24; i++)
+        {
+            var go = new GameObject("Thing" + i) { Tag = i == 0 ? "Player" : "Untagged" };
+            go.Transform.Position = new Vector3((i % 6) - 3, 0, i / 6);
+            go.AddComponent<Renderer>().Shape = shapes[i % shapes.Length];
+        }
+
+        new GameObject("Ground").AddComponent<Renderer>().Size = new Vector3(40, 0.2f, 40);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            Draw(scratch, width, height);
+        }
+
+        batches.Dispose();
     }
 
     public void Draw(Engine engine, int width, int height)

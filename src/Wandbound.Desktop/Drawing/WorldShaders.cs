@@ -86,7 +86,8 @@ internal static class WorldShaders
                 vec3 ambient = mix(ambientDown, ambientUp, 0.5 + 0.5 * n.y);
                 c = base * (ambient + sunColor * diffuse * sun);
                 // The rim brings out round shapes against what lies behind them, brighter on the lit side.
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                float rim = 1.0 - max(dot(n, v), 0.0);
+                rim = rim * rim * rim;
                 c += rimColor * rim * (0.4 + 0.6 * sun);
                 if (surface.y > 0.0) {
                     vec3 h = normalize(v - sunDir);
@@ -202,10 +203,13 @@ internal static class WorldShaders
         void main() {
             vec3 m = texture(texture0, fragTexCoord).rgb;
             float lm = luma(m);
-            float nw = luma(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb);
-            float ne = luma(texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb);
-            float sw = luma(texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb);
-            float se = luma(texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb);
+            // The neighbours unfiltered: a software rasteriser fetches whole texels far faster.
+            ivec2 at = ivec2(fragTexCoord / texel);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            float nw = luma(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float ne = luma(texelFetch(texture0, clamp(at + ivec2(1, -1), ivec2(0), last), 0).rgb);
+            float sw = luma(texelFetch(texture0, clamp(at + ivec2(-1, 1), ivec2(0), last), 0).rgb);
+            float se = luma(texelFetch(texture0, clamp(at + ivec2(1, 1), ivec2(0), last), 0).rgb);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
             if (hi - lo < max(0.04, hi * 0.12)) {
