@@ -16,6 +16,9 @@ internal sealed record SessionOptions
 
     public int? Frames { get; init; }
 
+    /// <summary>Real seconds to run before quitting in order, or null to run until closed.</summary>
+    public double? Seconds { get; init; }
+
     public string? Screenshot { get; init; }
 
     public bool Stats { get; init; }

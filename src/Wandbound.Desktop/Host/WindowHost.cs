@@ -66,15 +66,23 @@ internal static class WindowHost
         var exitCode = 0;
         var firstFrameMs = -1.0;
         var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
+        using var pacer = FramePacer.ForWindow(engine, paced: !fixedClock && !options.Stats);
         try
         {
             using var stop = new StopSignals();
             while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !stop.Requested)
             {
-                var now = clock.Elapsed.TotalSeconds;
-                var dt = fixedClock ? 1.0 / 60 : now - last;
-                last = now;
+                if (options.Seconds is { } seconds && clock.Elapsed.TotalSeconds >= seconds)
+                {
+                    break;
+                }
+
+                if (!fixedClock && !pacer.BeginFrame(Raylib.IsWindowMinimized()))
+                {
+                    continue;
+                }
+
+                var dt = fixedClock ? 1.0 / 60 : pacer.FrameDelta();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
                     Raylib.ToggleFullscreen();
@@ -121,6 +129,8 @@ internal static class WindowHost
                 {
                     break;
                 }
+
+                pacer.EndFrame();
             }
         }
         finally
