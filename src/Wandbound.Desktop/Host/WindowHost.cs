@@ -77,6 +77,8 @@ internal static class WindowHost
                     break;
                 }
 
+                // Focus first: a window being minimised loses it before the game pauses.
+                engine.Application.SetFocus(Raylib.IsWindowFocused());
                 if (!fixedClock && !pacer.BeginFrame(Raylib.IsWindowMinimized()))
                 {
                     continue;
@@ -95,7 +97,6 @@ internal static class WindowHost
                     input.Poll(engine);
                     PointerFeed.Poll(engine);
                 }
-                engine.Application.SetFocus(Raylib.IsWindowFocused());
                 if (script != null)
                 {
                     var step = script.Step(engine, screenshot: path => SaveScreenshot(painter, canvases, engine, path));
