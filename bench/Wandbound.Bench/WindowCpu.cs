@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Raylib_cs;
 using Wandbound.Runtime;
 
@@ -34,21 +35,23 @@ internal static class WindowCpu
         ];
         var cores = runs.Select(_ => new List<double>()).ToArray();
         var fps = runs.Select(_ => new List<double>()).ToArray();
+        var drawn = runs.Select(_ => new List<double>()).ToArray();
         for (var round = 0; round < rounds; round++)
         {
             for (var i = 0; i < runs.Length; i++)
             {
                 var (core, rate) = i == 0 ? Measure(BareWindow(seconds), seconds, null) : Measure(Game(runs[i].Args, runs[i].Cap, seconds, out var log), seconds, log);
                 cores[i].Add(core);
-                fps[i].Add(rate);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {runs[i].Name}: {core:F2} core, {rate:F0} fps"));
+                fps[i].Add(rate.Run);
+                drawn[i].Add(rate.Drawn);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {runs[i].Name}: {core:F2} core, {rate.Run:F0} frames a second, {rate.Drawn:F0} drawn"));
             }
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window, {rounds} rounds of {seconds:F0} s (after {Settle:F0} s to settle); median of the rounds:"));
         for (var i = 0; i < runs.Length; i++)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {runs[i].Name,-32} {Median(cores[i]),5:F2} core  {Median(fps[i]),6:F0} fps"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {runs[i].Name,-32} {Median(cores[i]),5:F2} core  {Median(fps[i]),6:F0} frames a second, {Median(drawn[i]),6:F0} drawn"));
         }
 
         return 0;
@@ -101,7 +104,7 @@ internal static class WindowCpu
     }
 
     /// <summary>Processor seconds per real second over the measured stretch, and the frame rate the process reported.</summary>
-    private static (double Core, double Fps) Measure(Process proc, double seconds, string? log)
+    private static (double Core, (double Run, double Drawn) Fps) Measure(Process proc, double seconds, string? log)
     {
         var output = proc.StandardOutput.ReadToEndAsync();
         _ = proc.StandardError.ReadToEndAsync();
@@ -115,18 +118,18 @@ internal static class WindowCpu
         var elapsed = wall.Elapsed.TotalSeconds;
         proc.WaitForExit();
         var text = log != null && File.Exists(log) ? File.ReadAllText(log) : output.Result;
-        var fps = 0.0;
+        var fps = (Run: 0.0, Drawn: 0.0);
         foreach (var line in text.Split('\n'))
         {
-            var at = line.LastIndexOf('(');
-            var end = line.IndexOf(" fps", StringComparison.Ordinal);
-            if (line.Contains("frames shown", StringComparison.Ordinal) && at >= 0 && end > at)
+            if (Regex.Match(line, @"Frame pacing: (\d+) frames in ([\d.]+) s, (\d+) drawn") is { Success: true } m)
             {
-                fps = double.Parse(line[(at + 1)..end], CultureInfo.InvariantCulture);
+                var wallSeconds = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+                fps = (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / wallSeconds, int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) / wallSeconds);
             }
             else if (line.StartsWith("fps ", StringComparison.Ordinal))
             {
-                fps = double.Parse(line[4..], CultureInfo.InvariantCulture);
+                var rate = double.Parse(line[4..], CultureInfo.InvariantCulture);
+                fps = (rate, rate);
             }
         }
 

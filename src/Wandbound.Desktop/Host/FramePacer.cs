@@ -1,14 +1,16 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Wandbound.Desktop.Ui;
 using Wandbound.Runtime;
 
 namespace Wandbound.Desktop;
 
 /// <summary>
 /// The pace of the interactive window: vsync and the frame cap of the player's settings (applied
-/// again whenever they change), the frame clock, and the pause while the window is minimised. Runs
-/// on a fixed clock (<c>--frames</c>, <c>--script</c>) or with <c>--stats</c> are not paced at all.
+/// again whenever they change), the frame clock, the pause while the window is minimised, and frames
+/// left undrawn while the picture on screen still holds. Runs on a fixed clock (<c>--frames</c>,
+/// <c>--script</c>) or with <c>--stats</c> are not paced at all and draw every frame.
 /// </summary>
 internal sealed partial class FramePacer : IDisposable
 {
@@ -21,13 +23,16 @@ internal sealed partial class FramePacer : IDisposable
     private readonly PlayerSettings? settings;
     private readonly Engine engine;
     private readonly Platform platform;
+    private readonly StillFrame? still;
     private bool settingsChanged = true;
     private double? interval;
+    private double monitorInterval = 1.0 / 60;
     private double frameStart;
     private double lastDelta;
     private bool minimised;
     private bool highResolutionTimer;
-    private int framesShown;
+    private int framesRun;
+    private int framesDrawn;
     private readonly double started;
 
     /// <param name="paced">False for the runs that go as fast as they can: no vsync, no cap.</param>
@@ -39,6 +44,7 @@ internal sealed partial class FramePacer : IDisposable
         {
             settings = engine.Settings;
             settings.Changed += OnSettingsChanged;
+            still = new StillFrame();
         }
 
         started = frameStart = lastDelta = platform.Now();
@@ -98,6 +104,7 @@ internal sealed partial class FramePacer : IDisposable
             {
                 // No frame runs to tell the sound device: hold the voices now.
                 engine.Audio.OnFrameEnd();
+                still?.Forget();
             }
         }
 
@@ -122,12 +129,29 @@ internal sealed partial class FramePacer : IDisposable
         return dt;
     }
 
+    /// <summary>After the frame has run: true when the picture on screen is still the one it would draw (paced runs only).</summary>
+    public bool PictureHolds(int width, int height) => still != null && still.Holds(engine, width, height, platform.Now());
+
+    /// <summary>Instead of drawing: reads the window's events (drawing would have) and waits as after a shown frame.</summary>
+    public void SkipDrawing()
+    {
+        framesRun++;
+        platform.PollEvents();
+        Wait(interval ?? monitorInterval);
+    }
+
     /// <summary>After a frame is shown: waits until the cap lets the next one start. A late frame starts the next at once and is not caught up.</summary>
     public void EndFrame()
     {
-        framesShown++;
+        framesRun++;
+        framesDrawn++;
+        Wait(interval);
+    }
+
+    private void Wait(double? frameInterval)
+    {
         var now = platform.Now();
-        if (interval is not { } i)
+        if (frameInterval is not { } i)
         {
             frameStart = now;
             return;
@@ -151,7 +175,7 @@ internal sealed partial class FramePacer : IDisposable
             settings.Changed -= OnSettingsChanged;
             var wall = platform.Now() - started;
             engine.Logger.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Frame pacing: {framesShown} frames shown in {wall:F1} s ({(wall > 0 ? framesShown / wall : 0):F1} fps)."));
+                $"Frame pacing: {framesRun} frames in {wall:F1} s, {framesDrawn} drawn."));
         }
 
         SetHighResolutionTimer(false);
@@ -176,7 +200,9 @@ internal sealed partial class FramePacer : IDisposable
 
         VSync = settings.VSync;
         platform.SetVSync(VSync);
-        interval = IntervalFor(settings.FrameCap, platform.MonitorRate());
+        var rate = platform.MonitorRate();
+        monitorInterval = 1.0 / (rate > 0 ? rate : 60);
+        interval = IntervalFor(settings.FrameCap, rate);
         SetHighResolutionTimer(interval != null);
         engine.Logger.Info(interval is { } i
             ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Frame pacing: vsync {(VSync ? "on" : "off")}, cap {1 / i:F0} fps.")

@@ -109,6 +109,13 @@ internal static class WindowHost
                 }
 
                 engine.Tick(dt);
+                if (!fixedClock && pacer.PictureHolds(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+                {
+                    stats.Mark();
+                    pacer.SkipDrawing();
+                    continue;
+                }
+
                 Raylib.BeginDrawing();
                 painter.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 canvases.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

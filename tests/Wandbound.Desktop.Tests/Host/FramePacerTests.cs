@@ -56,6 +56,25 @@ public sealed class FramePacerTests : IDisposable
     }
 
     [Fact]
+    public void Undrawn_frames_keep_the_monitor_rate_even_without_a_cap()
+    {
+        engine.Settings.FrameCap = PlayerSettings.Unlimited;
+        machine.MonitorRate = 75;
+        using var pacer = new FramePacer(engine, paced: true, machine.Platform);
+        var starts = new List<double>();
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.True(pacer.BeginFrame(windowMinimised: false));
+            starts.Add(machine.Now);
+            machine.Now += 0.0005;
+            pacer.SkipDrawing();
+        }
+
+        Assert.All(starts.Zip(starts.Skip(1), static (a, b) => b - a).Skip(1), gap => Assert.InRange(gap, (1.0 / 75) - 0.00002, (1.0 / 75) + 0.0002));
+        Assert.Equal(10, machine.Polls);
+    }
+
+    [Fact]
     public void Changed_settings_are_applied_at_the_next_frame()
     {
         using var pacer = new FramePacer(engine, paced: true, machine.Platform);
