@@ -9,7 +9,8 @@ namespace Wandbound.Bench;
 /// <summary>
 /// "window": the processor time the real windowed game takes per second of real time (process CPU
 /// seconds / wall seconds), on the title menu and standing in the courtyard, with the frame cap at 60
-/// and with no cap, beside a bare raylib window capped at 60. Each run is its own process with its
+/// and with no cap, beside a bare raylib window capped at 60 and a title menu run with --stats, which
+/// is not paced and draws every frame as the window did before it was paced. Each run is its own process with its
 /// own data folder holding the settings; the runs alternate over the rounds so that the machine's
 /// load falls on all of them alike. Needs a display (xvfb-run on a server).
 /// </summary>
@@ -29,9 +30,10 @@ internal static class WindowCpu
         [
             ("bare raylib window, capped 60", [], 60),
             ("title menu, capped 60", [], 60),
-            ("title menu, uncapped", [], PlayerSettings.Unlimited),
+            ("title menu, no cap", [], PlayerSettings.Unlimited),
+            ("title menu, not paced (--stats)", ["--stats"], PlayerSettings.Unlimited),
             ("courtyard, capped 60", ["--scene", "Courtyard_Base"], 60),
-            ("courtyard, uncapped", ["--scene", "Courtyard_Base"], PlayerSettings.Unlimited),
+            ("courtyard, no cap", ["--scene", "Courtyard_Base"], PlayerSettings.Unlimited),
         ];
         var cores = runs.Select(_ => new List<double>()).ToArray();
         var fps = runs.Select(_ => new List<double>()).ToArray();

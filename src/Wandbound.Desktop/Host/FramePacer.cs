@@ -173,10 +173,11 @@ internal sealed partial class FramePacer : IDisposable
         if (settings != null)
         {
             settings.Changed -= OnSettingsChanged;
-            var wall = platform.Now() - started;
-            engine.Logger.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Frame pacing: {framesRun} frames in {wall:F1} s, {framesDrawn} drawn."));
         }
+
+        var wall = platform.Now() - started;
+        engine.Logger.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Frame pacing: {framesRun} frames in {wall:F1} s, {framesDrawn} drawn."));
 
         SetHighResolutionTimer(false);
     }
