@@ -46,6 +46,7 @@ internal sealed class StillFrame
         var hash = new HashCode();
         hash.Add(width);
         hash.Add(height);
+        hash.Add(engine.Ui.TextScale);
         foreach (var canvas in engine.Ui.Canvases)
         {
             foreach (var obj in canvas.VisibleObjects())

@@ -42,6 +42,7 @@ public sealed class StillFrameTests : IDisposable
     [InlineData("button disabled")]
     [InlineData("button moved")]
     [InlineData("window resized")]
+    [InlineData("text size")]
     public void The_picture_holds_until_something_the_painters_draw_changes(string change)
     {
         Assert.False(Holds(), "the first picture is drawn");
@@ -61,6 +62,7 @@ public sealed class StillFrameTests : IDisposable
             case "button disabled": button.Interactable = false; break;
             case "button moved": button.GetComponent<UiRect>()!.Offset = new Vector2(960, 520); break;
             case "window resized": (width, height) = (1920, 1080); break;
+            case "text size": engine.Ui.TextScale = 1.5f; break;
         }
 
         Assert.False(Holds(width, height), change);
