@@ -24,16 +24,16 @@ internal sealed partial class FramePacer : IDisposable
     private readonly Engine engine;
     private readonly Platform platform;
     private readonly StillFrame? still;
+    private readonly double started;
     private bool settingsChanged = true;
     private double? interval;
     private double monitorInterval = 1.0 / 60;
     private double frameStart;
-    private double lastDelta;
+    private double previousFrameAt;
     private bool minimised;
     private bool highResolutionTimer;
     private int framesRun;
     private int framesDrawn;
-    private readonly double started;
 
     /// <param name="paced">False for the runs that go as fast as they can: no vsync, no cap.</param>
     public FramePacer(Engine engine, bool paced, Platform platform)
@@ -47,7 +47,7 @@ internal sealed partial class FramePacer : IDisposable
             still = new StillFrame();
         }
 
-        started = frameStart = lastDelta = platform.Now();
+        started = frameStart = previousFrameAt = platform.Now();
     }
 
     /// <summary>What the pacer needs of the machine; the window's by <see cref="ForWindow"/>, fakes in tests.</summary>
@@ -116,7 +116,7 @@ internal sealed partial class FramePacer : IDisposable
         platform.PollEvents();
         platform.Sleep(MinimisedNap);
         // Time spent minimised is no game time: the next frame starts from here.
-        lastDelta = frameStart = platform.Now();
+        previousFrameAt = frameStart = platform.Now();
         return false;
     }
 
@@ -124,8 +124,8 @@ internal sealed partial class FramePacer : IDisposable
     public double FrameDelta()
     {
         var now = platform.Now();
-        var dt = now - lastDelta;
-        lastDelta = now;
+        var dt = now - previousFrameAt;
+        previousFrameAt = now;
         return dt;
     }
 
