@@ -50,6 +50,8 @@ internal sealed class GameSession : IDisposable
             ConsoleLog = true,
             LogCaptureLimit = 20000,
         });
+        // The desktop plays with keys, mouse and gamepad unless the player picks a touch layout.
+        Engine.SetService(new InitialVariableOverrides { ["Control_scheme"] = (double)ControlSchemes.Desktop });
         GameAssets.Register(Engine);
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
         // The player's settings are in place before the first scene builds: the persistent root takes the language from them.

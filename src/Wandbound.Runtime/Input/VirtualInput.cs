@@ -27,6 +27,8 @@ public sealed class VirtualInput
     private readonly HashSet<string> keysPressedForStep = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> keysPressedInStep = new(StringComparer.OrdinalIgnoreCase);
     private bool inPhysicsStep;
+    private Vector2 leftStick;
+    private Vector2 rightStick;
 
     /// <summary>The right stick's axes, −1 to 1: turning the camera (up is +1).</summary>
     public const string LookHorizontal = "LookHorizontal";
@@ -36,6 +38,7 @@ public sealed class VirtualInput
     /// <summary>The shoulder buttons' axis: +1 zooms the camera in, −1 out.</summary>
     public const string Zoom = "Zoom";
 
+    /// <summary>How the player gave input last: a key sets the keyboard, a gamepad button or stick the gamepad.</summary>
     public InputMethod ActiveInputMethod { get; set; } = InputMethod.Keyboard;
 
     /// <summary>Raised when a host key goes down (after the key state is updated).</summary>
@@ -126,8 +129,8 @@ public sealed class VirtualInput
 
     public bool WasKeyPressedThisFrame(string key) => inPhysicsStep ? keysPressedInStep.Contains(key) : keysPressedThisFrame.Contains(key);
 
-    /// <summary>Whether any host key went down this frame.</summary>
-    public bool AnyKeyPressedThisFrame => keysPressedThisFrame.Count > 0;
+    /// <summary>Whether any key (the gamepad's included) went down this frame: most frames none does.</summary>
+    public bool AnyKeyPressedThisFrame => (inPhysicsStep ? keysPressedInStep : keysPressedThisFrame).Count > 0;
 
     /// <summary>Host feed: a key changed state.</summary>
     public void SetKey(string key, bool down)
@@ -138,6 +141,7 @@ public sealed class VirtualInput
             {
                 keysPressedThisFrame.Add(key);
                 keysPressedForStep.Add(key);
+                ActiveInputMethod = Gamepad.IsPadKey(key) ? InputMethod.Gamepad : InputMethod.Keyboard;
                 Raise(KeyPressed, key);
             }
         }
@@ -145,6 +149,31 @@ public sealed class VirtualInput
         {
             Raise(KeyReleased, key);
         }
+    }
+
+    /// <summary>A gamepad stick, as the host or a script last set it (X right, Y up).</summary>
+    public Vector2 GetStick(GamepadStick stick) => stick == GamepadStick.Left ? leftStick : rightStick;
+
+    /// <summary>Host feed: a stick's position, each axis clamped to −1…1. The left stick also holds its lean keys.</summary>
+    public void SetStick(GamepadStick stick, Vector2 value)
+    {
+        value = Vector2.Clamp(value, -Vector2.One, Vector2.One);
+        if (Gamepad.Filtered(value) != Vector2.Zero)
+        {
+            ActiveInputMethod = InputMethod.Gamepad;
+        }
+
+        if (stick == GamepadStick.Right)
+        {
+            rightStick = value;
+            return;
+        }
+
+        leftStick = value;
+        Lean(Gamepad.LeftStickUp, value.Y);
+        Lean(Gamepad.LeftStickDown, -value.Y);
+        Lean(Gamepad.LeftStickRight, value.X);
+        Lean(Gamepad.LeftStickLeft, -value.X);
     }
 
     internal void BeginFrame()
@@ -200,6 +229,20 @@ public sealed class VirtualInput
         {
             var h = (Action<string>)handler;
             guard(h, () => h(key));
+        }
+    }
+
+    // A lean holds its key past the press threshold and lets go below the release one, so a stick
+    // resting near the threshold does not flicker.
+    private void Lean(string key, float amount)
+    {
+        if (amount >= Gamepad.LeanPress)
+        {
+            SetKey(key, true);
+        }
+        else if (amount < Gamepad.LeanRelease)
+        {
+            SetKey(key, false);
         }
     }
 
