@@ -26,6 +26,11 @@ internal static class Program
             return SceneChangeFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
         }
 
+        if (args.Length > 0 && args[0] == "fuzz")
+        {
+            return FuzzRuns.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "audio")
         {
             return AudioFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4);

@@ -23,11 +23,7 @@ public sealed class DialogueSystem : IFrameService
         Alerts = new AlertManager(engine);
         Conversations = new ConversationManager(this);
         Quests.RegisterLuaFunctions(Lua);
-        Lua.Script.Globals["ShowAlert"] = MoonSharp.Interpreter.DynValue.NewCallback((_, args) =>
-        {
-            Alerts.Show(args.Count > 0 ? LuaConvert.ToText(args[0]) : "");
-            return MoonSharp.Interpreter.DynValue.Nil;
-        }, "ShowAlert");
+        Lua.RegisterFunction("ShowAlert", text => Alerts.Show(text));
         Localizer.LanguageChanged += _ => QuestTracker.UpdateTracker();
         ResetDatabase();
     }
