@@ -90,6 +90,15 @@ public sealed class DialogueSystem : IFrameService
     /// <summary>The text in the current language, falling back to Finnish.</summary>
     public string Localize(LocalizedText? text) => Localizer.Localize(text);
 
+    /// <summary>
+    /// The entries' events that the game has not registered, as "file:line: …" faults; call it once the
+    /// game's standalone asset objects are registered.
+    /// </summary>
+    public IReadOnlyList<string> UnregisteredEvents() =>
+        [.. Database.Conversations.Values.SelectMany(c => c.Entries.SelectMany(e => e.Events
+            .Where(ev => !Events.IsRegistered(ev.Target, ev.Method))
+            .Select(ev => $"{(e.Origin.Length > 0 ? e.Origin : "?:0")}: entry {e.Id} of '{c.Title}' calls {ev.Target}.{ev.Method}, which the game does not register")))];
+
     /// <summary>Returns variables and quests to the database's initial values and clears the records.</summary>
     public void ResetDatabase()
     {

@@ -66,6 +66,20 @@ public sealed class LuaEnvironment
         return fn;
     }
 
+    /// <summary>The syntax error of a chunk, or null when it compiles; compiling runs nothing.</summary>
+    public static string? SyntaxError(string code)
+    {
+        try
+        {
+            new Script(CoreModules.None).LoadString(code);
+            return null;
+        }
+        catch (SyntaxErrorException e)
+        {
+            return e.DecoratedMessage ?? e.Message;
+        }
+    }
+
     /// <summary>Runs a chunk of statements.</summary>
     public DynValue Run(string code) => Call(Compile(code));
 

@@ -43,7 +43,7 @@ internal sealed class ResolveContext(Engine engine, string file, Dictionary<stri
 
     public string File { get; } = file;
 
-    public GameObject ResolveObject(string path, int line)
+    public GameObject ResolveObject(string path, int line, string? inFile = null)
     {
         var key = "/" + path.Trim('/');
         if (objects.TryGetValue(key, out var obj))
@@ -51,7 +51,7 @@ internal sealed class ResolveContext(Engine engine, string file, Dictionary<stri
             return obj;
         }
 
-        return Engine.FindByPathIncludingInactive(key) ?? throw SceneFormatException.At(File, line, $"no object at path '{path}'");
+        return Engine.FindByPathIncludingInactive(key) ?? throw SceneFormatException.At(inFile ?? File, line, $"no object at path '{path}'");
     }
 }
 
@@ -99,7 +99,7 @@ internal sealed class SceneDefinition
         var roots = new List<ObjectDef>();
         foreach (var (k, v) in map.Children)
         {
-            var key = ((YamlScalarNode)k).Value;
+            var key = (k as YamlScalarNode)?.Value;
             if (key == "objects")
             {
                 if (v is not YamlSequenceNode seq)
@@ -121,24 +121,33 @@ internal sealed class SceneDefinition
         return new SceneDefinition(file, roots);
     }
 
-    internal static YamlNode ReadRoot(string text, string file)
+    /// <summary>Reads a prefab file as a scene would use it.</summary>
+    internal static void ParsePrefab(string name, ComponentRegistry registry, string prefabDirectory)
     {
-        var stream = new YamlStream();
+        var path = Path.Combine(prefabDirectory, name + ".yaml");
+        string text;
         try
         {
-            stream.Load(new StringReader(text));
+            text = System.IO.File.ReadAllText(path);
         }
-        catch (YamlException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SceneFormatException($"{Path.GetFileName(file)}:{(int)e.Start.Line}: {e.Message}", e);
+            throw SceneFormatException.At(path, 0, $"cannot be read: {e.Message}");
         }
 
-        if (stream.Documents.Count == 0)
-        {
-            throw SceneFormatException.At(file, 1, "the file is empty");
-        }
+        new Parser(path, registry, prefabDirectory, depth: 1).ParseObject(ReadRoot(text, path));
+    }
 
-        return stream.Documents[0].RootNode;
+    internal static YamlNode ReadRoot(string text, string file)
+    {
+        try
+        {
+            return SafeYaml.Load(text) ?? throw SceneFormatException.At(file, 1, "the file is empty");
+        }
+        catch (YamlContentException e)
+        {
+            throw SceneFormatException.At(file, e.Line, e.Detail);
+        }
     }
 
     private sealed class Parser(string file, ComponentRegistry registry, string prefabDirectory, int depth)
@@ -232,8 +241,17 @@ internal sealed class SceneDefinition
                 throw SceneFormatException.At(file, at, $"no prefab '{name}' (expected {path})");
             }
 
-            var root = ReadRoot(System.IO.File.ReadAllText(path), path);
-            return new Parser(path, registry, prefabDirectory, depth + 1).ParseObject(root);
+            string text;
+            try
+            {
+                text = System.IO.File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw SceneFormatException.At(file, at, $"prefab '{name}' cannot be read: {e.Message}");
+            }
+
+            return new Parser(path, registry, prefabDirectory, depth + 1).ParseObject(ReadRoot(text, path));
         }
 
         private ComponentDef ParseComponent(YamlNode node)
@@ -249,7 +267,7 @@ internal sealed class SceneDefinition
                 throw SceneFormatException.At(file, typeNode, $"unknown component type '{typeName}'");
             }
 
-            var def = new ComponentDef(type, (int)node.Start.Line);
+            var def = new ComponentDef(type, (int)node.Start.Line) { File = file };
             foreach (var (k, v) in map.Children)
             {
                 var key = Scalar(k, "a field name");
@@ -279,7 +297,7 @@ internal sealed class SceneDefinition
                 var line = (int)node.Start.Line;
                 return ctx =>
                 {
-                    var obj = ctx.ResolveObject(path, line);
+                    var obj = ctx.ResolveObject(path, line, file);
                     if (type == typeof(GameObject))
                     {
                         return obj;
@@ -291,7 +309,7 @@ internal sealed class SceneDefinition
                     }
 
                     return ctx.ComponentsOf(obj).FirstOrDefault(type.IsInstanceOfType)
-                        ?? throw SceneFormatException.At(ctx.File, line, $"the object at '{path}' has no {type.Name}");
+                        ?? throw SceneFormatException.At(file, line, $"the object at '{path}' has no {type.Name}");
                 };
             }
 
@@ -305,7 +323,7 @@ internal sealed class SceneDefinition
                 var name = Scalar(node, $"the name of a {type.Name}");
                 var line = (int)node.Start.Line;
                 return ctx => name.Length == 0 ? null :
-                    ctx.Engine.Assets.Load(type, name) ?? throw SceneFormatException.At(ctx.File, line, $"no {type.Name} named '{name}'");
+                    ctx.Engine.Assets.Load(type, name) ?? throw SceneFormatException.At(file, line, $"no {type.Name} named '{name}'");
             }
 
             if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
@@ -401,22 +419,22 @@ internal sealed class SceneDefinition
                 {
                     if (!ctx.Engine.Assets.TryGetAsset(target, out var asset))
                     {
-                        throw SceneFormatException.At(ctx.File, line, $"no standalone asset object named '{target}'");
+                        throw SceneFormatException.At(file, line, $"no standalone asset object named '{target}'");
                     }
 
                     if (Messaging.Candidates(asset.GetType(), method).Length == 0)
                     {
-                        throw SceneFormatException.At(ctx.File, line, $"'{target}' has no method '{method}'");
+                        throw SceneFormatException.At(file, line, $"'{target}' has no method '{method}'");
                     }
 
                     binding.TargetAsset = asset;
                     return binding;
                 }
 
-                var obj = ctx.ResolveObject(target, line);
+                var obj = ctx.ResolveObject(target, line, file);
                 if (!ctx.ComponentsOf(obj).Any(c => Messaging.Candidates(c.GetType(), method).Length > 0))
                 {
-                    throw SceneFormatException.At(ctx.File, line, $"no component of '{target}' has a method '{method}'");
+                    throw SceneFormatException.At(file, line, $"no component of '{target}' has a method '{method}'");
                 }
 
                 binding.TargetObject = obj;
@@ -456,12 +474,14 @@ internal sealed class SceneDefinition
 
                 if (type == typeof(float))
                 {
-                    return float.Parse(Scalar(node, "a number"), NumberStyles.Float, inv);
+                    var f = float.Parse(Scalar(node, "a number"), NumberStyles.Float, inv);
+                    return float.IsFinite(f) ? f : throw SceneFormatException.At(file, node, $"expected a finite number, found '{(node as YamlScalarNode)?.Value}'");
                 }
 
                 if (type == typeof(double))
                 {
-                    return double.Parse(Scalar(node, "a number"), NumberStyles.Float, inv);
+                    var d = double.Parse(Scalar(node, "a number"), NumberStyles.Float, inv);
+                    return double.IsFinite(d) ? d : throw SceneFormatException.At(file, node, $"expected a finite number, found '{(node as YamlScalarNode)?.Value}'");
                 }
 
                 if (type.IsEnum)
@@ -612,6 +632,9 @@ internal sealed class ObjectDef
 
 internal sealed class ComponentDef(Type type, int line)
 {
+    /// <summary>The file the component is written in: the scene's, or a prefab's.</summary>
+    public string File { get; init; } = "";
+
     public Type Type { get; } = type;
 
     public int Line { get; } = line;
