@@ -50,6 +50,11 @@ internal sealed class GameSession : IDisposable
         });
         GameAssets.Register(Engine);
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
+        if (!File.Exists(Path.Combine(options.ContentRoot, "materials.txt")))
+        {
+            // Without its materials every surface is drawn magenta.
+            Engine.Logger.Error($"materials.txt:0: the materials file is missing (expected {Path.Combine(options.ContentRoot, "materials.txt")})");
+        }
         // Scene files name their clips, so the loader is in place before any scene builds; the sound
         // files are read while the window opens and the first scenes load.
         var contentRoot = options.ContentRoot;

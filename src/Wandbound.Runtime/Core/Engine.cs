@@ -68,11 +68,6 @@ public sealed partial class Engine : IDisposable
                 Logger.Error(fault);
             }
         }
-        else if (Directory.Exists(System.IO.Path.Combine(Options.ContentRoot, "scenes")))
-        {
-            // Game content without its materials draws everything magenta.
-            Logger.Error($"materials.txt:0: the materials file is missing (expected {materialsFile})");
-        }
     }
 
     /// <summary>The engine running on this thread.</summary>
