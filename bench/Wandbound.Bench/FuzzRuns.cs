@@ -18,6 +18,7 @@ internal static class FuzzRuns
         if (what is "lua" or "all")
         {
             bad += Lua(args.Contains("-v"));
+            bad += GeneratedLua(count, (ulong)seed);
         }
 
         if (what is "content" or "all")
@@ -26,6 +27,26 @@ internal static class FuzzRuns
         }
 
         return bad == 0 ? 0 : 1;
+    }
+
+    private static int GeneratedLua(int count, ulong seed)
+    {
+        var bad = 0;
+        double longest = 0;
+        foreach (var code in LuaChunks.Sample(count, seed))
+        {
+            var trial = LuaTrials.Run(code);
+            longest = Math.Max(longest, trial.Milliseconds);
+            if (!trial.Ok)
+            {
+                bad++;
+                Console.WriteLine($"BAD {trial.Milliseconds,7:F1} ms\n{trial.Code}\n        {trial.Outcome}");
+            }
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"generated lua chunks: {count} trials → {count - bad} ok → {bad} bad (longest {longest:F0} ms)"));
+        return bad;
     }
 
     private static int Lua(bool verbose)

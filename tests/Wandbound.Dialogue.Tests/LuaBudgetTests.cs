@@ -55,6 +55,14 @@ public sealed class LuaBudgetTests : IDisposable
         Assert.True(trial.Ok, trial.Outcome);
     }
 
+    [Fact]
+    public void Generated_nestings_of_hostile_chunks_never_crash_hang_or_break_the_state()
+    {
+        var bad = LuaChunks.Sample(300, 20261224).Select(LuaTrials.Run).Where(static t => !t.Ok).ToList();
+
+        Assert.True(bad.Count == 0, string.Join("\n\n", bad.Select(static t => $"{t.Code}\n  {t.Outcome}")));
+    }
+
     [Theory]
     [MemberData(nameof(Locked))]
     public void A_script_cannot_replace_the_games_globals(string code)
