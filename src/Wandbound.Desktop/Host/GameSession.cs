@@ -85,7 +85,7 @@ internal sealed class GameSession : IDisposable
             {
                 return soundsLoad.GetAwaiter().GetResult();
             }
-            catch (Exception e) when (e is SoundContentException or IOException)
+            catch (Exception e) when (e is SoundContentException or IOException or UnauthorizedAccessException)
             {
                 // Silent clips keep every scene loadable; the fault is named once.
                 if (!soundFaultLogged)

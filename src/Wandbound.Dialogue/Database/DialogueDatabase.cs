@@ -108,8 +108,20 @@ public sealed partial class DialogueDatabase
             throw new DialogueDatabaseException($"{folder}: dialogue database folder not found");
         }
 
-        return Load(Directory.GetFiles(folder, "*.yaml").Order(StringComparer.Ordinal)
-            .Select(static f => (Path.GetFileName(f), File.ReadAllText(f))));
+        var files = new List<(string, string)>();
+        foreach (var f in Directory.GetFiles(folder, "*.yaml").Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                files.Add((Path.GetFileName(f), File.ReadAllText(f)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new DialogueDatabaseException($"{Path.GetFileName(f)}:0: cannot be read: {e.Message}");
+            }
+        }
+
+        return Load(files);
     }
 
     /// <summary>Parses one database text (tests and tools).</summary>

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using MoonSharp.Interpreter;
 using MoonSharp.Interpreter.Debugging;
 
@@ -97,7 +96,7 @@ internal sealed class BudgetWatch : IDebugger
         {
             Tripped = $"ran past its budget of {budget.Bytes >> 20} MB of memory";
         }
-        else if (Math.Abs(stackStart - StackPosition()) > budget.StackBytes || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        else if (Math.Abs(stackStart - StackPosition()) > budget.StackBytes)
         {
             Tripped = "nested library calls too deeply";
         }

@@ -90,7 +90,7 @@ internal sealed class SceneDefinition
     public static SceneDefinition Parse(string text, string file, ComponentRegistry registry, string prefabDirectory)
     {
         var root = ReadRoot(text, file);
-        var parser = new Parser(file, registry, prefabDirectory, depth: 0);
+        var parser = new Parser(file, registry, prefabDirectory, depth: 0, []);
         if (root is not YamlMappingNode map)
         {
             throw SceneFormatException.At(file, root, "expected a mapping with the key 'objects'");
@@ -118,8 +118,21 @@ internal sealed class SceneDefinition
             }
         }
 
+        var objects = 0L;
+        foreach (var r in roots)
+        {
+            objects += r.CountObjects(MaxObjects - objects);
+            if (objects > MaxObjects)
+            {
+                throw SceneFormatException.At(file, r.Line, $"the scene would build more than {MaxObjects} objects (aliases or prefabs repeated too often)");
+            }
+        }
+
         return new SceneDefinition(file, roots);
     }
+
+    /// <summary>The most objects one scene file may build, its prefabs' included; the shipped scenes build a few hundred.</summary>
+    public const int MaxObjects = 50_000;
 
     /// <summary>Reads a prefab file as a scene would use it.</summary>
     internal static void ParsePrefab(string name, ComponentRegistry registry, string prefabDirectory)
@@ -135,7 +148,7 @@ internal sealed class SceneDefinition
             throw SceneFormatException.At(path, 0, $"cannot be read: {e.Message}");
         }
 
-        new Parser(path, registry, prefabDirectory, depth: 1).ParseObject(ReadRoot(text, path));
+        new Parser(path, registry, prefabDirectory, depth: 1, []).ParseObject(ReadRoot(text, path));
     }
 
     internal static YamlNode ReadRoot(string text, string file)
@@ -150,7 +163,8 @@ internal sealed class SceneDefinition
         }
     }
 
-    private sealed class Parser(string file, ComponentRegistry registry, string prefabDirectory, int depth)
+    // Prefabs read once per scene file, however often it places them.
+    private sealed class Parser(string file, ComponentRegistry registry, string prefabDirectory, int depth, Dictionary<string, ObjectDef> prefabs)
     {
         public ObjectDef ParseObject(YamlNode node)
         {
@@ -235,6 +249,11 @@ internal sealed class SceneDefinition
                 throw SceneFormatException.At(file, at, $"'{name}' is not a prefab name");
             }
 
+            if (prefabs.TryGetValue(name, out var known))
+            {
+                return known;
+            }
+
             var path = Path.Combine(prefabDirectory, name + ".yaml");
             if (!System.IO.File.Exists(path))
             {
@@ -251,7 +270,9 @@ internal sealed class SceneDefinition
                 throw SceneFormatException.At(file, at, $"prefab '{name}' cannot be read: {e.Message}");
             }
 
-            return new Parser(path, registry, prefabDirectory, depth + 1).ParseObject(ReadRoot(text, path));
+            var def = new Parser(path, registry, prefabDirectory, depth + 1, prefabs).ParseObject(ReadRoot(text, path));
+            prefabs[name] = def;
+            return def;
         }
 
         private ComponentDef ParseComponent(YamlNode node)
@@ -619,6 +640,23 @@ internal sealed class ObjectDef
     public List<ObjectDef> Children { get; private set; } = [];
 
     public int Line { get; set; }
+
+    /// <summary>Objects this one builds with its children, counted no further than just past <paramref name="limit"/>.</summary>
+    public long CountObjects(long limit)
+    {
+        long count = 1;
+        foreach (var child in Children)
+        {
+            if (count > limit)
+            {
+                break;
+            }
+
+            count += child.CountObjects(limit - count);
+        }
+
+        return count;
+    }
 
     /// <summary>A copy whose lists can be extended without touching the prefab's definition.</summary>
     public ObjectDef Clone()
