@@ -39,7 +39,6 @@ internal sealed class GameSession : IDisposable
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
         ProcessState.Reset();
-        LanguageManager.startupLanguage = options.Language;
         Engine = new Engine(new EngineOptions
         {
             ContentRoot = options.ContentRoot,
@@ -48,6 +47,8 @@ internal sealed class GameSession : IDisposable
             ConsoleLog = true,
             LogCaptureLimit = 20000,
         });
+        // The desktop plays with keys, mouse and gamepad unless the player picks a touch layout.
+        Engine.SetService(new InitialVariableOverrides { ["Control_scheme"] = (double)ControlSchemes.Desktop });
         GameAssets.Register(Engine);
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
         if (!File.Exists(Path.Combine(options.ContentRoot, "materials.txt")))
@@ -55,6 +56,8 @@ internal sealed class GameSession : IDisposable
             // Without its materials every surface is drawn magenta.
             Engine.Logger.Error($"materials.txt:0: the materials file is missing (expected {Path.Combine(options.ContentRoot, "materials.txt")})");
         }
+        // The player's settings are in place before the first scene builds: the persistent root takes the language from them.
+        GameSettings.ApplyAtStart(Engine, options.Language);
         // Scene files name their clips, so the loader is in place before any scene builds; the sound
         // files are read while the window opens and the first scenes load.
         var contentRoot = options.ContentRoot;

@@ -56,6 +56,9 @@ public sealed class PersistentData
 {
     public const int FormatVersion = 1;
 
+    /// <summary>The record of the conversation lines shown so far.</summary>
+    public const string ShownRecordKey = "@conversations.shown";
+
     private readonly DialogueSystem dialogue;
     private int unloadSignalFrame;
 
@@ -128,6 +131,12 @@ public sealed class PersistentData
                     Log.Warning($"Dialogue: variable '{name}' holds {LuaConvert.ToText(v)}, which a save cannot hold; it is saved without it.");
                     break;
             }
+        }
+
+        // Which lines were said, so a character does not start over after a load; not an object's path.
+        if (dialogue.Conversations.ShownRecord() is { Length: > 0 } said)
+        {
+            Records.Set(ShownRecordKey, said);
         }
 
         var recs = new JsonObject();
@@ -216,8 +225,9 @@ public sealed class PersistentData
 
         QuestLog.Validate(quests);
 
-        // Everything checked: now replace.
-        dialogue.Variables.ResetTo(vars);
+        // Everything checked: now replace. The database's initial values go first, so a variable added
+        // to the database after the save was taken reads its initial value instead of nil.
+        dialogue.Variables.ResetTo(dialogue.Database.InitialVariables.Concat(vars));
         dialogue.Quests.Load(quests);
         Records.Clear();
         foreach (var (k, v) in records)
@@ -225,6 +235,7 @@ public sealed class PersistentData
             Records.Set(k, v);
         }
 
+        dialogue.Conversations.RestoreShown(Records.TryGet(ShownRecordKey, out var said) ? said : null);
         Apply();
         return true;
     }

@@ -84,15 +84,14 @@ public static partial class GameStateMethods
         ArgumentNullException.ThrowIfNull(callerScript);
         UIManager.hideMainmenu();
         var saver = Saver();
-        var entry = saver?.getSavedata() ?? "";
-        var applied = saver?.applySavedata() ?? false;
-        Log.Info("Applied saved data: " + (saver?.getSavedata() ?? ""));
-        var usable = applied && !string.IsNullOrWhiteSpace(entry);
+        var applied = saver?.applyForContinue();
+        Log.Info("Applied saved data: " + (applied ?? saver?.getSavedata() ?? ""));
+        var usable = !string.IsNullOrWhiteSpace(applied);
         if (!usable)
         {
             // Whatever a failed load or an ended game left in the table is no place to continue from.
             DialogueSystem.Current?.ResetDatabase();
-            Log.Warning((applied ? "The save entry is empty" : "The save entry was refused")
+            Log.Warning((applied != null ? "The save entry is empty" : "The save entry was refused")
                 + ": nothing to continue, starting at " + GameVariables.getString("current_scene") + " "
                 + GameVariables.getString("state_SpawnPlayerInto") + " from the database's initial values.");
         }
@@ -115,8 +114,8 @@ public static partial class GameStateMethods
         if (usable)
         {
             // The saved place is loaded now, so its objects take their recorded states too.
-            saver!.applySavedata();
-            Log.Info("Applied saved data again: " + saver.getSavedata());
+            DialogueSystem.Current?.PersistentData.TryApplySaveData(applied!, "the save entry");
+            Log.Info("Applied saved data again: " + applied);
         }
 
         DialogueSystem.Current?.QuestTracker.UpdateTracker();
@@ -251,6 +250,7 @@ public static partial class GameStateMethods
         }
 
         saveGame();
+        recordPlace();
         gameOnToggle(false);
         var nextChapter = getChapterSceneName(nextScene);
         var nextSpawnpoint = chapterStartSpawns[n];

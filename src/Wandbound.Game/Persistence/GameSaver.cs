@@ -10,7 +10,9 @@ namespace Wandbound.Game;
 /// Owns the one save slot: the preference entry <see cref="gamesave_key"/> holding the dialogue
 /// engine's save-data string. Saves when asked (<see cref="saveOnExit"/>) and when the application is
 /// paused, loses focus or quits — but only at a quiet moment of play: "gameon" true, no conversation
-/// and no scene load under way. The entry is only ever replaced whole by an accepted save.
+/// and no scene load under way, and never while a single chapter is played, which is no part of the
+/// story. The entry is only ever replaced whole by an accepted save, which first keeps the entry it
+/// replaces under <see cref="backupKey"/>.
 /// </summary>
 public sealed class GameSaver : Behaviour
 {
@@ -19,8 +21,16 @@ public sealed class GameSaver : Behaviour
     /// <summary>The preference key of the save entry.</summary>
     public string gamesave_key { get; set; } = DefaultKey;
 
+    public const string BackupSuffix = ".backup";
+
+    /// <summary>The preference key of the save before the last one.</summary>
+    public string backupKey => gamesave_key + BackupSuffix;
+
     /// <summary>The save entry: the last accepted save-data string, or the empty text.</summary>
     public string getSavedata() => Engine.Preferences.GetString(gamesave_key);
+
+    /// <summary>The save the last accepted one replaced, or the empty text.</summary>
+    public string getBackupdata() => Engine.Preferences.GetString(backupKey);
 
     /// <summary>Saves if it is safe to; true when the entry now holds the current state.</summary>
     public bool saveOnExit()
@@ -44,6 +54,35 @@ public sealed class GameSaver : Behaviour
     {
         var dialogue = DialogueSystem.Of(Engine);
         return dialogue == null || dialogue.PersistentData.TryApplySaveData(getSavedata(), $"the save entry '{gamesave_key}'");
+    }
+
+    /// <summary>
+    /// Applies the save entry for a continue; an entry that cannot be applied gives way to its backup,
+    /// with a warning, rather than to a fresh game. Returns the text applied (the empty text when there
+    /// is no game to continue), or null when neither could be applied.
+    /// </summary>
+    public string? applyForContinue()
+    {
+        var dialogue = DialogueSystem.Of(Engine);
+        var entry = getSavedata();
+        if (dialogue == null || string.IsNullOrWhiteSpace(entry))
+        {
+            return "";
+        }
+
+        if (dialogue.PersistentData.TryApplySaveData(entry, $"the save entry '{gamesave_key}'"))
+        {
+            return entry;
+        }
+
+        var backup = getBackupdata();
+        if (string.IsNullOrWhiteSpace(backup))
+        {
+            return null;
+        }
+
+        Log.Warning($"The save entry '{gamesave_key}' cannot be applied: continuing from the save before it ('{backupKey}').");
+        return dialogue.PersistentData.TryApplySaveData(backup, $"the backup entry '{backupKey}'") ? backup : null;
     }
 
     protected override void OnCreated()
@@ -97,12 +136,25 @@ public sealed class GameSaver : Behaviour
             return false;
         }
 
+        if (GameStateMethods.isSingleChapterMode())
+        {
+            // A chapter played from the chapter select is no part of the story: Continue resumes the story.
+            Log.Info("A single chapter is played: the story's save is kept as it was.");
+            return false;
+        }
+
         string data;
         try
         {
             GameStateMethods.persistObjects();
             // Just recorded: serialise without walking the objects a second time.
             data = dialogue.PersistentData.GetSaveData(recordFirst: false);
+            var previous = getSavedata();
+            if (!string.IsNullOrWhiteSpace(previous) && previous != data)
+            {
+                Engine.Preferences.SetString(backupKey, previous);
+            }
+
             Engine.Preferences.SetString(gamesave_key, data);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

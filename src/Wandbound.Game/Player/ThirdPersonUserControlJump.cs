@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wandbound.Dialogue;
 using Wandbound.Runtime;
 
 namespace Wandbound.Game;
@@ -6,7 +7,7 @@ namespace Wandbound.Game;
 /// <summary>
 /// The input controller on the character object: every physics step it turns the virtual axes into
 /// a move vector relative to the main camera's heading and hands it, with one jump request, to the
-/// third-person character.
+/// third-person character. While a conversation runs it hands over no move at all.
 /// </summary>
 public sealed class ThirdPersonUserControlJump : Behaviour
 {
@@ -49,9 +50,18 @@ public sealed class ThirdPersonUserControlJump : Behaviour
     protected override void OnPhysicsStep()
     {
         var input = Engine.Input;
+        if (DialogueSystem.Of(Engine) is { Conversations.IsActive: true })
+        {
+            // The player stands and listens: nothing held, from before or since, moves them.
+            m_Move = Vector3.Zero;
+            m_Jump = false;
+            m_Character?.Move(m_Move, false, false);
+            return;
+        }
+
         var h = input.GetAxis("Horizontal");
         var v = input.GetAxis("Vertical");
-        var crouch = input.IsKeyDown("C");
+        var crouch = input.IsKeyDown(GameSettings.KeyFor(Engine, InputActions.Crouch));
 
         if (m_Cam != null && !m_Cam.GameObject.IsDestroyed)
         {
@@ -64,7 +74,7 @@ public sealed class ThirdPersonUserControlJump : Behaviour
             m_Move = (v * Vector3.UnitZ) + (h * Vector3.UnitX);
         }
 
-        if (input.IsKeyDown("LeftShift"))
+        if (input.IsKeyDown(GameSettings.KeyFor(Engine, InputActions.Walk)))
         {
             m_Move *= 0.5f;
         }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Wandbound.Runtime;
 
 /// <summary>How the player is currently giving input.</summary>
@@ -19,7 +21,18 @@ public sealed class VirtualInput
     private readonly Dictionary<string, ButtonState> buttons = new(StringComparer.Ordinal);
     private readonly HashSet<string> keysDown = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> keysPressedThisFrame = new(StringComparer.OrdinalIgnoreCase);
+    private Vector2 leftStick;
+    private Vector2 rightStick;
 
+    /// <summary>The right stick's axes, −1 to 1: turning the camera (up is +1).</summary>
+    public const string LookHorizontal = "LookHorizontal";
+
+    public const string LookVertical = "LookVertical";
+
+    /// <summary>The shoulder buttons' axis: +1 zooms the camera in, −1 out.</summary>
+    public const string Zoom = "Zoom";
+
+    /// <summary>How the player gave input last: a key sets the keyboard, a gamepad button or stick the gamepad.</summary>
     public InputMethod ActiveInputMethod { get; set; } = InputMethod.Keyboard;
 
     /// <summary>Raised when a host key goes down (after the key state is updated).</summary>
@@ -27,6 +40,39 @@ public sealed class VirtualInput
 
     /// <summary>Raised when a host key goes up.</summary>
     public event Action<string>? KeyReleased;
+
+    /// <summary>Mouse motion of this frame, in pixels, made while the right button was held or the mouse captured: it turns the camera.</summary>
+    public Vector2 LookDelta { get; private set; }
+
+    /// <summary>Mouse wheel notches of this frame; up (away from the player) is positive.</summary>
+    public float WheelDelta { get; private set; }
+
+    /// <summary>Whether the right mouse button is held.</summary>
+    public bool RightMouseHeld { get; private set; }
+
+    /// <summary>The mouse is captured for turning the camera: the host hides and locks the cursor and keeps it from the UI.</summary>
+    public bool MouseCaptured { get; set; }
+
+    /// <summary>Host feed: the mouse moved by <paramref name="pixels"/>; only a drag with the right button or a captured mouse turns the camera.</summary>
+    public void MoveMouse(Vector2 pixels)
+    {
+        if ((RightMouseHeld || MouseCaptured) && float.IsFinite(pixels.X) && float.IsFinite(pixels.Y))
+        {
+            LookDelta += pixels;
+        }
+    }
+
+    /// <summary>Host feed: the right mouse button's state.</summary>
+    public void SetRightMouse(bool down) => RightMouseHeld = down;
+
+    /// <summary>Host feed: the wheel turned by <paramref name="notches"/>.</summary>
+    public void ScrollWheel(float notches)
+    {
+        if (float.IsFinite(notches))
+        {
+            WheelDelta += notches;
+        }
+    }
 
     public float GetAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
 
@@ -72,6 +118,9 @@ public sealed class VirtualInput
 
     public bool WasKeyPressedThisFrame(string key) => keysPressedThisFrame.Contains(key);
 
+    /// <summary>Whether any key (the gamepad's included) went down this frame: most frames none does.</summary>
+    public bool AnyKeyPressedThisFrame => keysPressedThisFrame.Count > 0;
+
     /// <summary>Host feed: a key changed state.</summary>
     public void SetKey(string key, bool down)
     {
@@ -80,6 +129,7 @@ public sealed class VirtualInput
             if (keysDown.Add(key))
             {
                 keysPressedThisFrame.Add(key);
+                ActiveInputMethod = Gamepad.IsPadKey(key) ? InputMethod.Gamepad : InputMethod.Keyboard;
                 KeyPressed?.Invoke(key);
             }
         }
@@ -87,6 +137,31 @@ public sealed class VirtualInput
         {
             KeyReleased?.Invoke(key);
         }
+    }
+
+    /// <summary>A gamepad stick, as the host or a script last set it (X right, Y up).</summary>
+    public Vector2 GetStick(GamepadStick stick) => stick == GamepadStick.Left ? leftStick : rightStick;
+
+    /// <summary>Host feed: a stick's position, each axis clamped to −1…1. The left stick also holds its lean keys.</summary>
+    public void SetStick(GamepadStick stick, Vector2 value)
+    {
+        value = Vector2.Clamp(value, -Vector2.One, Vector2.One);
+        if (Gamepad.Filtered(value) != Vector2.Zero)
+        {
+            ActiveInputMethod = InputMethod.Gamepad;
+        }
+
+        if (stick == GamepadStick.Right)
+        {
+            rightStick = value;
+            return;
+        }
+
+        leftStick = value;
+        Lean(Gamepad.LeftStickUp, value.Y);
+        Lean(Gamepad.LeftStickDown, -value.Y);
+        Lean(Gamepad.LeftStickRight, value.X);
+        Lean(Gamepad.LeftStickLeft, -value.X);
     }
 
     internal void BeginFrame()
@@ -102,6 +177,22 @@ public sealed class VirtualInput
         }
 
         keysPressedThisFrame.Clear();
+        LookDelta = Vector2.Zero;
+        WheelDelta = 0f;
+    }
+
+    // A lean holds its key past the press threshold and lets go below the release one, so a stick
+    // resting near the threshold does not flicker.
+    private void Lean(string key, float amount)
+    {
+        if (amount >= Gamepad.LeanPress)
+        {
+            SetKey(key, true);
+        }
+        else if (amount < Gamepad.LeanRelease)
+        {
+            SetKey(key, false);
+        }
     }
 
     private ButtonState Button(string name)
