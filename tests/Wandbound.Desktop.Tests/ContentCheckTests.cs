@@ -20,19 +20,20 @@ public sealed class ContentCheckTests : IDisposable
         Assert.StartsWith("content OK: ", summary, StringComparison.Ordinal);
     }
 
-    /// <summary>File, text to find, its replacement, and what the fault line says.</summary>
+    /// <summary>File, text to find, its replacement, and what the fault line says ({line}: the line of the text found).</summary>
     public static TheoryData<string, string, string, string> Faults => new()
     {
-        { "scenes/Courtyard_Base.yaml", "Material: grass,", "Material: grasss,", "Courtyard_Base.yaml:13: Renderer.Material: no material 'grasss'" },
-        { "scenes/Courtyard_Chapter_2.yaml", "Conversation: Chapter2/Tirlittan", "Conversation: Chapter2/Tirlitan", "Courtyard_Chapter_2.yaml:11: ConversationStarter.Conversation: no conversation 'Chapter2/Tirlitan'" },
-        { "scenes/Riimulehto_Chapter_4.yaml", "questTitle: Riimu 1", "questTitle: Riimu 7", "Riimulehto_Chapter_4.yaml:40: QuestItemPickup.questTitle: no quest 'Riimu 7'" },
-        { "scenes/Riimulehto_Chapter_4.yaml", "message: alert.rune", "message: alert.runes", "Riimulehto_Chapter_4.yaml:40: QuestItemPickup.message: no text 'alert.runes'" },
-        { "scenes/Cave_Base.yaml", "Radius: 0.4, Height: 1.4", "Radius: NaN, Height: 1.4", "Cave_Base.yaml:130: expected a finite number, found 'NaN'" },
-        { "scenes/Courtyard_Base.yaml", "{type: BoxCollider, Size: [90, 0.2, 90]}", "{type: BoxCollider, Size: [1e400, 0.2, 90]}", "Courtyard_Base.yaml:14: expected a finite number, found '1e400'" },
+        { "scenes/Courtyard_Base.yaml", "Material: grass,", "Material: grasss,", "Courtyard_Base.yaml:{line}: Renderer.Material: no material 'grasss'" },
+        { "scenes/Courtyard_Chapter_2.yaml", "Conversation: Chapter2/Tirlittan", "Conversation: Chapter2/Tirlitan", "Courtyard_Chapter_2.yaml:{line}: ConversationStarter.Conversation: no conversation 'Chapter2/Tirlitan'" },
+        { "scenes/Riimulehto_Chapter_4.yaml", "questTitle: Riimu 1", "questTitle: Riimu 7", "Riimulehto_Chapter_4.yaml:{line}: QuestItemPickup.questTitle: no quest 'Riimu 7'" },
+        { "scenes/Riimulehto_Chapter_4.yaml", "message: alert.rune", "message: alert.runes", "Riimulehto_Chapter_4.yaml:{line}: QuestItemPickup.message: no text 'alert.runes'" },
+        { "scenes/Cave_Base.yaml", "Radius: 0.4, Height: 1.4", "Radius: NaN, Height: 1.4", "Cave_Base.yaml:{line}: expected a finite number, found 'NaN'" },
+        { "scenes/Courtyard_Base.yaml", "{type: BoxCollider, Size: [90, 0.2, 90]}", "{type: BoxCollider, Size: [1e400, 0.2, 90]}", "Courtyard_Base.yaml:{line}: expected a finite number, found '1e400'" },
         { "scenes/Courtyard_Base.yaml", "objects:", "objects: &o\n  - {name: Loop, children: *o}\nrest:", "Courtyard_Base.yaml:" },
-        { "dialogue/story-chapter1.yaml", "SetQuestState('Oma sauva', 'active')", "SetQuestState('Oma sauwa', 'active')", "story-chapter1.yaml:18: the script of" },
-        { "dialogue/story-chapter1.yaml", "CurrentQuestState('Oma sauva') == 'unassigned'", "CurrentQuestState( 'Oma') == 'unassigned'", "story-chapter1.yaml:10: the condition of" },
+        { "dialogue/story-chapter1.yaml", "SetQuestState('Oma sauva', 'active')", "SetQuestState('Oma sauwa', 'active')", "story-chapter1.yaml:{line}: the script of" },
+        { "dialogue/story-chapter1.yaml", "CurrentQuestState('Oma sauva') == 'unassigned'", "CurrentQuestState( 'Oma') == 'unassigned'", "story-chapter1.yaml:{line}: the condition of" },
         { "dialogue/story-chapter1.yaml", "{target: NPCOpensDoor, method: ursulaOpensCoopGate}", "{target: NPCOpensDoor, method: ursulaOpensCoopGates}", "calls NPCOpensDoor.ursulaOpensCoopGates, which the game does not register" },
+        { "dialogue/story-chapter4.yaml", "ShowAlert('alert.rune')", "ShowAlert('alert.runes')", "story-chapter4.yaml:{line}: the script of 'Chapter4/Bernhart' calls ShowAlert('alert.runes'), which is not a text" },
         { "materials.txt", "grass:", "grass: #zzzzzz\ngrass2:", "materials.txt:" },
     };
 
@@ -42,12 +43,15 @@ public sealed class ContentCheckTests : IDisposable
     {
         var path = Path.Combine(copy, file);
         var text = File.ReadAllText(path);
-        Assert.Contains(find, text, StringComparison.Ordinal);
+        var at = text.IndexOf(find, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"'{find}' is not in {file}");
+        var line = text[..at].Count(static c => c == '\n') + 1;
         File.WriteAllText(path, ReplaceFirst(text, find, replace));
 
         var (faults, _) = ContentCheck.Check(copy);
 
-        Assert.Contains(faults, f => f.Contains(expected, StringComparison.Ordinal));
+        var wanted = expected.Replace("{line}", line.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        Assert.True(faults.Any(f => f.Contains(wanted, StringComparison.Ordinal)), $"no fault says '{wanted}' in:\n{string.Join("\n", faults)}");
     }
 
     [Theory]

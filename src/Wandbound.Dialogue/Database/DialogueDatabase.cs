@@ -156,6 +156,12 @@ public sealed partial class DialogueDatabase
     [GeneratedRegex("""(?<fn>SetQuestState|CurrentQuestState)\s*\(\s*(?<q>['"])(?<title>[^'"\\]*)\k<q>""")]
     private static partial Regex QuestCall();
 
+    [GeneratedRegex("""ShowAlert\s*\(\s*(?<q>['"])(?<key>[^'"\\]*)\k<q>""")]
+    private static partial Regex AlertCall();
+
+    [GeneratedRegex(@"^[A-Za-z0-9_]+(\.[A-Za-z0-9_]+)+$")]
+    private static partial Regex TextKey();
+
     /// <summary>Reads files into a database, collecting faults instead of stopping at the first.</summary>
     private sealed class Reader
     {
@@ -249,6 +255,16 @@ public sealed partial class DialogueDatabase
                     if (!db.quests.ContainsKey(title))
                     {
                         Faults.Add($"{f}:{node.Start.Line}: {where} calls {m.Groups["fn"].Value}('{title}'), which is not a quest of the database");
+                    }
+                }
+
+                // An alert given as a key ("alert.rune") must be one of the texts; a plain sentence shows as written.
+                foreach (Match m in AlertCall().Matches(code))
+                {
+                    var key = m.Groups["key"].Value;
+                    if (TextKey().IsMatch(key) && !db.texts.ContainsKey(key))
+                    {
+                        Faults.Add($"{f}:{node.Start.Line}: {where} calls ShowAlert('{key}'), which is not a text of the database");
                     }
                 }
             }
