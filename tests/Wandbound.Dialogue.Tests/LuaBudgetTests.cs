@@ -80,6 +80,8 @@ public sealed class LuaBudgetTests : IDisposable
     [InlineData("return select(2, string.gsub('a,b,c', ',', ';'))", 2d)]
     [InlineData("return #string.match('  trimmed  ', '^%s*(.-)%s*$')", 7d)]
     [InlineData("mine = 5 return mine", 5d)]
+    [InlineData("return #string.match(string.rep('ab-', 200), '[a-z%-]+')", 600d)]
+    [InlineData("return select('#', string.find(string.rep('x', 80) .. ' key=value', '(%w+)=(%w+)'))", 4d)]
     [InlineData("local t = {5, 3, 9, 1, 7, 3} table.sort(t) return t[1] * 100000 + t[2] * 10000 + t[3] * 1000 + t[4] * 100 + t[5] * 10 + t[6]", 133579d)]
     [InlineData("local t = {'b', 'c', 'a'} table.sort(t, function(x, y) return x > y end) return #table.concat(t) + (t[1] == 'c' and 10 or 0)", 13d)]
     [InlineData("local ok, m = xpcall(function() error('no') end, function(e) return 'handled' end) return (ok and 0 or 1) + (m == 'handled' and 10 or 0)", 11d)]

@@ -163,6 +163,20 @@ internal static class LuaSafeLibrary
             {
                 i++;
             }
+            else if (pattern[i] == '[')
+            {
+                // A set is one class: its '-' makes a range, not a quantifier.
+                i++;
+                if (i < pattern.Length && pattern[i] == '^')
+                {
+                    i++;
+                }
+
+                for (i++; i < pattern.Length && pattern[i] != ']'; i++)
+                {
+                    i += pattern[i] == '%' ? 1 : 0;
+                }
+            }
             else if (pattern[i] is '*' or '+' or '-' && i > 0)
             {
                 quantifiers++;
