@@ -33,6 +33,11 @@ public sealed class LuaEnvironment
         Variables = new VariableTable(this);
     }
 
+    /// <summary>
+    /// The interpreter (replaced when the state is rebuilt). Give scripts functions through
+    /// <see cref="RegisterFunction"/> or <see cref="RegisterCallback"/>: a value written straight into its
+    /// globals is neither locked nor kept by a rebuild.
+    /// </summary>
     public Script Script { get; private set; } = null!;
 
     /// <summary>The Lua table "Variable" that holds the dialogue variables.</summary>
