@@ -91,7 +91,7 @@ internal sealed class GameSession : IDisposable
             {
                 return soundsLoad.GetAwaiter().GetResult();
             }
-            catch (Exception e) when (e is SoundContentException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // Silent clips keep every scene loadable; the fault is named once.
                 if (!soundFaultLogged)
