@@ -40,6 +40,11 @@ internal static class Program
             return LooksFrames.Features(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3);
         }
 
+        if (args.Length > 0 && args[0] == "fuzz")
+        {
+            return FuzzRuns.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "window")
         {
             return WindowCpu.Run(
