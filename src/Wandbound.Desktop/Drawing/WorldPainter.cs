@@ -33,6 +33,7 @@ internal sealed class WorldPainter : IDisposable
     private readonly Dictionary<int, ShadowMap> shadowMaps = [];
     private Dictionary<Shape, Mesh> meshes = null!;
     private readonly StaticBatches batches = new();
+    private readonly AmbientPainter ambient = new();
     private readonly List<Item> opaque = [];
     private readonly List<Item> seeThrough = [];
     private readonly List<Item> outlined = [];
@@ -182,7 +183,8 @@ internal sealed class WorldPainter : IDisposable
         var forward = ToGl(t.Forward);
         var drawDistance = cam.FarClip * looks.DrawDistance;
         var view = Matrix4x4.CreateLookAt(eye, eye + forward, ToGl(t.Up));
-        var viewProj = view * Perspective(cam.FieldOfView * MathF.PI / 180f, width / (float)Math.Max(height, 1), cam.NearClip, drawDistance);
+        var projection = Perspective(cam.FieldOfView * MathF.PI / 180f, width / (float)Math.Max(height, 1), cam.NearClip, drawDistance);
+        var viewProj = view * projection;
         Frustum(viewProj, frustum);
 
         Collect(eye, drawDistance, shadows);
@@ -220,6 +222,11 @@ internal sealed class WorldPainter : IDisposable
         DrawSeeThrough();
         lit.End();
         Rlgl.DisableShader();
+        if (!settling)
+        {
+            ambient.Draw(engine, cam, view, projection, engine.Quality.Level);
+        }
+
         Rlgl.DisableDepthTest();
         if (looks.Antialias > 0)
         {

@@ -31,7 +31,7 @@ public sealed class AmbientSound : Behaviour
 
     public float gapMax = 9;
 
-    /// <summary>The box around the object the calls come from (zero: all from the object).</summary>
+    /// <summary>The box around the object the calls come from, or a loop fills (zero: all from the object).</summary>
     public Vector3 scatter;
 
     private AudioSource? source;
@@ -81,9 +81,12 @@ public sealed class AmbientSound : Behaviour
                 return;
             }
         }
-        else
+        else if (Camera.Main(Engine) is { } cam)
         {
-            from = Transform.Position;
+            // A loop fills its box (a stream's length, a grove's breadth): heard from its nearest point.
+            var half = scatter * 0.5f;
+            var centre = Transform.Position;
+            from = Vector3.Clamp(cam.Transform.Position, centre - half, centre + half);
         }
 
         Hear();
