@@ -29,7 +29,7 @@ internal static class Program
 
         var root = new RootCommand("Wandbound — a small third-person adventure of a school of magic.")
         {
-            dataDir, headless, frames, seconds, screenshot, stats, script, language, content, scene, quality, renderAudio, ContentCheck.Option,
+            dataDir, headless, frames, seconds, screenshot, stats, script, language, content, scene, quality, renderAudio, ContentCheck.Option, Gallery.Option, Gallery.Places,
         };
 
         root.SetAction(parse =>
@@ -62,6 +62,11 @@ internal static class Program
             if (parse.GetValue(renderAudio) is [var soundName, var wavPath])
             {
                 return AudioRenderer.Run(contentRoot, soundName, wavPath);
+            }
+
+            if (Gallery.TryRun(parse, contentRoot, DisplayAvailable) is { } galleryExit)
+            {
+                return galleryExit;
             }
 
             if (parse.GetValue(seconds) is { } s && !(s > 0 && double.IsFinite(s)))

@@ -438,6 +438,13 @@ internal sealed class ScriptRunner
                 break;
             }
 
+            case "portrait":
+            {
+                var obj = engine.FindByPathIncludingInactive(rest) ?? throw new ScriptFailure(lineNo, $"no object at {rest}");
+                Portrait.Frame(engine, obj);
+                break;
+            }
+
             case "screenshot":
                 screenshot(rest);
                 break;

@@ -220,7 +220,7 @@ internal sealed class AmbientPainter
                     var twinkle = MathF.Pow(MathF.Max(0, MathF.Sin((time * (1.2f + p.Size)) + (phase * 17))), 12);
                     if (twinkle > 0.02f)
                     {
-                        Star(home, colour * twinkle, 0.12f, distance);
+                        Star(home, colour * twinkle, 0.06f, distance);
                     }
 
                     break;
