@@ -11,6 +11,12 @@ public sealed class QuestItemPickup : Behaviour
     public QuestState newQuestState = QuestState.Success;
     public string message = "";
 
+    /// <summary>
+    /// The quests of a set this item belongs to (the three mushrooms): the message then counts how many
+    /// of them are done, in the order they were found ("{0}/{1}" in the text).
+    /// </summary>
+    public List<string> countedQuests = [];
+
     protected override void OnTriggerEntered(Collider other)
     {
         if (other.GameObject.Tag != "Player")
@@ -22,7 +28,7 @@ public sealed class QuestItemPickup : Behaviour
         {
             dialogue.Quests.SetState(questTitle, newQuestState);
             // A message that names a text of the database shows in the player's language.
-            dialogue.Alerts.Show(dialogue.Localizer.Localize(message));
+            dialogue.Alerts.Show(countedQuests.Count > 0 ? dialogue.CountedText(message, countedQuests) : dialogue.Localizer.Localize(message));
 
             // Taken is taken: the record says so from now on, so the item stays gone when the
             // player comes back, even if no save is taken before the place is left.
