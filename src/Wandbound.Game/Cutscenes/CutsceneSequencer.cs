@@ -104,7 +104,8 @@ public sealed class CutsceneSequencer : Behaviour
     /// </summary>
     public IEnumerator<Wait?> showChapterEndCard(int finishedChapter)
     {
-        var template = Engine.Ui.Localizer?.Localize("chapter.end") ?? "Chapter {0} complete";
+        var texts = DialogueSystem.Of(Engine)?.Localizer;
+        var template = texts != null && texts.HasKey("chapter.end") ? texts.Localize("chapter.end") : "Chapter {0} complete";
         string text;
         try
         {
