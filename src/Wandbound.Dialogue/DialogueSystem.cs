@@ -23,13 +23,9 @@ public sealed class DialogueSystem : IFrameService
         Alerts = new AlertManager(engine);
         Conversations = new ConversationManager(this);
         Quests.RegisterLuaFunctions(Lua);
-        Lua.Script.Globals["ShowAlert"] = MoonSharp.Interpreter.DynValue.NewCallback((_, args) =>
-        {
-            // A key of the database's texts shows in the player's language, as the pickups' alerts do.
-            Alerts.Show(args.Count > 0 ? Localizer.Localize(LuaConvert.ToText(args[0])) : "");
-            return MoonSharp.Interpreter.DynValue.Nil;
-        }, "ShowAlert");
-        Lua.Script.Globals["ShowCountedAlert"] = MoonSharp.Interpreter.DynValue.NewCallback((_, args) =>
+        // A key of the database's texts shows in the player's language, as the pickups' alerts do.
+        Lua.RegisterFunction("ShowAlert", text => Alerts.Show(Localizer.Localize(text)));
+        Lua.RegisterCallback("ShowCountedAlert", args =>
         {
             var key = args.Count > 0 ? LuaConvert.ToText(args[0]) : "";
             var titles = new List<string>();
@@ -40,7 +36,7 @@ public sealed class DialogueSystem : IFrameService
 
             Alerts.Show(CountedText(key, titles));
             return MoonSharp.Interpreter.DynValue.Nil;
-        }, "ShowCountedAlert");
+        });
         Localizer.LanguageChanged += _ => QuestTracker.UpdateTracker();
         // A conversation's script moves quests' steps on through variables, without a state change.
         Conversations.Ended += _ => QuestTracker.RefreshSteps();
@@ -128,6 +124,15 @@ public sealed class DialogueSystem : IFrameService
 
     /// <summary>The text in the current language, falling back to Finnish.</summary>
     public string Localize(LocalizedText? text) => Localizer.Localize(text);
+
+    /// <summary>
+    /// The entries' events that the game has not registered, as "file:line: …" faults; call it once the
+    /// game's standalone asset objects are registered.
+    /// </summary>
+    public IReadOnlyList<string> UnregisteredEvents() =>
+        [.. Database.Conversations.Values.SelectMany(c => c.Entries.SelectMany(e => e.Events
+            .Where(ev => !Events.IsRegistered(ev.Target, ev.Method))
+            .Select(ev => $"{(e.Origin.Length > 0 ? e.Origin : "?:0")}: entry {e.Id} of '{c.Title}' calls {ev.Target}.{ev.Method}, which the game does not register")))];
 
     /// <summary>Returns variables and quests to the database's initial values and clears the records.</summary>
     public void ResetDatabase()

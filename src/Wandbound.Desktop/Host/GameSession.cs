@@ -16,6 +16,9 @@ internal sealed record SessionOptions
 
     public int? Frames { get; init; }
 
+    /// <summary>Real seconds to run before quitting in order, or null to run until closed.</summary>
+    public double? Seconds { get; init; }
+
     public string? Screenshot { get; init; }
 
     public bool Stats { get; init; }
@@ -51,6 +54,11 @@ internal sealed class GameSession : IDisposable
         Engine.SetService(new InitialVariableOverrides { ["Control_scheme"] = (double)ControlSchemes.Desktop });
         GameAssets.Register(Engine);
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
+        if (!File.Exists(Path.Combine(options.ContentRoot, "materials.txt")))
+        {
+            // Without its materials every surface is drawn magenta.
+            Engine.Logger.Error($"materials.txt:0: the materials file is missing (expected {Path.Combine(options.ContentRoot, "materials.txt")})");
+        }
         // The player's settings are in place before the first scene builds: the persistent root takes the language from them.
         GameSettings.ApplyAtStart(Engine, options.Language);
         // Scene files name their clips, so the loader is in place before any scene builds; the sound
@@ -83,7 +91,7 @@ internal sealed class GameSession : IDisposable
             {
                 return soundsLoad.GetAwaiter().GetResult();
             }
-            catch (Exception e) when (e is SoundContentException or IOException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // Silent clips keep every scene loadable; the fault is named once.
                 if (!soundFaultLogged)
@@ -176,22 +184,53 @@ internal static class ContentLocator
         return beside;
     }
 
-    /// <summary>The data folder: the option, else WANDBOUND_DATA_DIR, else the XDG data home.</summary>
-    public static string DataDirectory(string? option)
+    /// <summary>The data folder of this machine: the option, else WANDBOUND_DATA_DIR, else the platform's place for it.</summary>
+    public static string DataDirectory(string? option) => DataDirectory(
+        option,
+        OperatingSystem.IsWindows() ? HostOs.Windows : OperatingSystem.IsMacOS() ? HostOs.MacOS : HostOs.Linux,
+        Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+
+    /// <summary>
+    /// The data folder: the option, else WANDBOUND_DATA_DIR, else %APPDATA%\Wandbound on Windows,
+    /// ~/Library/Application Support/Wandbound on macOS and the XDG data home's "wandbound" elsewhere
+    /// ($XDG_DATA_HOME when it is an absolute path, as the XDG rules ask, else ~/.local/share).
+    /// </summary>
+    /// <param name="roamingAppData">The Windows roaming application-data folder; empty when unknown.</param>
+    public static string DataDirectory(string? option, HostOs os, Func<string, string?> environment, string home, string roamingAppData)
     {
+        ArgumentNullException.ThrowIfNull(environment);
         if (!string.IsNullOrEmpty(option))
         {
             return Path.GetFullPath(option);
         }
 
-        var env = Environment.GetEnvironmentVariable("WANDBOUND_DATA_DIR");
+        var env = environment("WANDBOUND_DATA_DIR");
         if (!string.IsNullOrEmpty(env))
         {
             return Path.GetFullPath(env);
         }
 
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "wandbound");
+        switch (os)
+        {
+            case HostOs.Windows:
+                var appData = !string.IsNullOrEmpty(roamingAppData) ? roamingAppData : environment("APPDATA");
+                return Path.Combine(!string.IsNullOrEmpty(appData) ? appData : Path.Combine(home, "AppData", "Roaming"), "Wandbound");
+            case HostOs.MacOS:
+                return Path.Combine(home, "Library", "Application Support", "Wandbound");
+            default:
+                var xdg = environment("XDG_DATA_HOME");
+                var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+                return Path.Combine(baseDir, "wandbound");
+        }
     }
+}
+
+/// <summary>The desktop systems whose conventions the game follows.</summary>
+internal enum HostOs
+{
+    Linux,
+    Windows,
+    MacOS,
 }

@@ -68,15 +68,25 @@ internal static class WindowHost
         var exitCode = 0;
         var firstFrameMs = -1.0;
         var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
+        using var pacer = FramePacer.ForWindow(engine, paced: !fixedClock && !options.Stats);
         try
         {
             using var stop = new StopSignals();
             while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !stop.Requested)
             {
-                var now = clock.Elapsed.TotalSeconds;
-                var dt = fixedClock ? 1.0 / 60 : now - last;
-                last = now;
+                if (options.Seconds is { } seconds && clock.Elapsed.TotalSeconds >= seconds)
+                {
+                    break;
+                }
+
+                // Focus first: a window being minimised loses it before the game pauses.
+                engine.Application.SetFocus(Raylib.IsWindowFocused());
+                if (!fixedClock && !pacer.BeginFrame(Raylib.IsWindowMinimized()))
+                {
+                    continue;
+                }
+
+                var dt = fixedClock ? 1.0 / 60 : pacer.FrameDelta();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
                     Raylib.ToggleFullscreen();
@@ -91,7 +101,6 @@ internal static class WindowHost
                     input.Poll(engine);
                     PointerFeed.Poll(engine);
                 }
-                engine.Application.SetFocus(Raylib.IsWindowFocused());
                 if (script != null)
                 {
                     var step = script.Step(engine, screenshot: path => SaveScreenshot(painter, canvases, engine, path));
@@ -104,6 +113,13 @@ internal static class WindowHost
                 }
 
                 engine.Tick(dt);
+                if (!fixedClock && pacer.PictureHolds(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+                {
+                    stats.Mark();
+                    pacer.SkipDrawing();
+                    continue;
+                }
+
                 Raylib.BeginDrawing();
                 painter.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 canvases.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -125,6 +141,8 @@ internal static class WindowHost
                 {
                     break;
                 }
+
+                pacer.EndFrame();
             }
         }
         finally
@@ -189,7 +207,14 @@ internal static class WindowHost
     private static string? FindFont(string contentRoot)
     {
         var dir = Path.Combine(contentRoot, "fonts");
-        return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault() : null;
+        var font = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault() : null;
+        if (font == null)
+        {
+            // Raylib's own font has no Finnish or Swedish letters.
+            Log.Error($"fonts:0: no TrueType font (*.ttf) in {dir}; the texts use raylib's own font");
+        }
+
+        return font;
     }
 
     private static void SaveScreenshot(WorldPainter painter, CanvasPainter canvases, Engine engine, string path)

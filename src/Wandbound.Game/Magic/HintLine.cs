@@ -9,7 +9,7 @@ namespace Wandbound.Game;
 /// inside, while its Lua <see cref="condition"/> holds. A locked door, a painted one, a stream the
 /// pupil cannot wade.
 /// </summary>
-public sealed class HintLine : Behaviour
+public sealed class HintLine : Behaviour, IContentReferences
 {
     /// <summary>The key of the text in the dialogue database.</summary>
     public string text = "";
@@ -25,6 +25,15 @@ public sealed class HintLine : Behaviour
 
     /// <summary>The player is inside the volume.</summary>
     public bool PlayerInside { get; private set; }
+
+    /// <summary>The text must be one of the database's.</summary>
+    public IEnumerable<(string Field, string Problem)> BrokenReferences()
+    {
+        if (DialogueSystem.Of(Engine) is { } dialogue && !dialogue.Localizer.HasKey(text))
+        {
+            yield return (nameof(text), $"no text '{text}' in the dialogue database");
+        }
+    }
 
     /// <summary>Whether the player stands in a hint's volume whose line would be said now.</summary>
     public static bool AnyInReach(Engine engine)

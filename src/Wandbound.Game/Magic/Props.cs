@@ -5,7 +5,7 @@ using Wandbound.Runtime;
 namespace Wandbound.Game;
 
 /// <summary>A quest item the player picks up by walking into it.</summary>
-public sealed class QuestItemPickup : Behaviour
+public sealed class QuestItemPickup : Behaviour, IContentReferences
 {
     public string questTitle = "";
     public QuestState newQuestState = QuestState.Success;
@@ -16,6 +16,33 @@ public sealed class QuestItemPickup : Behaviour
     /// of them are done, in the order they were found ("{0}/{1}" in the text).
     /// </summary>
     public List<string> countedQuests = [];
+
+    /// <summary>The quest must be in the database, and the message one of its texts.</summary>
+    public IEnumerable<(string Field, string Problem)> BrokenReferences()
+    {
+        if (DialogueSystem.Of(Engine) is not { } dialogue)
+        {
+            yield break;
+        }
+
+        if (dialogue.Database.GetQuest(questTitle) == null)
+        {
+            yield return (nameof(questTitle), $"no quest '{questTitle}' in the dialogue database");
+        }
+
+        if (message.Length > 0 && !dialogue.Localizer.HasKey(message))
+        {
+            yield return (nameof(message), $"no text '{message}' in the dialogue database");
+        }
+
+        foreach (var title in countedQuests)
+        {
+            if (dialogue.Database.GetQuest(title) == null)
+            {
+                yield return (nameof(countedQuests), $"no quest '{title}' in the dialogue database");
+            }
+        }
+    }
 
     protected override void OnTriggerEntered(Collider other)
     {
@@ -74,12 +101,17 @@ public sealed class Floating : Behaviour
     }
 }
 
-/// <summary>Spins about its own z axis by a fixed number of degrees every frame.</summary>
+/// <summary>
+/// Spins about its own z axis. <see cref="speed"/> is degrees per frame at 60 frames a second; the
+/// turn follows the clock, so the spin looks the same at any frame rate.
+/// </summary>
 public sealed class Rotator : Behaviour
 {
+    private const float ReferenceFrameRate = 60f;
+
     public float speed = 5f;
 
-    protected override void OnFrame() => Transform.Rotate(new Vector3(0, 0, speed));
+    protected override void OnFrame() => Transform.Rotate(new Vector3(0, 0, speed * ReferenceFrameRate * Engine.FrameDeltaTime));
 }
 
 /// <summary>Switches another object off when a scene binding calls it.</summary>

@@ -12,8 +12,11 @@ public enum InputMethod
 
 /// <summary>
 /// The virtual input every control reads: named axes and buttons that the on-screen controls, the
-/// keyboard and the gamepad all write. "Pressed this frame" and "released this frame" hold for the
-/// frame in which the change happened and clear at its end.
+/// keyboard and the gamepad all write. Outside physics steps "pressed this frame" and "released this
+/// frame" hold for the frame in which the change happened and clear at its end. Inside a physics
+/// step they mean "since the last physics step" and hold for the first step after the change only:
+/// a press is seen by exactly one step whatever the frame rate, and one in a frame without a step
+/// waits for the next.
 /// </summary>
 public sealed class VirtualInput
 {
@@ -21,6 +24,9 @@ public sealed class VirtualInput
     private readonly Dictionary<string, ButtonState> buttons = new(StringComparer.Ordinal);
     private readonly HashSet<string> keysDown = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> keysPressedThisFrame = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> keysPressedForStep = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> keysPressedInStep = new(StringComparer.OrdinalIgnoreCase);
+    private bool inPhysicsStep;
     private Vector2 leftStick;
     private Vector2 rightStick;
 
@@ -40,6 +46,9 @@ public sealed class VirtualInput
 
     /// <summary>Raised when a host key goes up.</summary>
     public event Action<string>? KeyReleased;
+
+    /// <summary>Runs a subscriber of the key events; the engine puts its guard here so one failing handler is logged and the rest still run.</summary>
+    internal Action<Delegate, Action>? HandlerGuard { get; set; }
 
     /// <summary>Mouse motion of this frame, in pixels, made while the right button was held or the mouse captured: it turns the camera.</summary>
     public Vector2 LookDelta { get; private set; }
@@ -89,9 +98,9 @@ public sealed class VirtualInput
 
     public bool GetButton(string name) => buttons.TryGetValue(name, out var b) && b.Down;
 
-    public bool GetButtonDown(string name) => buttons.TryGetValue(name, out var b) && b.PressedThisFrame;
+    public bool GetButtonDown(string name) => buttons.TryGetValue(name, out var b) && (inPhysicsStep ? b.PressedInStep : b.PressedThisFrame);
 
-    public bool GetButtonUp(string name) => buttons.TryGetValue(name, out var b) && b.ReleasedThisFrame;
+    public bool GetButtonUp(string name) => buttons.TryGetValue(name, out var b) && (inPhysicsStep ? b.ReleasedInStep : b.ReleasedThisFrame);
 
     public void PressButton(string name)
     {
@@ -100,6 +109,7 @@ public sealed class VirtualInput
         {
             b.Down = true;
             b.PressedThisFrame = true;
+            b.PressedForStep = true;
         }
     }
 
@@ -110,16 +120,17 @@ public sealed class VirtualInput
         {
             b.Down = false;
             b.ReleasedThisFrame = true;
+            b.ReleasedForStep = true;
         }
     }
 
     /// <summary>Whether a host key (by its name, such as "Space" or "W") is held.</summary>
     public bool IsKeyDown(string key) => keysDown.Contains(key);
 
-    public bool WasKeyPressedThisFrame(string key) => keysPressedThisFrame.Contains(key);
+    public bool WasKeyPressedThisFrame(string key) => inPhysicsStep ? keysPressedInStep.Contains(key) : keysPressedThisFrame.Contains(key);
 
     /// <summary>Whether any key (the gamepad's included) went down this frame: most frames none does.</summary>
-    public bool AnyKeyPressedThisFrame => keysPressedThisFrame.Count > 0;
+    public bool AnyKeyPressedThisFrame => (inPhysicsStep ? keysPressedInStep : keysPressedThisFrame).Count > 0;
 
     /// <summary>Host feed: a key changed state.</summary>
     public void SetKey(string key, bool down)
@@ -129,13 +140,14 @@ public sealed class VirtualInput
             if (keysDown.Add(key))
             {
                 keysPressedThisFrame.Add(key);
+                keysPressedForStep.Add(key);
                 ActiveInputMethod = Gamepad.IsPadKey(key) ? InputMethod.Gamepad : InputMethod.Keyboard;
-                KeyPressed?.Invoke(key);
+                Raise(KeyPressed, key);
             }
         }
         else if (keysDown.Remove(key))
         {
-            KeyReleased?.Invoke(key);
+            Raise(KeyReleased, key);
         }
     }
 
@@ -168,6 +180,25 @@ public sealed class VirtualInput
     {
     }
 
+    /// <summary>A physics step starts: it sees the changes made since the previous step, and the next step sees only newer ones.</summary>
+    internal void BeginPhysicsStep()
+    {
+        inPhysicsStep = true;
+        foreach (var b in buttons.Values)
+        {
+            b.PressedInStep = b.PressedForStep;
+            b.ReleasedInStep = b.ReleasedForStep;
+            b.PressedForStep = false;
+            b.ReleasedForStep = false;
+        }
+
+        keysPressedInStep.Clear();
+        keysPressedInStep.UnionWith(keysPressedForStep);
+        keysPressedForStep.Clear();
+    }
+
+    internal void EndPhysicsStep() => inPhysicsStep = false;
+
     internal void EndFrame()
     {
         foreach (var b in buttons.Values)
@@ -179,6 +210,26 @@ public sealed class VirtualInput
         keysPressedThisFrame.Clear();
         LookDelta = Vector2.Zero;
         WheelDelta = 0f;
+    }
+
+    private void Raise(Action<string>? handlers, string key)
+    {
+        if (handlers == null)
+        {
+            return;
+        }
+
+        if (HandlerGuard is not { } guard)
+        {
+            handlers(key);
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            var h = (Action<string>)handler;
+            guard(h, () => h(key));
+        }
     }
 
     // A lean holds its key past the press threshold and lets go below the release one, so a stick
@@ -211,5 +262,11 @@ public sealed class VirtualInput
         public bool Down;
         public bool PressedThisFrame;
         public bool ReleasedThisFrame;
+
+        // Changes waiting for the next physics step, and the ones the running step sees.
+        public bool PressedForStep;
+        public bool ReleasedForStep;
+        public bool PressedInStep;
+        public bool ReleasedInStep;
     }
 }
