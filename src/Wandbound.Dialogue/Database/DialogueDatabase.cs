@@ -156,7 +156,7 @@ public sealed partial class DialogueDatabase
     [GeneratedRegex("""(?<fn>SetQuestState|CurrentQuestState)\s*\(\s*(?<q>['"])(?<title>[^'"\\]*)\k<q>""")]
     private static partial Regex QuestCall();
 
-    [GeneratedRegex("""ShowAlert\s*\(\s*(?<q>['"])(?<key>[^'"\\]*)\k<q>""")]
+    [GeneratedRegex("""(?<fn>ShowAlert|ShowCountedAlert)\s*\(\s*(?<q>['"])(?<key>[^'"\\]*)\k<q>""")]
     private static partial Regex AlertCall();
 
     [GeneratedRegex(@"^[A-Za-z0-9_]+(\.[A-Za-z0-9_]+)+$")]
@@ -264,7 +264,7 @@ public sealed partial class DialogueDatabase
                     var key = m.Groups["key"].Value;
                     if (TextKey().IsMatch(key) && !db.texts.ContainsKey(key))
                     {
-                        Faults.Add($"{f}:{node.Start.Line}: {where} calls ShowAlert('{key}'), which is not a text of the database");
+                        Faults.Add($"{f}:{node.Start.Line}: {where} calls {m.Groups["fn"].Value}('{key}'), which is not a text of the database");
                     }
                 }
             }
