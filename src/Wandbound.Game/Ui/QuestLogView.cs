@@ -201,8 +201,28 @@ public sealed class QuestLogView : Behaviour
             description.Text = listed[i].Description;
             // A done quest reads quieter than one under way.
             name.Color = listed[i].Done ? Dim : Gold;
+            var scale = Engine.Ui.TextScale;
+            var nameHeight = (24 * scale) + 6;
+            var descriptionHeight = UiBuild.WrappedLines(listed[i].Description, 776, 20 * scale) * ((20 * scale) + 4);
+
+            // What does not fit above the close button is left out.
+            if (y + nameHeight + descriptionHeight > 520)
+            {
+                for (var j = i; j < rows.Count; j++)
+                {
+                    rows[j].Row.SetActive(false);
+                }
+
+                break;
+            }
+
             row.GetComponent<UiRect>()!.Offset = new Vector2(50, y);
-            y += 62f;
+            row.GetComponent<UiRect>()!.Size = new Vector2(800, nameHeight + descriptionHeight);
+            name.GetComponent<UiRect>()!.Size = new Vector2(800, nameHeight);
+            var descriptionRect = description.GetComponent<UiRect>()!;
+            descriptionRect.Offset = new Vector2(24, nameHeight);
+            descriptionRect.Size = new Vector2(776, descriptionHeight);
+            y += nameHeight + descriptionHeight + 10;
         }
 
         empty.GameObject.SetActive(listed.Count == 0);

@@ -28,6 +28,7 @@ public sealed class QuestTrackerView : Behaviour
     private GameObject box = null!;
     private DialogueSystem? dialogue;
     private IReadOnlyList<TrackedQuest>? shown;
+    private float shownScale = 1f;
     private double nextLook;
 
     /// <summary>The box object (active while it shows).</summary>
@@ -101,7 +102,7 @@ public sealed class QuestTrackerView : Behaviour
         }
 
         var entries = dialogue.QuestTracker.Entries;
-        if (force || shown == null)
+        if (force || shown == null || shownScale != Engine.Ui.TextScale)
         {
             Render(entries);
         }
@@ -117,6 +118,8 @@ public sealed class QuestTrackerView : Behaviour
     private void Render(IReadOnlyList<TrackedQuest> entries)
     {
         shown = entries;
+        // The settings' text size makes the letters bigger: the lines are laid out for it.
+        var scale = shownScale = Engine.Ui.TextScale;
         var y = 12f;
         for (var i = 0; i < slots.Count; i++)
         {
@@ -129,43 +132,21 @@ public sealed class QuestTrackerView : Behaviour
 
             name.Text = entries[i].Name;
             step.Text = entries[i].Step;
-            var stepHeight = WrappedLines(entries[i].Step, StepSize) * (StepSize + 4f);
-            var height = NameSize + 6f + stepHeight;
+            var nameHeight = (NameSize * scale) + 6f;
+            var stepHeight = UiBuild.WrappedLines(entries[i].Step, Width - 24f, StepSize * scale) * ((StepSize * scale) + 4f);
+            var height = nameHeight + stepHeight;
             var rect = slot.GetComponent<UiRect>()!;
             rect.Offset = new Vector2(12f, y);
             rect.Size = new Vector2(Width - 24f, height);
-            name.GetComponent<UiRect>()!.Size = new Vector2(Width - 24f, NameSize + 4f);
+            name.GetComponent<UiRect>()!.Size = new Vector2(Width - 24f, nameHeight - 2f);
             var stepRect = step.GetComponent<UiRect>()!;
-            stepRect.Offset = new Vector2(0f, NameSize + 6f);
+            stepRect.Offset = new Vector2(0f, nameHeight);
             stepRect.Size = new Vector2(Width - 24f, stepHeight);
             slot.SetActive(true);
             y += height + 10f;
         }
 
         box.GetComponent<UiRect>()!.Size = new Vector2(Width, y + 2f);
-    }
-
-    /// <summary>About how many lines a text wraps to in the box (the font is about half as wide as high).</summary>
-    private static int WrappedLines(string text, float size)
-    {
-        var perLine = Math.Max(8, (int)((Width - 24f) / (size * 0.5f)));
-        var lines = 1;
-        var used = 0;
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var length = word.Length + (used > 0 ? 1 : 0);
-            if (used > 0 && used + length > perLine)
-            {
-                lines++;
-                used = word.Length;
-            }
-            else
-            {
-                used += length;
-            }
-        }
-
-        return lines;
     }
 
     private static UiText Text(GameObject parent, string name, float size, Color color)

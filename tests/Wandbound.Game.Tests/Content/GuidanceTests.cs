@@ -41,7 +41,7 @@ public sealed class GuidanceTests : IDisposable
 
         dialogue.Quests.SetState("Oma sauva", QuestState.Active);
         engine.RunFrames(2);
-        Assert.Equal(["A wand of your own: Ask Bernhart to unlock the dormitory door. He stands at the dormitory's corner, by the lantern."], Tracker.Lines);
+        Assert.Equal(["A wand of your own: Ask Bernhart to unlock the dormitory door. Follow the path past the lantern round the dormitory's corner."], Tracker.Lines);
 
         // Bernhart's script opens the door: a variable, no quest state, and the step follows it.
         dialogue.Variables.Set("asuntola_avattu", true);
@@ -98,7 +98,7 @@ public sealed class GuidanceTests : IDisposable
 
         Press(open == "pad" ? Gamepad.Back : "K");
         Assert.True(Log.IsOpen);
-        Assert.Equal(["A wand of your own: Ask Bernhart to unlock the dormitory door. He stands at the dormitory's corner, by the lantern."], Log.Lines);
+        Assert.Equal(["A wand of your own: Ask Bernhart to unlock the dormitory door. Follow the path past the lantern round the dormitory's corner."], Log.Lines);
         Assert.Null(engine.FindByPath(Pupil));
         Assert.Null(engine.FindByPath("/Dialogue Manager/GameUICanvas"));
 
