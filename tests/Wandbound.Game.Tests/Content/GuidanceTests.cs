@@ -210,6 +210,20 @@ public sealed class GuidanceTests : IDisposable
     }
 
     [Fact]
+    public void Chapter_two_opens_with_a_goal_and_Tirlittans_task_names_the_way_to_the_forest()
+    {
+        dialogue.Variables.Set("current_chapter", 2);
+        Assert.True(dialogue.Conversations.Start("Cutscenes/chapter2-1"));
+        Finish();
+        Assert.Equal(["The garden sprite: Tirlittan is waiting at the garden gate, just behind you to the south."], dialogue.QuestTracker.Entries.Select(static q => q.Name + ": " + q.Step));
+
+        Assert.True(dialogue.Conversations.Start("Chapter2/Tirlittan"));
+        Finish();
+        Assert.Equal(QuestState.Success, dialogue.Quests.GetState("Puutarhan keiju"));
+        Assert.Equal(["Three glow mushrooms: The mushrooms grow in the misty forest. The path leaves south through the garden gate."], dialogue.QuestTracker.Entries.Select(static q => q.Name + ": " + q.Step));
+    }
+
+    [Fact]
     public void Tirlittan_goes_along_in_the_forest_and_points_to_what_is_left()
     {
         dialogue.Variables.Set("current_chapter", 2);
