@@ -17,6 +17,7 @@ internal static class Program
         var script = new Option<string?>("--script") { Description = "Play an automation script; exit 0 when every expectation held, 1 otherwise" };
         var language = new Option<string?>("--language") { Description = "Language of the game: fi, sv or en" };
         var content = new Option<string?>("--content") { Description = "Content folder (default: beside the executable)" };
+        var quality = new Option<int?>("--quality") { Description = "Graphics quality level 0 (fastest) to 4 (finest); default 2" };
         var scene = new Option<string>("--scene") { Description = "Scene to start in", DefaultValueFactory = _ => "Boot" };
         var renderAudio = new Option<string[]>("--render-audio")
         {
@@ -28,7 +29,7 @@ internal static class Program
 
         var root = new RootCommand("Wandbound — a small third-person adventure of a school of magic.")
         {
-            dataDir, headless, frames, seconds, screenshot, stats, script, language, content, scene, renderAudio, ContentCheck.Option,
+            dataDir, headless, frames, seconds, screenshot, stats, script, language, content, scene, quality, renderAudio, ContentCheck.Option,
         };
 
         root.SetAction(parse =>
@@ -42,6 +43,12 @@ internal static class Program
             if (lang != null && lang is not ("fi" or "sv" or "en"))
             {
                 Console.Error.WriteLine($"wandbound: unknown language '{lang}'; use fi, sv or en.");
+                return 2;
+            }
+
+            if (parse.GetValue(quality) is { } q && q is < QualityMin or > QualityMax)
+            {
+                Console.Error.WriteLine($"wandbound: quality level {q} is out of range; use {QualityMin} to {QualityMax}.");
                 return 2;
             }
 
@@ -82,6 +89,7 @@ internal static class Program
                 Script = scriptPath,
                 Language = lang,
                 StartScene = parse.GetValue(scene) ?? "Boot",
+                Quality = parse.GetValue(quality),
             };
 
             if (!options.Headless && !DisplayAvailable())
@@ -97,6 +105,9 @@ internal static class Program
 
         return root.Parse(args).Invoke();
     }
+
+    private const int QualityMin = Wandbound.Runtime.QualitySettings.MinLevel;
+    private const int QualityMax = Wandbound.Runtime.QualitySettings.MaxLevel;
 
     private static bool DisplayAvailable() =>
         !OperatingSystem.IsLinux()
