@@ -23,6 +23,8 @@ public sealed class HintLine : Behaviour, IContentReferences
     /// <summary>How long the line stays on screen, in seconds.</summary>
     public float seconds = 3.5f;
 
+    private Alert? said;
+
     /// <summary>The player is inside the volume.</summary>
     public bool PlayerInside { get; private set; }
 
@@ -59,6 +61,7 @@ public sealed class HintLine : Behaviour, IContentReferences
         }
 
         dialogue.Alerts.Show(dialogue.Localizer.Localize(text), seconds);
+        said = dialogue.Alerts.Current;
         return true;
     }
 
@@ -84,7 +87,19 @@ public sealed class HintLine : Behaviour, IContentReferences
         }
     }
 
-    protected override void OnDisabled() => PlayerInside = false;
+    // A place left takes its lines with it: a door's word never shows in the next place.
+    protected override void OnDisabled()
+    {
+        PlayerInside = false;
+        if (said != null && DialogueSystem.Of(Engine) is { } dialogue && dialogue.Alerts.Current == said)
+        {
+            dialogue.Alerts.Clear();
+        }
+
+        said = null;
+    }
+
+    protected override void OnDestroyed() => OnDisabled();
 
     protected override void OnFrame()
     {

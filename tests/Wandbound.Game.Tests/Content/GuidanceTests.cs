@@ -189,6 +189,20 @@ public sealed class GuidanceTests : IDisposable
         Assert.NotEqual("The door is locked. Bernhart has the keys – he stands at the corner of the dormitory.", Alert);
     }
 
+    [Fact]
+    public void A_doors_line_does_not_follow_the_pupil_into_the_next_place_but_a_pickups_alert_would()
+    {
+        Load("Courtyard_Chapter_1");
+        Walk(new Vector3(0, 0.05f, 15.6f));
+        Assert.NotNull(Alert);
+        Load("Indoors_Chapter_1", "Indoors_Base", "FromCourtyard");
+        Assert.Null(Alert);
+
+        dialogue.Alerts.Show("Wand found!");
+        Load("Courtyard_Chapter_1");
+        Assert.Equal("Wand found!", Alert);
+    }
+
     [Theory]
     [InlineData("en", "Nothing to cast at here.")]
     [InlineData("fi", "Täällä ei ole mitään taiottavaa.")]
