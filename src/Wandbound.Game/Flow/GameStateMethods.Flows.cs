@@ -77,7 +77,8 @@ public static partial class GameStateMethods
 
     /// <summary>
     /// Restores the save entry and loads the place it was taken in, then applies the saved settings. An
-    /// empty or refused entry starts where the database's initial values point, and says so.
+    /// empty entry starts where the database's initial values point, and says so; a refused one changes
+    /// nothing and brings the title menu back.
     /// </summary>
     public static IEnumerator<Wait?> continueGame(Behaviour callerScript)
     {
@@ -87,13 +88,19 @@ public static partial class GameStateMethods
         var entry = saver?.getSavedata() ?? "";
         var applied = saver?.applySavedata() ?? false;
         Log.Info("Applied saved data: " + (saver?.getSavedata() ?? ""));
-        var usable = applied && !string.IsNullOrWhiteSpace(entry);
+        if (!applied)
+        {
+            // The refusal has been named; the player keeps the menu, and the entry stays for a look.
+            backToTitleMenu("continueGame", "The save entry was refused: nothing to continue.");
+            yield break;
+        }
+
+        var usable = !string.IsNullOrWhiteSpace(entry);
         if (!usable)
         {
             // Whatever a failed load or an ended game left in the table is no place to continue from.
             DialogueSystem.Current?.ResetDatabase();
-            Log.Warning((applied ? "The save entry is empty" : "The save entry was refused")
-                + ": nothing to continue, starting at " + GameVariables.getString("current_scene") + " "
+            Log.Warning("The save entry is empty: nothing to continue, starting at " + GameVariables.getString("current_scene") + " "
                 + GameVariables.getString("state_SpawnPlayerInto") + " from the database's initial values.");
         }
 
@@ -317,9 +324,12 @@ public static partial class GameStateMethods
     }
 
     /// <summary>A place that could not be loaded: nothing to play, so the title menu comes back with saves still off.</summary>
-    private static void backToTitleMenu(string flow)
+    private static void backToTitleMenu(string flow) => backToTitleMenu(flow, lastLoadError);
+
+    /// <summary>Nothing to play for <paramref name="reason"/>: the title menu comes back with saves off.</summary>
+    private static void backToTitleMenu(string flow, string? reason)
     {
-        Log.Error(flow + ": " + lastLoadError + " Back to the main menu.");
+        Log.Error(flow + ": " + reason + " Back to the main menu.");
         gameOnToggle(false);
         PlayerStateMethods.stopPlayerMovement();
         UIManager.disableCutscene();

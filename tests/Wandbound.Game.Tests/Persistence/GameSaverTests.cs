@@ -253,4 +253,47 @@ public sealed class GameSaverTests : IDisposable
         Assert.Equal(4, GameVariables.getInt("gold"));
         Assert.Contains(world.Engine.Logger.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("the save entry 'game_save' was refused", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("42", "holds a number")]
+    [InlineData("{}", "holds an object")]
+    [InlineData("[\"x\"]", "holds an array")]
+    [InlineData("false", "holds true or false")]
+    [InlineData("null", "holds null")]
+    public void An_entry_that_is_no_text_is_named_broken_not_taken_for_no_save_and_kept(string json, string reason)
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, PreferenceStore.FileName), "{\"game_save\":" + json + "}");
+        var (world, saver) = Start();
+        GameVariables.set("gold", 4);
+
+        Assert.False(saver.applySavedata());
+
+        Assert.Equal(4, GameVariables.getInt("gold"));
+        var error = Assert.Single(world.Engine.Logger.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal("Dialogue: the save entry 'game_save' was refused, nothing was applied: the entry " + reason + ", not a save text", error.Text);
+        Assert.DoesNotContain("Created Stash entry for 'game_save'", world.Lines);
+        Assert.Equal(json, JsonNode.Parse(File.ReadAllText(Path.Combine(data, PreferenceStore.FileName)))!["game_save"]?.ToJsonString() ?? "null");
+    }
+
+    [Fact]
+    public void A_save_whose_write_fails_leaves_the_previous_entry_in_place_on_disk_and_in_memory()
+    {
+        var (world, saver) = Start();
+        GameVariables.set("gameon", true);
+        GameVariables.set("gold", 1);
+        Assert.True(saver.saveOnExit());
+        var first = saver.getSavedata();
+        var path = world.Engine.Preferences.FilePath!;
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        GameVariables.set("gold", 2);
+        world.Engine.Logger.Clear();
+
+        Assert.False(saver.saveOnExit());
+
+        Assert.Equal(first, saver.getSavedata());
+        var error = Assert.Single(world.Engine.Logger.Lines, l => l.Level == LogLevel.Error);
+        Assert.StartsWith("Save failed, the previous save is kept: Could not save preferences to " + path, error.Text, StringComparison.Ordinal);
+    }
 }
