@@ -9,7 +9,7 @@ internal static class Program
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, the save and player.log (default: $WANDBOUND_DATA_DIR, else $XDG_DATA_HOME/wandbound)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device (servers, CI)" };
-        var frames = new Option<int?>("--frames") { Description = "Run this many frames on a fixed 1/60 s clock, then exit" };
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames on a fixed 1/60 s clock, then exit", CustomParser = CommandLineChecks.ParseFrames };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame (with --frames) to this file" };
         var stats = new Option<bool>("--stats") { Description = "Print the median, 99th percentile and longest frame time and the peak memory at exit" };
         var script = new Option<string?>("--script") { Description = "Play an automation script; exit 0 when every expectation held, 1 otherwise" };
@@ -34,8 +34,7 @@ internal static class Program
             var lang = parse.GetValue(language);
             if (lang != null && lang is not ("fi" or "sv" or "en"))
             {
-                Console.Error.WriteLine($"wandbound: unknown language '{lang}'; use fi, sv or en.");
-                return 2;
+                return CommandLineChecks.Usage($"unknown language '{lang}'; use fi, sv or en.");
             }
 
             var contentRoot = parse.GetValue(content) is { } c ? Path.GetFullPath(c) : ContentLocator.Find();
@@ -50,17 +49,36 @@ internal static class Program
                 return AudioRenderer.Run(contentRoot, soundName, wavPath);
             }
 
-            var scriptPath = parse.GetValue(script);
-            if (scriptPath != null && !File.Exists(scriptPath))
+            if (CommandLineChecks.OptionFault(parse.GetValue(frames), parse.GetValue(screenshot), contentRoot, parse.GetValue(scene) ?? "Boot") is { } fault)
             {
-                Console.Error.WriteLine($"wandbound: no script file {scriptPath}");
+                return CommandLineChecks.Usage(fault);
+            }
+
+            var shot = parse.GetValue(screenshot);
+            if (shot != null && CommandLineChecks.PrepareOutputFile(shot, "screenshot", out fault) == null)
+            {
+                Console.Error.WriteLine("wandbound: " + fault);
+                return 2;
+            }
+
+            var scriptPath = parse.GetValue(script);
+            ScriptRunner? runner = null;
+            if (scriptPath != null && (runner = CommandLineChecks.LoadScript(scriptPath, out fault)) == null)
+            {
+                Console.Error.WriteLine("wandbound: " + fault);
+                return 2;
+            }
+
+            if (CommandLineChecks.PrepareDataDirectory(parse.GetValue(dataDir), out fault) is not { } dataDirectory)
+            {
+                Console.Error.WriteLine("wandbound: " + fault);
                 return 2;
             }
 
             var options = new SessionOptions
             {
                 ContentRoot = contentRoot,
-                DataDirectory = ContentLocator.DataDirectory(parse.GetValue(dataDir)),
+                DataDirectory = dataDirectory,
                 Headless = parse.GetValue(headless),
                 Frames = parse.GetValue(frames),
                 Screenshot = parse.GetValue(screenshot),
@@ -70,22 +88,17 @@ internal static class Program
                 StartScene = parse.GetValue(scene) ?? "Boot",
             };
 
-            if (!options.Headless && !DisplayAvailable())
+            if (!options.Headless && DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
             {
-                Console.Error.WriteLine("wandbound: no display found (DISPLAY and WAYLAND_DISPLAY are unset). Run with --headless, or under a virtual display: xvfb-run -a wandbound");
+                Console.Error.WriteLine($"wandbound: no display found ({noDisplay}). Run with --headless, or under a virtual display: xvfb-run -a wandbound");
                 return 2;
             }
 
-            var runner = scriptPath == null ? null : ScriptRunner.FromFile(scriptPath);
             using var session = new GameSession(options, offThreadLoads: runner == null && options.Frames == null);
             return options.Headless ? HeadlessHost.Run(session, runner) : WindowHost.Run(session, runner);
         });
 
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        return CommandLineChecks.ParseErrors(parsed) ?? parsed.Invoke();
     }
-
-    private static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

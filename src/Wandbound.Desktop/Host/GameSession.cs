@@ -187,8 +187,15 @@ internal static class ContentLocator
             return Path.GetFullPath(env);
         }
 
+        // The XDG rules: a relative XDG_DATA_HOME is to be ignored.
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(baseDir, "wandbound");
     }
+
+    /// <summary>Where <see cref="DataDirectory"/> took the folder from without the option, for messages.</summary>
+    public static string DataDirectorySource() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WANDBOUND_DATA_DIR")) ? "$WANDBOUND_DATA_DIR"
+        : Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg) ? "$XDG_DATA_HOME"
+        : "the home folder";
 }
