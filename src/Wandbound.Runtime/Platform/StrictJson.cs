@@ -35,6 +35,12 @@ public static class StrictJson
             fault = e.Message;
             return false;
         }
+        catch (ArgumentException e)
+        {
+            // The text itself holds a lone surrogate: it cannot even be turned into UTF-8.
+            fault = $"it is not valid text ({e.Message})";
+            return false;
+        }
         catch (InvalidOperationException e)
         {
             // The search for repeated names decodes them: a name that is no valid text fails there.
