@@ -26,6 +26,11 @@ internal static class Program
             return SaveFuzz.Run(what, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10000, args.Length > 3 ? ulong.Parse(args[3], CultureInfo.InvariantCulture) : 20261224);
         }
 
+        if (args is ["kills", ..])
+        {
+            return KillTrials.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1);
+        }
+
         if (args.Length > 0 && args[0] == "scenes")
         {
             return SceneChangeFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
