@@ -11,7 +11,7 @@ internal static class Program
 {
     /// <summary>
     /// "frames" times the real game headless (the quick figure), "scenes" the frames of scene changes, "audio" the frames around theme
-    /// starts on the sound device; anything else goes to BenchmarkDotNet
+    /// starts on the sound device, "keys" the keyboard feed in a window; anything else goes to BenchmarkDotNet
     /// (for example "--filter *" for every micro benchmark).
     /// </summary>
     private static int Main(string[] args)
@@ -39,6 +39,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == "audio")
         {
             return AudioFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4);
+        }
+
+        if (args.Length > 0 && args[0] == "keys")
+        {
+            return KeyFeedFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

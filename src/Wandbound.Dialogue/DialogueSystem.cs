@@ -25,7 +25,8 @@ public sealed class DialogueSystem : IFrameService
         Quests.RegisterLuaFunctions(Lua);
         Lua.Script.Globals["ShowAlert"] = MoonSharp.Interpreter.DynValue.NewCallback((_, args) =>
         {
-            Alerts.Show(args.Count > 0 ? LuaConvert.ToText(args[0]) : "");
+            // A key of the database's texts shows in the player's language, as the pickups' alerts do.
+            Alerts.Show(args.Count > 0 ? Localizer.Localize(LuaConvert.ToText(args[0])) : "");
             return MoonSharp.Interpreter.DynValue.Nil;
         }, "ShowAlert");
         Localizer.LanguageChanged += _ => QuestTracker.UpdateTracker();

@@ -11,5 +11,6 @@ internal static class ProcessState
         MusicManager.resetStaticState();
         SFXManager.resetStaticState();
         LanguageManager.startupLanguage = null;
+        GameSettings.startupQuality = null;
     }
 }

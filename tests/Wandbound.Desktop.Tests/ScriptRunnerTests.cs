@@ -86,6 +86,10 @@ public sealed class ScriptRunnerTests
     [InlineData("frames 2\nevent ChangeChapter flyAway\n", "test.wbs:2: no dialogue event ChangeChapter.flyAway is registered")]
     [InlineData("frames 2\nsend /Dialogue Manager exitGame\nseconds 3\nexpect gameon true\n", "test.wbs:3: the game quit before the script ended")]
     [InlineData("frames 2\nuntil-quit within 0.5\n", "test.wbs:2: the game did not quit within 0.5 s")]
+    [InlineData("mouse drag 3 4\n", "test.wbs:1: expected: mouse move DX DY | mouse down|up left|right | mouse wheel N")]
+    [InlineData("mouse move 3 far\n", "test.wbs:1: 'far' is not a number")]
+    [InlineData("frames 2\nexpect-camera-yaw 0\n", "test.wbs:2: no main camera with a follow camera")]
+    [InlineData("frames 2\nload Courtyard_Base GameStartPoint\nuntil-log Scene load done for Courtyard_Base within 5\nexpect-camera-yaw 90 within 5\n", "test.wbs:4: the camera's yaw is 0.0")]
     public void A_failing_line_exits_1_with_its_number_and_what_was_seen(string script, string message)
     {
         var (code, _, errors) = Play(script);

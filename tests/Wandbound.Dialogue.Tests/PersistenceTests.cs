@@ -200,4 +200,19 @@ public sealed class PersistenceTests : IDisposable
         dialogue.ResetDatabase();
         Assert.Equal(0, Data.Records.Count);
     }
+
+    [Fact]
+    public void A_variable_the_database_gained_after_the_save_reads_its_initial_value()
+    {
+        // A save taken by an older version of the game, before "open" and "name" were in the database.
+        const string older = """{"version":1,"variables":{"gold":7},"quests":{},"records":{}}""";
+        dialogue.Lua.Run("Variable['open'] = true; Variable['name'] = 'Eero'");
+
+        Assert.True(Data.ApplySaveData(older));
+
+        Assert.Equal(7, dialogue.Variables.GetInt("gold"));
+        Assert.False(dialogue.Variables.GetBool("open"));
+        Assert.Equal("Aino", dialogue.Lua.Evaluate("Variable['name']").String);
+        Assert.Equal(MoonSharp.Interpreter.DataType.Boolean, dialogue.Lua.Evaluate("Variable['open']").Type);
+    }
 }

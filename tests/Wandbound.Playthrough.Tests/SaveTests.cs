@@ -54,6 +54,48 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
+    public async Task The_wand_taken_and_the_gate_opened_stay_so_across_a_walk_and_a_quit()
+    {
+        var (code, output) = await Play(Script("remember-1.wbs"));
+        Assert.True(code == 0, output);
+        var records = Entry()["records"]!.AsObject();
+        Assert.Contains("/Chapter1Content/Wand", records.Select(r => r.Key));
+        Assert.Contains("/CentralCoop/CoopGateHinge", records.Select(r => r.Key));
+
+        (code, output) = await Play(Script("remember-2.wbs"));
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
+    public async Task A_chapter_played_from_the_select_leaves_the_story_to_continue()
+    {
+        var (code, output) = await Play(Script("story-in-chapter-2.wbs"));
+        Assert.True(code == 0, output);
+        (code, output) = await Play(Script("chapter-3-keeps-the-story.wbs"));
+        Assert.True(code == 0, output);
+        var saved = Entry()["variables"]!;
+        Assert.Equal(2, saved["current_chapter"]!.GetValue<double>());
+        Assert.False(saved["singlechaptermode"]!.GetValue<bool>());
+        Assert.False(saved["Chapter3_cleared"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public async Task A_broken_entry_continues_from_the_save_before_it()
+    {
+        var (code, output) = await Play(Script("story-in-chapter-2.wbs"));
+        Assert.True(code == 0, output);
+        var path = Path.Combine(data, "prefs.json");
+        var prefs = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        prefs["game_save.backup"] = prefs["game_save"]!.GetValue<string>();
+        prefs["game_save"] = "{\"version\":1,\"variables\":";
+        File.WriteAllText(path, prefs.ToJsonString());
+
+        (code, output) = await Play(Script("continue-from-backup.wbs"));
+        Assert.True(code == 0, output);
+        Assert.Contains("continuing from the save before it ('game_save.backup')", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_hand_broken_entry_gives_an_error_line_and_a_fresh_game()
     {
         Directory.CreateDirectory(data);

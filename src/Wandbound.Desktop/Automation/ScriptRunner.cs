@@ -32,6 +32,7 @@ internal sealed class ScriptRunner
     private int logCursor;
     private int? autoAnswer;
     private bool awaitingQuit;
+    private Vector2? mouseAt;
 
     public ScriptRunner(string fileName, string text, TextWriter? output = null)
     {
@@ -357,6 +358,15 @@ internal sealed class ScriptRunner
                 break;
             }
 
+            case "mouse":
+                Mouse(engine, lineNo, rest);
+                break;
+            case "expect-camera-yaw":
+                ExpectCameraYaw(engine, lineNo, rest);
+                break;
+            case "expect-camera-clear":
+                ExpectCameraClear(engine, lineNo);
+                break;
             case "continue":
             {
                 var conversations = Dialogue(engine, lineNo).Conversations;
@@ -419,6 +429,80 @@ internal sealed class ScriptRunner
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The mouse as a player moves it: the right button and motion turn the camera (as the window's
+    /// feed does), the left button presses where the pointer is, the wheel zooms.
+    /// </summary>
+    private void Mouse(Engine engine, int lineNo, string rest)
+    {
+        const string Usage = "expected: mouse move DX DY | mouse down|up left|right | mouse wheel N";
+        var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var input = engine.Input;
+        var ui = engine.Ui;
+        var at = mouseAt ??= ui.ScreenSize / 2f;
+        switch (parts)
+        {
+            case ["move", var dx, var dy]:
+            {
+                var delta = new Vector2(ParseFloat(lineNo, dx), ParseFloat(lineNo, dy));
+                input.MoveMouse(delta);
+                if (!input.MouseCaptured)
+                {
+                    mouseAt = at + delta;
+                    ui.QueuePointer(new PointerEvent(PointerAction.Move, ui.ScreenToCanvas(at + delta), UiSystem.MousePointer));
+                }
+
+                break;
+            }
+
+            case ["down" or "up", "right"]:
+                input.SetRightMouse(parts[0] == "down");
+                break;
+            case ["down" or "up", "left"]:
+                if (!input.MouseCaptured)
+                {
+                    ui.QueuePointer(new PointerEvent(parts[0] == "down" ? PointerAction.Down : PointerAction.Up, ui.ScreenToCanvas(at), UiSystem.MousePointer));
+                }
+
+                break;
+            case ["wheel", var notches]:
+                input.ScrollWheel(ParseFloat(lineNo, notches));
+                break;
+            default:
+                throw new ScriptFailure(lineNo, Usage);
+        }
+    }
+
+    private static CameraFollow MainCamera(Engine engine, int lineNo) =>
+        Camera.Main(engine)?.GetComponent<CameraFollow>() ?? throw new ScriptFailure(lineNo, "no main camera with a follow camera");
+
+    private static void ExpectCameraYaw(Engine engine, int lineNo, string rest)
+    {
+        var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var within = parts is [_, "within", var d] ? ParseFloat(lineNo, d) : parts.Length == 1 ? 1f : throw new ScriptFailure(lineNo, "expected: expect-camera-yaw DEGREES [within D]");
+        var want = ParseFloat(lineNo, parts[0]);
+        var yaw = MainCamera(engine, lineNo).Yaw;
+        var off = MathF.Abs(((yaw - want) % 360f + 540f) % 360f - 180f);
+        if (off > within)
+        {
+            throw new ScriptFailure(lineNo, string.Create(CultureInfo.InvariantCulture, $"the camera's yaw is {yaw:F1}"));
+        }
+    }
+
+    /// <summary>Nothing solid between the camera and the head of the player it follows, and the camera in no wall.</summary>
+    private static void ExpectCameraClear(Engine engine, int lineNo)
+    {
+        var follow = MainCamera(engine, lineNo);
+        var head = follow.target.Position + (Vector3.UnitY * follow.pivotHeight);
+        var camera = follow.Transform.Position;
+        var player = follow.target.Root.GameObject;
+        if (engine.Physics.Raycast(head, camera - head, Vector3.Distance(head, camera), out var hit, includeTriggers: false, player)
+            || engine.Physics.Raycast(camera, head - camera, Vector3.Distance(head, camera), out hit, includeTriggers: false, player))
+        {
+            throw new ScriptFailure(lineNo, $"the camera at {Format(camera)} is behind {hit.Transform.Path} at {Format(hit.Point)}");
+        }
     }
 
     /// <summary>

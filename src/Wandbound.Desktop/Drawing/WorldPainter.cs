@@ -192,7 +192,7 @@ internal sealed class WorldPainter : IDisposable
                 continue;
             }
 
-            if (r.ResolveMaterial().Color.A < 0.999f)
+            if (r.ResolveMaterial().Color.A * r.Fade < 0.999f)
             {
                 seeThrough.Add((r, world, -distance));
                 continue;
@@ -212,7 +212,7 @@ internal sealed class WorldPainter : IDisposable
         Raylib.SetShaderValue(shader, locSurface, new Vector2(m.Unlit ? 1 : 0, m.Gloss), ShaderUniformDataType.Vec2);
         unsafe
         {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color with { A = m.Color.A * r.Fade });
         }
 
         DrawShape(r.Shape, world);

@@ -39,7 +39,6 @@ internal sealed class GameSession : IDisposable
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
         ProcessState.Reset();
-        LanguageManager.startupLanguage = options.Language;
         Engine = new Engine(new EngineOptions
         {
             ContentRoot = options.ContentRoot,
@@ -50,6 +49,8 @@ internal sealed class GameSession : IDisposable
         });
         GameAssets.Register(Engine);
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
+        // The player's settings are in place before the first scene builds: the persistent root takes the language from them.
+        GameSettings.ApplyAtStart(Engine, options.Language);
         // Scene files name their clips, so the loader is in place before any scene builds; the sound
         // files are read while the window opens and the first scenes load.
         var contentRoot = options.ContentRoot;

@@ -19,7 +19,8 @@ internal static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: on software OpenGL it costs ~130 ms of window creation and ~2 ms a frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "Wandbound");
+        var (width, height) = WindowSettings.StartSize(session.Engine.Settings);
+        Raylib.InitWindow(width, height, "Wandbound");
         if (!Raylib.IsWindowReady())
         {
             preRoll.Wait();
@@ -47,6 +48,7 @@ internal static class WindowHost
         preRoll.Wait();
         var engine = session.Engine;
         engine.MakeCurrent();
+        using var window = new WindowSettings(engine);
         RaylibAudioBackend? audioBackend = null;
         if (audioReady)
         {
@@ -79,6 +81,8 @@ internal static class WindowHost
                 {
                     Raylib.ToggleFullscreen();
                 }
+
+                window.Update();
 
                 engine.Ui.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 // A script drives the input itself.
@@ -225,22 +229,12 @@ internal static class WindowHost
 /// <summary>Maps the keyboard and gamepad onto the virtual input.</summary>
 internal sealed class KeyboardFeed
 {
-    private static readonly (KeyboardKey Key, string Name)[] Keys =
-    [
-        (KeyboardKey.W, "W"), (KeyboardKey.A, "A"), (KeyboardKey.S, "S"), (KeyboardKey.D, "D"),
-        (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"), (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"),
-        (KeyboardKey.Space, "Space"), (KeyboardKey.E, "E"), (KeyboardKey.C, "C"), (KeyboardKey.LeftShift, "LeftShift"),
-        (KeyboardKey.Escape, "Escape"), (KeyboardKey.Enter, "Enter"),
-        (KeyboardKey.One, "1"), (KeyboardKey.Two, "2"), (KeyboardKey.Three, "3"), (KeyboardKey.Four, "4"),
-        (KeyboardKey.Five, "5"), (KeyboardKey.Six, "6"), (KeyboardKey.Seven, "7"), (KeyboardKey.Eight, "8"), (KeyboardKey.Nine, "9"),
-    ];
-
     private bool stickMoved;
 
     public void Poll(Engine engine)
     {
         var input = engine.Input;
-        foreach (var (key, name) in Keys)
+        foreach (var (key, name) in KeyNames.All)
         {
             input.SetKey(name, Raylib.IsKeyDown(key));
         }
@@ -251,6 +245,7 @@ internal sealed class KeyboardFeed
             input.SetKey("Gamepad.X", Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft));
             input.SetKey("Gamepad.Start", Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
             PollStick(input);
+            CameraPad.Poll(input);
         }
     }
 

@@ -27,6 +27,7 @@ internal sealed class CanvasPainter : IDisposable
     private bool fontLoaded;
     private bool fontIsDefault = true;
     private readonly List<string> pendingWarnings = [];
+    private float textScale = 1f;
 
     /// <param name="contentRoot">The content folder the images' picture paths are relative to.</param>
     /// <param name="fontPath">A TTF or OTF font with the Finnish and Swedish letters; null or missing uses raylib's built-in font.</param>
@@ -62,6 +63,7 @@ internal sealed class CanvasPainter : IDisposable
 
         pendingWarnings.Clear();
         var scale = ui.ScaleFactor;
+        textScale = ui.TextScale;
         foreach (var canvas in ui.Canvases)
         {
             foreach (var obj in canvas.VisibleObjects())
@@ -197,7 +199,7 @@ internal sealed class CanvasPainter : IDisposable
 
         if (obj.GetComponent<UiText>() is { IsActiveAndEnabled: true } text)
         {
-            DrawText(text, screen, scale);
+            DrawText(text, screen, scale, dimmed: control is { Interactable: false });
         }
     }
 
@@ -258,7 +260,7 @@ internal sealed class CanvasPainter : IDisposable
         Raylib.DrawCircleV(centre + (stick.KnobOffset * scale), radius * 0.42f, new RColor(255, 255, 255, stick.IsPressed ? 190 : 130));
     }
 
-    private void DrawText(UiText text, Rectangle screen, float scale)
+    private void DrawText(UiText text, Rectangle screen, float scale, bool dimmed)
     {
         var content = text.DisplayText;
         if (content.Length == 0 || text.Color.A <= 0f)
@@ -266,14 +268,25 @@ internal sealed class CanvasPainter : IDisposable
             return;
         }
 
-        var size = MathF.Max(1, text.FontSize * scale);
-        var spacing = fontIsDefault ? size / 10 : 0f;
-        var lines = text.WordWrap ? WrappedLines(content, size, spacing, screen.Width) : content.Split('\n');
-        var lineHeight = size * 1.15f;
+        // The player's text size, stepped back towards the text's own size where it would not fit its rect.
+        string[] lines = [];
+        float size = 1, spacing = 0, lineHeight = 0;
+        foreach (var grow in TextSizeSteps(textScale))
+        {
+            size = MathF.Max(1, text.FontSize * scale * grow);
+            spacing = fontIsDefault ? size / 10 : 0f;
+            lines = text.WordWrap ? WrappedLines(content, size, spacing, screen.Width) : content.Split('\n');
+            lineHeight = size * 1.15f;
+            if (grow <= 1f || Fits(lines, size, spacing, lineHeight, screen))
+            {
+                break;
+            }
+        }
+
         var blockHeight = lineHeight * lines.Length;
         var (column, row) = ((int)text.Alignment % 3, (int)text.Alignment / 3);
         var y = screen.Y + (row switch { 0 => 0, 1 => (screen.Height - blockHeight) / 2, _ => screen.Height - blockHeight });
-        var color = ToRaylib(text.Color);
+        var color = ToRaylib(dimmed ? text.Color with { A = text.Color.A * 0.55f } : text.Color);
         foreach (var line in lines)
         {
             var width = Raylib.MeasureTextEx(font, line, size, spacing).X;
@@ -281,6 +294,27 @@ internal sealed class CanvasPainter : IDisposable
             Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
             y += lineHeight;
         }
+    }
+
+    /// <summary>The sizes tried for a text, largest first: the player's scale, halfway, the text's own.</summary>
+    internal static float[] TextSizeSteps(float scale) => scale > 1f ? [scale, (scale + 1f) / 2, 1f] : [1f];
+
+    private bool Fits(string[] lines, float size, float spacing, float lineHeight, Rectangle screen)
+    {
+        if (lineHeight * lines.Length > screen.Height + 1)
+        {
+            return false;
+        }
+
+        foreach (var line in lines)
+        {
+            if (Raylib.MeasureTextEx(font, line, size, spacing).X > screen.Width + 1)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private string[] WrappedLines(string content, float size, float spacing, float width)

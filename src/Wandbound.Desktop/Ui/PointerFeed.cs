@@ -14,6 +14,7 @@ internal static class PointerFeed
     private static readonly List<int> Lifted = [];
     private static bool mouseDown;
     private static Vector2 lastMouse = new(float.NaN);
+    private static bool cursorHidden;
 
     public static void Poll(Engine engine)
     {
@@ -25,16 +26,54 @@ internal static class PointerFeed
         var buttonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         var touchCount = buttonDown || mouseDown ? 0 : Raylib.GetTouchPointCount();
         PollTouches(ui, touchCount);
+        var captured = PollLook(engine.Input);
         if (touchCount == 0)
         {
-            PollMouse(ui, buttonDown);
+            // A captured mouse turns the camera only: its hidden pointer clicks nothing.
+            if (captured)
+            {
+                PollMouse(ui, false, move: false);
+            }
+            else
+            {
+                PollMouse(ui, buttonDown);
+            }
         }
     }
 
-    private static void PollMouse(UiSystem ui, bool down)
+    /// <summary>
+    /// The right button, the mouse's motion and the wheel go to the camera's look input, never to the
+    /// UI, so a right drag leaves left clicks alone. The cursor hides while the game captures the mouse.
+    /// </summary>
+    private static bool PollLook(VirtualInput input)
     {
-        var position = ui.ScreenToCanvas(Raylib.GetMousePosition());
-        if (position != lastMouse)
+        if (input.MouseCaptured != cursorHidden)
+        {
+            cursorHidden = input.MouseCaptured;
+            if (cursorHidden)
+            {
+                Raylib.DisableCursor();
+            }
+            else
+            {
+                Raylib.EnableCursor();
+            }
+
+            // The jump to the window's middle is no motion of the player's.
+            _ = Raylib.GetMouseDelta();
+            return cursorHidden;
+        }
+
+        input.SetRightMouse(Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.MoveMouse(Raylib.GetMouseDelta());
+        input.ScrollWheel(Raylib.GetMouseWheelMove());
+        return cursorHidden;
+    }
+
+    private static void PollMouse(UiSystem ui, bool down, bool move = true)
+    {
+        var position = move ? ui.ScreenToCanvas(Raylib.GetMousePosition()) : lastMouse;
+        if (move && position != lastMouse)
         {
             lastMouse = position;
             ui.QueuePointer(new PointerEvent(PointerAction.Move, position, UiSystem.MousePointer));

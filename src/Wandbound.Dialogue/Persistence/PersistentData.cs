@@ -214,8 +214,9 @@ public sealed class PersistentData
 
         QuestLog.Validate(quests);
 
-        // Everything checked: now replace.
-        dialogue.Variables.ResetTo(vars);
+        // Everything checked: now replace. The database's initial values go first, so a variable added
+        // to the database after the save was taken reads its initial value instead of nil.
+        dialogue.Variables.ResetTo(dialogue.Database.InitialVariables.Concat(vars));
         dialogue.Quests.Load(quests);
         Records.Clear();
         foreach (var (k, v) in records)

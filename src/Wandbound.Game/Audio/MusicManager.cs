@@ -211,7 +211,7 @@ public sealed class MusicManager : Behaviour
         {
             var music = new GameObject("Music Object");
             music.Transform.SetParent(Transform, keepWorld: false);
-            music.AddComponent<AudioSource>();
+            music.AddComponent<AudioSource>().Channel = AudioChannel.Music;
             musicObjectInstance = music;
         }
 

@@ -34,6 +34,9 @@ public sealed class CutsceneSequencer : Behaviour
     {
         _ = actor;
         conversationOngoing = false;
+        // The panel keeps its last line until it draws again: down with it, so that the next picture's
+        // conversation never opens with this one's line.
+        Engine.FindByPathIncludingInactive(UIManager.RootPath + "/GameUICanvas/ConversationPanel")?.SetActive(false);
         UIManager.hideAllUI();
     }
 

@@ -77,25 +77,25 @@ public static partial class GameStateMethods
 
     /// <summary>
     /// Restores the save entry and loads the place it was taken in, then applies the saved settings. An
-    /// empty entry starts where the database's initial values point, and says so; a refused one changes
-    /// nothing and brings the title menu back.
+    /// empty entry starts where the database's initial values point, and says so; a refused one gives
+    /// way to its backup, and when that is refused too nothing changes and the title menu comes back.
     /// </summary>
     public static IEnumerator<Wait?> continueGame(Behaviour callerScript)
     {
         ArgumentNullException.ThrowIfNull(callerScript);
         UIManager.hideMainmenu();
         var saver = Saver();
-        var entry = saver?.getSavedata() ?? "";
-        var applied = saver?.applySavedata() ?? false;
-        Log.Info("Applied saved data: " + (saver?.getSavedata() ?? ""));
-        if (!applied)
+        var applied = saver?.applyForContinue();
+        Log.Info("Applied saved data: " + (applied ?? saver?.getSavedata() ?? ""));
+        if (applied == null)
         {
-            // The refusal has been named; the player keeps the menu, and the entry stays for a look.
+            // Neither the entry nor its backup applies; the refusal has been named. The player keeps
+            // the menu, and the entries stay for a look.
             backToTitleMenu("continueGame", "The save entry was refused: nothing to continue.");
             yield break;
         }
 
-        var usable = !string.IsNullOrWhiteSpace(entry);
+        var usable = !string.IsNullOrWhiteSpace(applied);
         if (!usable)
         {
             // Whatever a failed load or an ended game left in the table is no place to continue from.
@@ -122,8 +122,8 @@ public static partial class GameStateMethods
         if (usable)
         {
             // The saved place is loaded now, so its objects take their recorded states too.
-            saver!.applySavedata();
-            Log.Info("Applied saved data again: " + saver.getSavedata());
+            DialogueSystem.Current?.PersistentData.TryApplySaveData(applied!, "the save entry");
+            Log.Info("Applied saved data again: " + applied);
         }
 
         DialogueSystem.Current?.QuestTracker.UpdateTracker();
@@ -258,6 +258,7 @@ public static partial class GameStateMethods
         }
 
         saveGame();
+        recordPlace();
         gameOnToggle(false);
         var nextChapter = getChapterSceneName(nextScene);
         var nextSpawnpoint = chapterStartSpawns[n];

@@ -54,7 +54,7 @@ public static partial class GameStateMethods
     public static IEnumerator<Wait?> loadTargetScene(Behaviour callerScript, string targetScene, string targetSpawnpoint)
     {
         ArgumentNullException.ThrowIfNull(callerScript);
-        callerScript.StartTask(loadTargetSceneAndChapter(targetScene, getChapterSceneName(targetScene), targetSpawnpoint));
+        callerScript.StartTask(loadTargetSceneAndChapter(targetScene, chapterSceneToLoad(targetScene), targetSpawnpoint));
         while (sceneLoadExecuting)
         {
             Log.Info("Scene load executing for " + targetScene);

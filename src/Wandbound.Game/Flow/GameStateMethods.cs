@@ -15,6 +15,9 @@ public static partial class GameStateMethods
     private static bool magicButtonPushed;
     private static bool magicAllowed = true;
 
+    /// <summary>The flow the persistent root's <see cref="GameStateManager"/> runs now, or null.</summary>
+    internal static string? runningFlow;
+
     public static readonly IReadOnlyDictionary<int, string> chapterDict = new Dictionary<int, string>
     {
         [1] = "Chapter_1",
@@ -72,6 +75,16 @@ public static partial class GameStateMethods
     public static string getChapterSceneName(string baseScene) =>
         baseScene.Replace("Base", getCurrentChapterName(), StringComparison.Ordinal);
 
+    /// <summary>
+    /// The chapter scene a load puts on a base scene: the current chapter's, and after the last chapter
+    /// (a finished game walked on) the last chapter's, whose world is the one the player healed.
+    /// </summary>
+    internal static string chapterSceneToLoad(string baseScene) =>
+        isGameFinished() ? baseScene.Replace("Base", chapterDict[chapterDict.Count], StringComparison.Ordinal) : getChapterSceneName(baseScene);
+
+    /// <summary>True after the last chapter has ended ("current_chapter" past the tables).</summary>
+    public static bool isGameFinished() => GameVariables.exists(chapterVariableName) && GameVariables.getInt(chapterVariableName) > chapterDict.Count;
+
     internal static string getRawSceneName(string baseScene) => baseScene.Replace("_Base", "", StringComparison.Ordinal);
 
     public static void gameOnToggle(bool switchTo)
@@ -88,5 +101,6 @@ public static partial class GameStateMethods
         magicButtonPushed = false;
         magicAllowed = true;
         lastLoadError = null;
+        runningFlow = null;
     }
 }

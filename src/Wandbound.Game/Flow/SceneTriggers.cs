@@ -43,6 +43,8 @@ public sealed class ChangeChapter
 
         PlayerStateMethods.stopPlayerMovement();
         UIManager.hideGameUI();
+        // Back to the title menu, and to its theme: the chapter's music ends with the chapter.
+        AudioStatic.getMusicManager()?.playMusicLoop(MusicManager.MusicTheme.menu);
         Log.Warning("Trying to delete save data after completing a single play chapter.");
         GameObject.FindByPath("/GameSaver")?.GetComponent<GameSaver>()?.clearSavedata();
         Log.Info("Save data post wipe: " + GameStateMethods.getPersistedData());
@@ -88,6 +90,9 @@ public static partial class GameStateMethods
         ArgumentNullException.ThrowIfNull(callerScript);
         UIManager.hideGameUI();
         saveGame();
+        // The place remembers what the player did there even when the save was refused (a
+        // conversation still running, a single chapter): the records go on with the game.
+        recordPlace();
         gameOnToggle(false);
         callerScript.StartTask(loadTargetScene(callerScript, targetScene, targetSpawnpoint));
         while (sceneLoadExecuting)

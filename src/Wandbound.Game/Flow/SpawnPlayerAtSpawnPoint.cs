@@ -1,10 +1,12 @@
+using System.Numerics;
 using Wandbound.Runtime;
 
 namespace Wandbound.Game;
 
 /// <summary>
 /// On the player root: on its first frame stands the player at the spawn point the last load asked
-/// for and shows the look chosen at the start of the game.
+/// for, facing the way the spawn point faces with the follow camera behind, and shows the look
+/// chosen at the start of the game.
 /// </summary>
 public sealed class SpawnPlayerAtSpawnPoint : Behaviour
 {
@@ -35,10 +37,28 @@ public sealed class SpawnPlayerAtSpawnPoint : Behaviour
             }
 
             Transform.Position = spawn.Position;
+            faceArrival(Heading(spawn.Forward));
         }
 
         activateChosenLook();
     }
+
+    /// <summary>
+    /// Turns the character (not the root, whose rotation the scene keeps) along the spawn point's
+    /// facing and puts the follow camera behind it, so the place opens ahead without a sweep.
+    /// </summary>
+    private void faceArrival(float yaw)
+    {
+        var character = Transform.FindChild("ThirdPersonController");
+        if (character != null)
+        {
+            character.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
+        }
+
+        Camera.Main(Engine)?.GetComponent<CameraFollow>()?.PlaceBehind(yaw);
+    }
+
+    private static float Heading(Vector3 forward) => MathF.Atan2(forward.X, forward.Z) * MathUtil.Rad2Deg;
 
     private static void activateChosenLook()
     {

@@ -18,15 +18,19 @@ public sealed class HingeManipulator : ObjectManipulator
 
     public override void manipulate(string whoOperates)
     {
-        // The hinge counts as closed only at exactly 0 degrees: a non-zero closedY keeps closing it.
-        if (Transform.LocalRotation.Y == 0f)
+        // Closed is whichever of the two angles the hinge stands nearer to (closed on a tie), so a
+        // hinge whose closed angle is not 0 opens again as well.
+        var open = MathUtil.FromEulerDegrees(new Vector3(0, openY, 0));
+        var closed = MathUtil.FromEulerDegrees(new Vector3(0, closedY, 0));
+        var now = Transform.LocalRotation;
+        if (MathF.Abs(Quaternion.Dot(now, closed)) >= MathF.Abs(Quaternion.Dot(now, open)))
         {
-            Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, openY, 0));
+            Transform.LocalRotation = open;
             Log.Info("Hinge '" + GameObject.Name + "' opened by " + whoOperates + ".");
         }
         else
         {
-            Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, closedY, 0));
+            Transform.LocalRotation = closed;
             Log.Info("Hinge '" + GameObject.Name + "' closed by " + whoOperates + ".");
         }
     }

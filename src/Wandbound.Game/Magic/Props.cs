@@ -23,6 +23,11 @@ public sealed class QuestItemPickup : Behaviour
             dialogue.Quests.SetState(questTitle, newQuestState);
             // A message that names a text of the database shows in the player's language.
             dialogue.Alerts.Show(dialogue.Localizer.Localize(message));
+
+            // Taken is taken: the record says so from now on, so the item stays gone when the
+            // player comes back, even if no save is taken before the place is left.
+            GameObject.SetActive(false);
+            GetComponent<PersistentObjectState>()?.OnRecordPersistentData(dialogue.PersistentData.Records);
         }
 
         GameObject.Destroy(GameObject);
@@ -77,4 +82,38 @@ public sealed class Disable : Behaviour
     public GameObject? Disablethis;
 
     public void disable() => Disablethis?.SetActive(false);
+}
+
+/// <summary>
+/// Shows one of two looks of a place by a boolean dialogue variable ("Riimulehto_Rikki": the broken
+/// grove or the healed one), on its first frame and whenever the variable changes. The looks carry
+/// their own persistent state, so a place left and entered again shows them as they were.
+/// </summary>
+public sealed class ShowByVariable : Behaviour
+{
+    public string variable = "";
+
+    /// <summary>Active while the variable is true.</summary>
+    public GameObject? whenTrue;
+
+    /// <summary>Active while the variable is false.</summary>
+    public GameObject? whenFalse;
+
+    private string Expression => "Variable['" + variable + "']";
+
+    protected override void OnFirstFrame()
+    {
+        DialogueSystem.Of(Engine)?.Observers.Add(Expression, LuaWatchFrequency.EveryUpdate, OnChanged);
+        Show(GameVariables.getBool(variable));
+    }
+
+    protected override void OnDestroyed() => DialogueSystem.Of(Engine)?.Observers.Remove(Expression, OnChanged);
+
+    private void OnChanged(string expression, MoonSharp.Interpreter.DynValue value) => Show(LuaConvert.ToBool(value));
+
+    private void Show(bool value)
+    {
+        whenTrue?.SetActive(value);
+        whenFalse?.SetActive(!value);
+    }
 }

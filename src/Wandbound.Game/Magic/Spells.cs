@@ -9,16 +9,14 @@ public sealed class spell_ManipulateObjects : Behaviour
     /// <summary>Name of the highlight material.</summary>
     public string doorHiliteMaterial = "spell_highlight";
 
-    private bool hilighted;
-    private string doorBaseMaterial = "";
+    /// <summary>How long the sparks of a cast stay, in seconds (as long as the wand's own effect).</summary>
+    public float effectSeconds = 1f;
 
-    protected override void OnFirstFrame()
-    {
-        if (SpellShared.HighlightedRenderer(GameObject) is { } r)
-        {
-            doorBaseMaterial = r.Material;
-        }
-    }
+    private bool hilighted;
+    private List<(Renderer Renderer, string Material)> doorBaseMaterial = [];
+    private int effectRun;
+
+    protected override void OnFirstFrame() => doorBaseMaterial = SpellShared.BaseMaterials(GameObject);
 
     protected override void OnTriggerEntered(Collider other)
     {
@@ -75,12 +73,23 @@ public sealed class spell_ManipulateObjects : Behaviour
             }
 
             effect.GameObject.SetActive(true);
+            StartTask(endEffect(effect.GameObject, ++effectRun));
         }
 
         AudioStatic.playSoundSpellEffect();
     }
 
-    private void doorHilighter(bool hilited) => SpellShared.Highlight(GameObject, hilited ? doorHiliteMaterial : doorBaseMaterial);
+    // The sparks go out with the effect; a cast meanwhile restarted them and ends them itself.
+    private IEnumerator<Wait?> endEffect(GameObject effect, int run)
+    {
+        yield return Wait.Seconds(effectSeconds);
+        if (run == effectRun && !effect.IsDestroyed)
+        {
+            effect.SetActive(false);
+        }
+    }
+
+    private void doorHilighter(bool hilited) => SpellShared.Highlight(GameObject, hilited ? doorHiliteMaterial : null, doorBaseMaterial);
 }
 
 /// <summary>The talk spell: a press of the magic button inside the volume uses the object ("OnUse").</summary>
@@ -89,17 +98,11 @@ public sealed class spell_TalkWithObjects : Behaviour
     /// <summary>Name of the highlight material.</summary>
     public string objectHiliteMaterial = "spell_highlight";
 
-    private string objectBaseMaterial = "";
+    private List<(Renderer Renderer, string Material)> objectBaseMaterial = [];
     private bool hilighted;
     private Transform? colliderTransf;
 
-    protected override void OnFirstFrame()
-    {
-        if (SpellShared.HighlightedRenderer(GameObject) is { } r)
-        {
-            objectBaseMaterial = r.Material;
-        }
-    }
+    protected override void OnFirstFrame() => objectBaseMaterial = SpellShared.BaseMaterials(GameObject);
 
     protected override void OnTriggerEntered(Collider other)
     {
@@ -136,23 +139,46 @@ public sealed class spell_TalkWithObjects : Behaviour
         GameObject.SendMessage("OnUse", user);
     }
 
-    private void objectHilighter(bool hilited) => SpellShared.Highlight(GameObject, hilited ? objectHiliteMaterial : objectBaseMaterial);
+    private void objectHilighter(bool hilited) => SpellShared.Highlight(GameObject, hilited ? objectHiliteMaterial : null, objectBaseMaterial);
 }
 
 internal static class SpellShared
 {
-    public static Renderer? HighlightedRenderer(GameObject obj) => obj.GetComponentInChildren<Renderer>();
-
     public static bool ConversationActive() => DialogueSystem.Current?.Conversations.IsActive ?? false;
 
-    public static void Highlight(GameObject obj, string material)
+    /// <summary>
+    /// Every renderer of the target with its own material: a portcullis is all its bars, not the
+    /// first. The sparks of the spell effect keep their colours.
+    /// </summary>
+    public static List<(Renderer Renderer, string Material)> BaseMaterials(GameObject obj) =>
+        obj.GetComponentsInChildren<Renderer>(includeInactive: true).Where(r => !InEffect(r.Transform, obj.Transform)).Select(static r => (r, r.Material)).ToList();
+
+    private static bool InEffect(Transform t, Transform target)
     {
-        if (HighlightedRenderer(obj) is not { } r)
+        for (var at = t; at != null && at != target; at = at.Parent)
+        {
+            if (at.GameObject.Name == "DoorSpell")
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Gives every renderer the highlight material, or (null) its own back; logs the material now on the first.</summary>
+    public static void Highlight(GameObject obj, string? highlight, List<(Renderer Renderer, string Material)> bases)
+    {
+        if (bases.Count == 0)
         {
             return;
         }
 
-        r.Material = material;
-        Log.Info(r.Material);
+        foreach (var (renderer, material) in bases)
+        {
+            renderer.Material = highlight ?? material;
+        }
+
+        Log.Info(bases[0].Renderer.Material);
     }
 }

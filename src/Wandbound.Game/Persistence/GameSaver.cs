@@ -10,7 +10,9 @@ namespace Wandbound.Game;
 /// Owns the one save slot: the preference entry <see cref="gamesave_key"/> holding the dialogue
 /// engine's save-data string. Saves when asked (<see cref="saveOnExit"/>) and when the application is
 /// paused, loses focus or quits — but only at a quiet moment of play: "gameon" true, no conversation
-/// and no scene load under way. The entry is only ever replaced whole by an accepted save.
+/// and no scene load under way, and never while a single chapter is played, which is no part of the
+/// story. The entry is only ever replaced whole by an accepted save, which first keeps the entry it
+/// replaces under <see cref="backupKey"/>.
 /// </summary>
 public sealed class GameSaver : Behaviour
 {
@@ -19,8 +21,16 @@ public sealed class GameSaver : Behaviour
     /// <summary>The preference key of the save entry.</summary>
     public string gamesave_key { get; set; } = DefaultKey;
 
+    public const string BackupSuffix = ".backup";
+
+    /// <summary>The preference key of the save before the last one.</summary>
+    public string backupKey => gamesave_key + BackupSuffix;
+
     /// <summary>The save entry: the last accepted save-data string, or the empty text.</summary>
     public string getSavedata() => Engine.Preferences.GetString(gamesave_key);
+
+    /// <summary>The save the last accepted one replaced, or the empty text.</summary>
+    public string getBackupdata() => Engine.Preferences.GetString(backupKey);
 
     /// <summary>Saves if it is safe to; true when the entry now holds the current state.</summary>
     public bool saveOnExit()
@@ -57,6 +67,41 @@ public sealed class GameSaver : Behaviour
         }
 
         return dialogue.PersistentData.TryApplySaveData(getSavedata(), source);
+    }
+
+    /// <summary>
+    /// Applies the save entry for a continue; an entry that cannot be applied gives way to its backup,
+    /// with a warning, rather than to a fresh game. Returns the text applied (the empty text when there
+    /// is no game to continue), or null when neither could be applied.
+    /// </summary>
+    public string? applyForContinue()
+    {
+        var dialogue = DialogueSystem.Of(Engine);
+        var entry = getSavedata();
+        var kindFault = EntryKindFault();
+        if (dialogue == null || (kindFault == null && string.IsNullOrWhiteSpace(entry)))
+        {
+            return "";
+        }
+
+        var source = $"the save entry '{gamesave_key}'";
+        if (kindFault != null)
+        {
+            Log.Error($"Dialogue: {source} was refused, nothing was applied: {kindFault}");
+        }
+        else if (dialogue.PersistentData.TryApplySaveData(entry, source))
+        {
+            return entry;
+        }
+
+        var backup = getBackupdata();
+        if (string.IsNullOrWhiteSpace(backup))
+        {
+            return null;
+        }
+
+        Log.Warning($"The save entry '{gamesave_key}' cannot be applied: continuing from the save before it ('{backupKey}').");
+        return dialogue.PersistentData.TryApplySaveData(backup, $"the backup entry '{backupKey}'") ? backup : null;
     }
 
     /// <summary>Why the entry is not a text, or null when it is one (or missing).</summary>
@@ -134,6 +179,13 @@ public sealed class GameSaver : Behaviour
             return false;
         }
 
+        if (GameStateMethods.isSingleChapterMode())
+        {
+            // A chapter played from the chapter select is no part of the story: Continue resumes the story.
+            Log.Info("A single chapter is played: the story's save is kept as it was.");
+            return false;
+        }
+
         string data;
         try
         {
@@ -147,7 +199,11 @@ public sealed class GameSaver : Behaviour
             return false;
         }
 
-        if (!Engine.Preferences.TrySetString(gamesave_key, data, out var problem))
+        // The entry it replaces stays as the backup; a backup that cannot be written fails the save too.
+        var previous = getSavedata();
+        string? problem = null;
+        if ((!string.IsNullOrWhiteSpace(previous) && previous != data && !Engine.Preferences.TrySetString(backupKey, previous, out problem))
+            || !Engine.Preferences.TrySetString(gamesave_key, data, out problem))
         {
             Log.Error($"Save failed, the previous save is kept: {problem}");
             return false;

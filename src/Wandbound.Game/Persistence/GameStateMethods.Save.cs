@@ -29,6 +29,9 @@ public static partial class GameStateMethods
         }
     }
 
+    /// <summary>Records the states of the loaded objects in memory, before their place is left.</summary>
+    internal static void recordPlace() => DialogueSystem.Current?.PersistentData.Record();
+
     /// <summary>The dialogue engine's current save-data string (the empty text before it exists).</summary>
     public static string getPersistedData() => DialogueSystem.Current?.PersistentData.GetSaveData() ?? "";
 }

@@ -5,8 +5,9 @@ using Wandbound.Runtime;
 namespace Wandbound.Game;
 
 /// <summary>
-/// Shows the magic button of the current control scheme once "Taikominen_opittu" turns true; magic
-/// once learned is never hidden again by this component.
+/// Shows the magic button of the current control scheme while "Taikominen_opittu" is true and hides
+/// both while it is false, following every change: the observer stays for the whole run, so a second
+/// new game (which forgets the magic) shows the button again once it is learned again.
 /// </summary>
 public sealed class EnableMagicMenu : Behaviour
 {
@@ -47,12 +48,13 @@ public sealed class EnableMagicMenu : Behaviour
         Log.Info("<color=magenta>" + canWeDoMagic + " CHANGED TO: " + LuaConvert.ToText(newValue) + "</color>");
         if (!LuaConvert.ToBool(newValue))
         {
+            magicButtonL.SetActive(false);
+            magicButtonR.SetActive(false);
             return;
         }
 
         Log.Info("<color=olive>Magic menu set active.</color>");
         ShowForScheme(GameVariables.getInt("Control_scheme"));
-        DialogueSystem.Of(Engine)?.Observers.Remove(canWeDoMagic, watchFrequency, OnLuaValueChanged);
     }
 
     private void ShowForScheme(int scheme)

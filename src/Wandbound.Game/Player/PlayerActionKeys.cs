@@ -3,17 +3,15 @@ using Wandbound.Runtime;
 namespace Wandbound.Game;
 
 /// <summary>
-/// On the player root: the keyboard and gamepad act through the on-screen controls. Space or the
-/// gamepad's A press the shown jump button's handler, E or X the shown magic button's (so a key casts
-/// exactly as a touch does, and only when the button is offered); WASD and the arrows write the
-/// virtual axes unless the on-screen stick is being dragged.
+/// On the player root: the keyboard and gamepad act through the on-screen controls. The jump key
+/// (Space unless rebound) or the gamepad's A press the shown jump button's handler, the magic key (E)
+/// or X the shown magic button's (so a key casts exactly as a touch does, and only when the button is
+/// offered); the move keys (WASD) and the arrows write the virtual axes unless the on-screen stick is
+/// being dragged.
 /// </summary>
 public sealed class PlayerActionKeys : Behaviour
 {
     private const string ButtonGroup = "/Dialogue Manager/GameButtons/MagicMenu";
-
-    private static readonly string[] JumpKeys = ["Space", "Gamepad.A"];
-    private static readonly string[] MagicKeys = ["E", "Gamepad.X"];
 
     private readonly HashSet<string> jumpKeysHeld = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> magicKeysHeld = new(StringComparer.OrdinalIgnoreCase);
@@ -47,8 +45,8 @@ public sealed class PlayerActionKeys : Behaviour
     protected override void OnFrame()
     {
         var keys = Engine.Input;
-        var h = Axis(keys, "D", "Right") - Axis(keys, "A", "Left");
-        var v = Axis(keys, "W", "Up") - Axis(keys, "S", "Down");
+        var h = Axis(keys, GameSettings.KeyFor(Engine, InputActions.MoveRight), "Right") - Axis(keys, GameSettings.KeyFor(Engine, InputActions.MoveLeft), "Left");
+        var v = Axis(keys, GameSettings.KeyFor(Engine, InputActions.MoveForward), "Up") - Axis(keys, GameSettings.KeyFor(Engine, InputActions.MoveBack), "Down");
         var held = h != 0f || v != 0f;
         if (StickDragged())
         {
@@ -95,11 +93,11 @@ public sealed class PlayerActionKeys : Behaviour
             return;
         }
 
-        if (Contains(JumpKeys, key) && jumpKeysHeld.Add(key) && jumpKeysHeld.Count == 1)
+        if (IsKeyOf(InputActions.Jump, "Gamepad.A", key) && jumpKeysHeld.Add(key) && jumpKeysHeld.Count == 1)
         {
             releaseJump = PressJump();
         }
-        else if (Contains(MagicKeys, key) && magicKeysHeld.Add(key) && magicKeysHeld.Count == 1)
+        else if (IsKeyOf(InputActions.Magic, "Gamepad.X", key) && magicKeysHeld.Add(key) && magicKeysHeld.Count == 1)
         {
             releaseMagic = PressMagic();
         }
@@ -202,5 +200,8 @@ public sealed class PlayerActionKeys : Behaviour
 
     private bool HasButtonGroup() => Engine.FindByPathIncludingInactive(ButtonGroup) != null;
 
-    private static bool Contains(string[] keys, string key) => Array.Exists(keys, k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase));
+    /// <summary>The player's key of the action, or its fixed gamepad button.</summary>
+    private bool IsKeyOf(string action, string gamepadButton, string key) =>
+        string.Equals(key, GameSettings.KeyFor(Engine, action), StringComparison.OrdinalIgnoreCase)
+        || string.Equals(key, gamepadButton, StringComparison.OrdinalIgnoreCase);
 }

@@ -36,6 +36,11 @@ public sealed class PlayerAnimator : Behaviour
         fizzle.GameObject.SetActive(true);
         yield return Wait.Seconds(1.0f);
         Log.Info("Ending player wand Vfx.");
-        GameObject.FindByPath(wandPath)?.Transform.FindChild("Fizzle")?.GameObject.SetActive(false);
+        // The object found at the start: a path lookup finds only active objects, and the in-game
+        // menu switches the character off while the effect runs.
+        if (!fizzle.GameObject.IsDestroyed)
+        {
+            fizzle.GameObject.SetActive(false);
+        }
     }
 }

@@ -51,7 +51,7 @@ public sealed class ThirdPersonUserControlJump : Behaviour
         var input = Engine.Input;
         var h = input.GetAxis("Horizontal");
         var v = input.GetAxis("Vertical");
-        var crouch = input.IsKeyDown("C");
+        var crouch = input.IsKeyDown(GameSettings.KeyFor(Engine, InputActions.Crouch));
 
         if (m_Cam != null && !m_Cam.GameObject.IsDestroyed)
         {
@@ -64,7 +64,7 @@ public sealed class ThirdPersonUserControlJump : Behaviour
             m_Move = (v * Vector3.UnitZ) + (h * Vector3.UnitX);
         }
 
-        if (input.IsKeyDown("LeftShift"))
+        if (input.IsKeyDown(GameSettings.KeyFor(Engine, InputActions.Walk)))
         {
             m_Move *= 0.5f;
         }

@@ -12,7 +12,18 @@ internal static class GameLinks
     private const string DefaultSaveKey = "game_save";
 
     /// <summary>Saves the game through the saver, which decides whether a save may be taken.</summary>
-    public static void saveGame() => GameObject.FindByPath("/GameSaver")?.SendMessage("saveOnExit");
+    public static void saveGame()
+    {
+        if (GameObject.FindByPath("/GameSaver") is { } saver)
+        {
+            saver.SendMessage("saveOnExit");
+        }
+        else
+        {
+            // As every other way of saving says: silence here would look like a save.
+            Log.Warning("No GameSaver at /GameSaver: the game was not saved.");
+        }
+    }
 
     public static void stopPlayerMovement() => GameObject.FindByPath("/Player")?.SendMessage("stopPlayerMovement");
 

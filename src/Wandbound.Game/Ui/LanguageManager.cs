@@ -56,6 +56,8 @@ public sealed class LanguageManager : Behaviour
         {
             dialogue.Language = language;
         }
+
+        GameSettings.ApplyToVariables(Engine);
     }
 
     /// <summary>The database's keyed texts for UI texts; a key it lacks stays the text's own fallback.</summary>

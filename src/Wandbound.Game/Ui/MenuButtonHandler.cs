@@ -21,7 +21,17 @@ public sealed class MenuButtonHandler : Behaviour
 
     public void newgameConfirmed() => Manager().startNewGame();
 
-    public void jatkaPelia() => Manager().continueGame();
+    public void jatkaPelia()
+    {
+        // Without a save there is nothing to continue; a new game goes through the intro instead.
+        if (GameLinks.savedGame() == "")
+        {
+            Log.Info("Continue: there is no saved game yet.");
+            return;
+        }
+
+        Manager().continueGame();
+    }
 
     public void lopetaPeli() => Manager().exitGame();
 

@@ -5,7 +5,7 @@ namespace Wandbound.Game;
 
 /// <summary>
 /// Opens the main menu during play (stopping the player, hiding the game UI and saving) and closes it
-/// again. Esc or a gamepad's Start does the same as the on-screen "MenuButton" and the close buttons.
+/// again. Esc (or the menu key the player bound) or a gamepad's Start does the same as the on-screen "MenuButton" and the close buttons.
 /// </summary>
 public sealed class ToggleMainmenu : Behaviour
 {
@@ -36,7 +36,13 @@ public sealed class ToggleMainmenu : Behaviour
             return;
         }
 
-        if (input.WasKeyPressedThisFrame("Escape") || input.WasKeyPressedThisFrame("Gamepad.Start"))
+        // A key given to a binding in the settings is the binding's alone.
+        if (!input.AnyKeyPressedThisFrame || SettingsPages.TakesKeys(Engine))
+        {
+            return;
+        }
+
+        if (input.WasKeyPressedThisFrame("Escape") || input.WasKeyPressedThisFrame(GameSettings.KeyFor(Engine, InputActions.Menu)) || input.WasKeyPressedThisFrame("Gamepad.Start"))
         {
             Back();
         }
@@ -67,23 +73,26 @@ public sealed class ToggleMainmenu : Behaviour
         }
     }
 
-    /// <summary>Arrow keys (or WASD) move the keyboard focus over the menu's buttons; Enter presses the focused one.</summary>
+    private bool Pressed(VirtualInput input, string arrow, string action) =>
+        input.WasKeyPressedThisFrame(arrow) || input.WasKeyPressedThisFrame(GameSettings.KeyFor(Engine, action));
+
+    /// <summary>Arrow keys (or the move keys, WASD unless rebound) move the keyboard focus over the menu's buttons; Enter presses the focused one.</summary>
     private void Navigate(VirtualInput input)
     {
         var ui = Engine.Ui;
-        if (input.WasKeyPressedThisFrame("Up") || input.WasKeyPressedThisFrame("W"))
+        if (Pressed(input, "Up", InputActions.MoveForward))
         {
             ui.MoveFocus(0, -1);
         }
-        else if (input.WasKeyPressedThisFrame("Down") || input.WasKeyPressedThisFrame("S"))
+        else if (Pressed(input, "Down", InputActions.MoveBack))
         {
             ui.MoveFocus(0, 1);
         }
-        else if (input.WasKeyPressedThisFrame("Left") || input.WasKeyPressedThisFrame("A"))
+        else if (Pressed(input, "Left", InputActions.MoveLeft))
         {
             ui.MoveFocus(-1, 0);
         }
-        else if (input.WasKeyPressedThisFrame("Right") || input.WasKeyPressedThisFrame("D"))
+        else if (Pressed(input, "Right", InputActions.MoveRight))
         {
             ui.MoveFocus(1, 0);
         }

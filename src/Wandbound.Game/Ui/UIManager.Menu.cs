@@ -4,11 +4,11 @@ namespace Wandbound.Game;
 
 public static partial class UIManager
 {
-    /// <summary>The fourteen menu buttons in the order they are hidden.</summary>
+    /// <summary>The fourteen menu buttons in the order they are hidden, then the title menu's settings button.</summary>
     private static readonly string[] MenuButtons =
     [
         "Uusi", "Uusi_alt", "Uusi_alt2", "SuljeMenu", "SuljeMenu_alt", "Jatka", "Quitbutton", "Quitbutton_alt",
-        "DebugMenu", "Kieli", "Kieli_alt", "Lukuvalinta", "Lukuvalinta_alt", "Mukautus",
+        "DebugMenu", "Kieli", "Kieli_alt", "Lukuvalinta", "Lukuvalinta_alt", "Mukautus", "Mukautus_alt",
     ];
 
     /// <summary>
@@ -75,16 +75,35 @@ public static partial class UIManager
             Find(canvas, button).SetActive(shown[column]);
         }
 
-        // Markers only accumulate: a false variable leaves its marker as it is.
+        // The title menu's own way to the settings, beside the layouts above.
+        FindOrNull(canvas, "Mukautus_alt")?.SetActive(column >= 3);
+        OfferContinue(Find(canvas, "Jatka"));
+
+        // The markers follow the variables: a new game that reset them takes them down again.
         foreach (var (variable, marker) in Markers)
         {
-            if (GameVariables.getBool(variable))
-            {
-                Find(canvas, marker).SetActive(true);
-            }
+            Find(canvas, marker).SetActive(GameVariables.getBool(variable));
         }
 
         ToggleAudioListener.enableAudioListener();
+    }
+
+    /// <summary>
+    /// Continue without a save entry would start a game without its intro and character choice: the
+    /// button stays in its place, cannot be pressed and says why.
+    /// </summary>
+    private static void OfferContinue(GameObject jatka)
+    {
+        var saved = GameLinks.savedGame() != "";
+        if (jatka.GetComponent<UiButton>() is { } button)
+        {
+            button.Interactable = saved;
+        }
+
+        if (jatka.GetComponent<UiText>() is { } text)
+        {
+            text.Key = saved ? "menu.continue" : "menu.continue.nosave";
+        }
     }
 
     public static void hideMainmenu() => Hide("MainmenuCanvas");

@@ -24,15 +24,10 @@ public static partial class UIManager
         var view = OpenPanel("SettingsView");
 
         var quality = Find(view, "Grafiikkavalinta");
-        if (GameVariables.getInt(GraphicsVariable) == 0)
-        {
-            Find(quality, "QualityDown").SetActive(false);
-        }
-
-        if (GameVariables.getInt(GraphicsVariable) == 4)
-        {
-            Find(quality, "QualityUp").SetActive(false);
-        }
+        // Both ways back every time the view opens: a level changed since the last time may have left
+        // one hidden.
+        Find(quality, "QualityDown").SetActive(graphics != 0);
+        Find(quality, "QualityUp").SetActive(graphics != 4);
 
         ShowIndicator(quality, "Graphics", graphics);
 
@@ -61,11 +56,33 @@ public static partial class UIManager
 
         ShowIndicator(audio, "Audio", volume);
         hideMainmenuButtons();
+        view.GetComponent<SettingsPages>()?.Open();
     }
 
-    public static void qualityUp() => StepUp(GraphicsVariable, "Grafiikkavalinta", "QualityUp", "QualityDown", "Graphics", () => Engine.Current.Quality.IncreaseLevel(applyExpensiveChanges: false));
+    /// <summary>Sets the quality level and "Grafiikka_taso" together (the settings' quality slider), with the view's buttons and indicator.</summary>
+    internal static void SetQuality(int level)
+    {
+        level = Math.Clamp(level, QualitySettings.MinLevel, QualitySettings.MaxLevel);
+        Engine.Current.Quality.SetLevel(level, applyExpensiveChanges: false);
+        GameVariables.set(GraphicsVariable, level);
+        var controls = SettingsGroup("Grafiikkavalinta");
+        Find(controls, "QualityDown").SetActive(level > 0);
+        Find(controls, "QualityUp").SetActive(level < 4);
+        ShowIndicator(controls, "Graphics", level);
+        GameSettings.StoreQuality(Engine.Current);
+    }
 
-    public static void qualityDown() => StepDown(GraphicsVariable, "Grafiikkavalinta", "QualityUp", "QualityDown", "Graphics", () => Engine.Current.Quality.DecreaseLevel(applyExpensiveChanges: false));
+    public static void qualityUp()
+    {
+        StepUp(GraphicsVariable, "Grafiikkavalinta", "QualityUp", "QualityDown", "Graphics", () => Engine.Current.Quality.IncreaseLevel(applyExpensiveChanges: false));
+        GameSettings.StoreQuality(Engine.Current);
+    }
+
+    public static void qualityDown()
+    {
+        StepDown(GraphicsVariable, "Grafiikkavalinta", "QualityUp", "QualityDown", "Graphics", () => Engine.Current.Quality.DecreaseLevel(applyExpensiveChanges: false));
+        GameSettings.StoreQuality(Engine.Current);
+    }
 
     public static void volumeUp() => StepUp(VolumeVariable, "Audiotaso", "VolumeUp", "VolumeDown", "Audio", () => ListenerVolume += 0.25f);
 
@@ -183,6 +200,8 @@ public static partial class UIManager
     {
         var trigger = Find(Child("AudioManager"), child).GetComponent<SequenceTrigger>()
             ?? throw new InvalidOperationException("'" + child + "' of the audio manager object has no SequenceTrigger.");
+        // Off first: enabling an enabled trigger runs nothing, and the chime is wanted every time.
+        trigger.Enabled = false;
         trigger.Enabled = true;
     }
 }

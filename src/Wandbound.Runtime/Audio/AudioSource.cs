@@ -2,6 +2,13 @@ using Wandbound.Runtime.Audio;
 
 namespace Wandbound.Runtime;
 
+/// <summary>The mix a source belongs to: music, or everything else (effects, voices of the world).</summary>
+public enum AudioChannel
+{
+    Effects,
+    Music,
+}
+
 /// <summary>
 /// Plays a clip, looping or once, and any number of overlapping one-shots. Time advances with the
 /// engine's frames; disabling the source or deactivating its object stops everything it plays.
@@ -13,6 +20,7 @@ public sealed class AudioSource : Behaviour
     private AudioVoice? main;
     private bool loop;
     private float volume = 1;
+    private AudioChannel channel;
 
     /// <summary>The main clip. Changing it stops the main clip playing; one-shots go on.</summary>
     public AudioClip? Clip
@@ -52,6 +60,20 @@ public sealed class AudioSource : Behaviour
         set
         {
             volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
+            if (IsAttached)
+            {
+                Engine.Audio.Sync();
+            }
+        }
+    }
+
+    /// <summary>Which of the player's volume settings scales this source on top of its own volume.</summary>
+    public AudioChannel Channel
+    {
+        get => channel;
+        set
+        {
+            channel = value;
             if (IsAttached)
             {
                 Engine.Audio.Sync();

@@ -12,6 +12,9 @@ public sealed class AudioSystem : IFrameService
     private readonly List<AudioVoice> voices = [];
     private IAudioBackend backend = new NullAudioBackend();
     private float listenerVolume = 1;
+    private float masterVolume = 1;
+    private float musicVolume = 1;
+    private float effectsVolume = 1;
 
     internal AudioSystem(Engine engine)
     {
@@ -47,7 +50,40 @@ public sealed class AudioSystem : IFrameService
         get => listenerVolume;
         set
         {
-            listenerVolume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
+            listenerVolume = Clamp01(value);
+            Sync();
+        }
+    }
+
+    /// <summary>The player's master volume, 0 to 1: scales everything heard, on top of the listener volume.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            masterVolume = Clamp01(value);
+            Sync();
+        }
+    }
+
+    /// <summary>The player's music volume, 0 to 1: scales the sources of <see cref="AudioChannel.Music"/>.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set
+        {
+            musicVolume = Clamp01(value);
+            Sync();
+        }
+    }
+
+    /// <summary>The player's effects volume, 0 to 1: scales the sources of <see cref="AudioChannel.Effects"/>.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set
+        {
+            effectsVolume = Clamp01(value);
             Sync();
         }
     }
@@ -117,8 +153,13 @@ public sealed class AudioSystem : IFrameService
         backend.Update();
     }
 
+    /// <summary>What is heard of a voice: source × one-shot scale × listener × master × the source's channel.</summary>
     internal float VolumeOf(AudioVoice v) =>
-        v.IsSounding && HasListener ? v.Source.Volume * v.VolumeScale * listenerVolume : 0;
+        v.IsSounding && HasListener
+            ? v.Source.Volume * v.VolumeScale * listenerVolume * masterVolume * (v.Source.Channel == AudioChannel.Music ? musicVolume : effectsVolume)
+            : 0;
+
+    private static float Clamp01(float value) => Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
 
     internal void Register(AudioSource source) => sources.Add(source);
 

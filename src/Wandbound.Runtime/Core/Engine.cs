@@ -90,6 +90,9 @@ public sealed partial class Engine : IDisposable
 
     public QualitySettings Quality { get; }
 
+    /// <summary>The monitor's modes, as the host reported them.</summary>
+    public DisplayModes Display { get; } = new();
+
     /// <summary>The player's settings of this machine, read from the preference store at first use.</summary>
     public PlayerSettings Settings => settings ??= PlayerSettings.Load(Preferences, Logger);
 

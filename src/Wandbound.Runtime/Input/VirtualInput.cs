@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Wandbound.Runtime;
 
 /// <summary>How the player is currently giving input.</summary>
@@ -20,6 +22,14 @@ public sealed class VirtualInput
     private readonly HashSet<string> keysDown = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> keysPressedThisFrame = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>The right stick's axes, −1 to 1: turning the camera (up is +1).</summary>
+    public const string LookHorizontal = "LookHorizontal";
+
+    public const string LookVertical = "LookVertical";
+
+    /// <summary>The shoulder buttons' axis: +1 zooms the camera in, −1 out.</summary>
+    public const string Zoom = "Zoom";
+
     public InputMethod ActiveInputMethod { get; set; } = InputMethod.Keyboard;
 
     /// <summary>Raised when a host key goes down (after the key state is updated).</summary>
@@ -27,6 +37,39 @@ public sealed class VirtualInput
 
     /// <summary>Raised when a host key goes up.</summary>
     public event Action<string>? KeyReleased;
+
+    /// <summary>Mouse motion of this frame, in pixels, made while the right button was held or the mouse captured: it turns the camera.</summary>
+    public Vector2 LookDelta { get; private set; }
+
+    /// <summary>Mouse wheel notches of this frame; up (away from the player) is positive.</summary>
+    public float WheelDelta { get; private set; }
+
+    /// <summary>Whether the right mouse button is held.</summary>
+    public bool RightMouseHeld { get; private set; }
+
+    /// <summary>The mouse is captured for turning the camera: the host hides and locks the cursor and keeps it from the UI.</summary>
+    public bool MouseCaptured { get; set; }
+
+    /// <summary>Host feed: the mouse moved by <paramref name="pixels"/>; only a drag with the right button or a captured mouse turns the camera.</summary>
+    public void MoveMouse(Vector2 pixels)
+    {
+        if ((RightMouseHeld || MouseCaptured) && float.IsFinite(pixels.X) && float.IsFinite(pixels.Y))
+        {
+            LookDelta += pixels;
+        }
+    }
+
+    /// <summary>Host feed: the right mouse button's state.</summary>
+    public void SetRightMouse(bool down) => RightMouseHeld = down;
+
+    /// <summary>Host feed: the wheel turned by <paramref name="notches"/>.</summary>
+    public void ScrollWheel(float notches)
+    {
+        if (float.IsFinite(notches))
+        {
+            WheelDelta += notches;
+        }
+    }
 
     public float GetAxis(string name) => axes.TryGetValue(name, out var v) ? v : 0f;
 
@@ -72,6 +115,9 @@ public sealed class VirtualInput
 
     public bool WasKeyPressedThisFrame(string key) => keysPressedThisFrame.Contains(key);
 
+    /// <summary>Whether any host key went down this frame.</summary>
+    public bool AnyKeyPressedThisFrame => keysPressedThisFrame.Count > 0;
+
     /// <summary>Host feed: a key changed state.</summary>
     public void SetKey(string key, bool down)
     {
@@ -102,6 +148,8 @@ public sealed class VirtualInput
         }
 
         keysPressedThisFrame.Clear();
+        LookDelta = Vector2.Zero;
+        WheelDelta = 0f;
     }
 
     private ButtonState Button(string name)

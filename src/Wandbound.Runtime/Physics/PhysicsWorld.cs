@@ -104,6 +104,45 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along a direction
+    /// and finds the first solid collider it touches within <paramref name="maxDistance"/>: the hit's
+    /// distance is how far the sphere's centre travels. Triggers are never hit; colliders on
+    /// <paramref name="ignore"/> and its descendants, and those <paramref name="skip"/> accepts, are
+    /// passed through. A sphere that starts overlapping a collider hits it at distance 0.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, GameObject? ignore = null, Func<Collider, bool>? skip = null)
+    {
+        hit = default;
+        var length = direction.Length();
+        if (length < 1e-9f || !(maxDistance > 0f) || !(radius > 0f))
+        {
+            return false;
+        }
+
+        Sync();
+        if (world == null)
+        {
+            return false;
+        }
+
+        var dir = direction / length;
+        var limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        var ignored = ignore?.Transform;
+        bool Pre(IDynamicTreeProxy proxy) =>
+            byShape.TryGetValue(proxy, out var c) && !c.IsTrigger && (ignored == null || !IsUnder(c.Transform, ignored)) && (skip == null || !skip(c));
+
+        var from = ToJ(origin);
+        var along = ToJ(dir);
+        if (!world.DynamicTree.SweepCastSphere(radius, from, along, limit, Pre, null, out var proxy, out _, out var pointB, out var normal, out var lambda) || proxy == null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(ToV(pointB), ToV(normal), lambda, byShape[proxy]);
+        return true;
+    }
+
     /// <summary>Live colliders that overlap a sphere, in the order they were added.</summary>
     public List<Collider> OverlapSphere(Vector3 center, float radius, bool includeTriggers = false)
     {
@@ -449,6 +488,10 @@ public static class Physics
     /// <inheritdoc cref="PhysicsWorld.Raycast(Vector3, Vector3, float, out RaycastHit, bool, GameObject)"/>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers, GameObject? ignore = null) =>
         Engine.Current.Physics.Raycast(origin, direction, maxDistance, out hit, includeTriggers, ignore);
+
+    /// <inheritdoc cref="PhysicsWorld.SphereCast"/>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, GameObject? ignore = null, Func<Collider, bool>? skip = null) =>
+        Engine.Current.Physics.SphereCast(origin, radius, direction, maxDistance, out hit, ignore, skip);
 
     /// <inheritdoc cref="PhysicsWorld.OverlapSphere"/>
     public static List<Collider> OverlapSphere(Vector3 center, float radius, bool includeTriggers = false) =>

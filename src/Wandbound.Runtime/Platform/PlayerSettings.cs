@@ -62,7 +62,7 @@ public sealed class PlayerSettings
 
     public bool InvertY { get; set; }
 
-    /// <summary>"fi", "sv" or "en" once the player (or the first start's locale) chose; null before.</summary>
+    /// <summary>"fi", "sv" or "en" once the player chose one in the game; null before (each start then follows the system locale).</summary>
     public string? Language { get; set; }
 
     /// <summary>Whether the quest tracker shows during play.</summary>
@@ -269,7 +269,7 @@ public sealed class PlayerSettings
             return null;
         }
 
-        return v.TryGetValue<double>(out var d) && double.IsFinite(d) && d == Math.Floor(d) && Math.Abs(d) < int.MaxValue
+        return Number(v) is { } d && d == Math.Floor(d) && Math.Abs(d) < int.MaxValue
             ? (int)d
             : throw new FormatException($"{name} is not a whole number");
     }
@@ -281,8 +281,19 @@ public sealed class PlayerSettings
             return null;
         }
 
-        return v.TryGetValue<double>(out var d) && double.IsFinite(d) ? (float)d : throw new FormatException($"{name} is not a number");
+        return Number(v) is { } d ? (float)d : throw new FormatException($"{name} is not a number");
     }
+
+    /// <summary>
+    /// A finite number, whether the value was read from text or made in memory (an object just built
+    /// by <see cref="ToJson"/> holds ints and floats, which do not read back as double directly).
+    /// </summary>
+    private static double? Number(JsonValue v) =>
+        v.GetValueKind() == JsonValueKind.Number
+        && double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+        && double.IsFinite(d)
+            ? d
+            : null;
 
     private static bool? Bool(JsonObject obj, string name)
     {

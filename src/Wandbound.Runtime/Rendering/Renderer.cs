@@ -35,6 +35,9 @@ public sealed class Renderer : Component
 
     public bool CastsShadow { get; set; } = true;
 
+    /// <summary>Opacity multiplier, 0–1: the follow camera fades what stands between it and the player.</summary>
+    public float Fade { get; set; } = 1f;
+
     public Material ResolveMaterial() => Engine.Materials.Get(OverrideMaterial ?? Material);
 
     internal override void OnAttached() => Engine.AddRenderer(this);

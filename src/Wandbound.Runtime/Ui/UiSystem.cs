@@ -43,6 +43,7 @@ public sealed class UiSystem
     private readonly List<Canvas> canvases = [];
     private readonly Dictionary<int, PointerState> pointers = [];
     private Vector2 screenSize = ReferenceResolution;
+    private float textScale = 1f;
 
     internal UiSystem(Engine engine) => this.engine = engine;
 
@@ -65,6 +66,16 @@ public sealed class UiSystem
 
     /// <summary>Window pixels per canvas unit: the window fits the reference resolution with the same aspect.</summary>
     public float ScaleFactor => MathF.Min(screenSize.X / ReferenceResolution.X, screenSize.Y / ReferenceResolution.Y);
+
+    /// <summary>
+    /// The player's text size, 1 to 1.5: the host draws every text this much larger, as far as the text
+    /// still fits its rect (a text that would not fit is drawn at its own size).
+    /// </summary>
+    public float TextScale
+    {
+        get => textScale;
+        set => textScale = Math.Clamp(float.IsNaN(value) ? 1f : value, 1f, 1.5f);
+    }
 
     /// <summary>The size of every canvas in canvas units (at least the reference resolution along one axis).</summary>
     public Vector2 CanvasSize => screenSize / ScaleFactor;

@@ -37,6 +37,46 @@ public sealed class StoryContentTests : IDisposable
 
     private ConversationManager Conversations => dialogue.Conversations;
 
+    [Fact]
+    public void The_note_goes_blank_only_for_a_player_who_read_it()
+    {
+        dialogue.Localizer.Language = "en";
+        dialogue.Quests.SetState("Oma sauva", QuestState.Success);
+        Assert.True(Conversations.Start("Indoors/Sauvakirje"));
+        Assert.StartsWith("The note says:", Conversations.View?.Text, StringComparison.Ordinal);
+        Finish();
+
+        Assert.True(Conversations.Start("Indoors/Sauvakirje"));
+        Assert.Equal("The note is blank now. Magic!", Conversations.View?.Text);
+        Finish();
+    }
+
+    [Theory]
+    [InlineData("fi", "Riimu löytyi!")]
+    [InlineData("sv", "En runa!")]
+    [InlineData("en", "A rune!")]
+    public void Bernharts_rune_alert_shows_in_the_players_language_only(string language, string alert)
+    {
+        dialogue.Localizer.Language = language;
+        GameVariables.set("current_chapter", 4);
+        Assert.True(Conversations.Start("Chapter4/Bernhart"));
+        Finish(1);
+
+        Assert.Equal(QuestState.Success, dialogue.Quests.GetState("Riimu 3"));
+        Assert.Equal(alert, dialogue.Alerts.Current?.Text);
+    }
+
+    [Fact]
+    public void The_keeper_has_a_word_for_the_player_who_walks_the_grove_after_the_end()
+    {
+        dialogue.Localizer.Language = "en";
+        GameVariables.set("current_chapter", 5);
+        Assert.True(Conversations.Start("Riimulehto/Riimuvartija"));
+        Assert.Contains("singing", Conversations.View?.Text ?? "", StringComparison.Ordinal);
+        Finish();
+        Assert.Equal(5, GameVariables.getInt("current_chapter"));
+    }
+
     /// <summary>The conversation title of every slideshow picture, from the picture list.</summary>
     public static TheoryData<string> CutsceneTitles()
     {

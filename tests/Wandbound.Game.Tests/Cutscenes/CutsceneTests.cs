@@ -56,6 +56,36 @@ public sealed class CutsceneTests
     }
 
     [Fact]
+    public void A_conversation_line_goes_with_its_picture_and_never_shows_over_the_next_one()
+    {
+        using var world = Cutscene(out var sequencer, out var host);
+        sequencer.intro_imgs = ["a.png", "b.png", "c.png"];
+        var panel = world.Engine.FindByPathIncludingInactive(MenuWorld.Root + "/GameUICanvas/ConversationPanel")!;
+        var line = panel.Transform.FindChild("Line")!.GameObject.GetComponent<UiText>()!;
+        var task = host.StartTask(sequencer.runIntroSequence(host));
+
+        var stale = new List<string>();
+        for (var frames = 0; frames < 1200 && !task.IsDone; frames++)
+        {
+            var conversations = world.Dialogue.Conversations;
+            if (conversations.IsActive && world.Engine.Time > 2.5)
+            {
+                conversations.Continue();
+            }
+
+            world.Engine.Tick(Frame);
+            // What a frame draws: a panel up shows the line of the conversation running now, or none.
+            if (panel.ActiveInHierarchy && line.Text != (world.Dialogue.Conversations.View?.Text ?? ""))
+            {
+                stale.Add(Image(world).Picture + ": " + line.Text);
+            }
+        }
+
+        Assert.True(task.IsDone);
+        Assert.Empty(stale);
+    }
+
+    [Fact]
     public void The_game_end_keeps_the_listener_off_through_its_conversations()
     {
         using var world = Cutscene(out var sequencer, out var host);

@@ -58,4 +58,19 @@ public sealed class BootTests
         Assert.Same(PersistObjectHierarchy.instance, roots[0].GetComponent<PersistObjectHierarchy>());
         Assert.True(roots[0].KeepAcrossLoads);
     }
+
+    [Fact]
+    public void The_single_instance_keeper_keeps_its_object_through_a_load_that_replaces_the_scene()
+    {
+        using var world = new GameWorld().Scene("Elsewhere", "objects:\n  - name: ElsewhereGround\n");
+        var keeper = new GameObject("Keeper");
+        keeper.AddComponent<PersistObjectHierarchy>();
+        var load = world.Engine.Scenes.LoadAsync("Elsewhere", LoadMode.Single);
+        world.RunUntil(() => load.IsDone);
+        world.Engine.Tick(1.0 / 60);
+
+        Assert.NotNull(GameObject.Find("ElsewhereGround"));
+        Assert.False(keeper.IsDestroyed);
+        Assert.Same(keeper, GameObject.Find("Keeper"));
+    }
 }

@@ -116,6 +116,7 @@ public sealed class ChapterFlowTests
     {
         var variables = FlowWorld.Initial.Replace("  current_chapter: 1\n", chapter is { } c ? $"  current_chapter: {c}\n" : "", StringComparison.Ordinal);
         using var world = new FlowWorld(variables + Story);
+        world.WriteWithPlayer("Courtyard_Base", "GameStartPoint", "Chapter2StartPoint", "Chapter3StartPoint");
         world.PlayAt("Courtyard_Base", "GameStartPoint");
         GameStateMethods.changeSingleChapterMode(single);
 
@@ -134,9 +135,12 @@ public sealed class ChapterFlowTests
         {
             case "menu":
                 world.InOrder(
+                    "Player can't move.",
                     "Trying to delete save data after completing a single play chapter.",
                     "Save data cleared.");
                 Assert.StartsWith("Save data post wipe: ", world.Lines[^1], StringComparison.Ordinal);
+                // The title menu plays its own theme, not the chapter's.
+                Assert.Contains("<color=cyan>Music theme: 'menu'</color>", world.Lines);
                 Assert.False(GameStateMethods.isSingleChapterMode());
                 Assert.Equal("singlechapter", UIManager.lastCaller);
                 Assert.True(world.Shown(FlowWorld.Root + "/MainmenuCanvas/Uusi_alt2"));

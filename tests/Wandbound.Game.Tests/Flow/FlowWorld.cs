@@ -130,7 +130,22 @@ internal sealed class FlowWorld : IDisposable
         }
     }
 
+    /// <summary>A place's base scene with its spawn points and a player that logs when it may and may not move.</summary>
+    public void WriteWithPlayer(string baseScene, params string[] spawns)
+    {
+        var spawnYaml = string.Concat(spawns.Select((s, i) => $"      - {{name: {s}, position: [{i}, 0, 0]}}\n"));
+        Write(baseScene, $"objects:\n  - name: SpawnPoints\n    children:\n{spawnYaml}  - name: Player\n    components:\n      - {{type: PlayerStates}}\n    children:\n      - name: ThirdPersonController\n        components:\n          - {{type: PlayerMovement}}\n");
+    }
+
     public void Write(string scene, string yaml) => File.WriteAllText(Path.Combine(world.ContentRoot, "scenes", scene + ".yaml"), yaml);
 
     public void Remove(string scene) => File.Delete(Path.Combine(world.ContentRoot, "scenes", scene + ".yaml"));
+}
+
+/// <summary>Logs when its object is switched off and on ("GameUICanvas off"), for the order of a flow's steps.</summary>
+public sealed class ActiveProbe : Behaviour
+{
+    protected override void OnEnabled() => Log.Info(GameObject.Name + " on");
+
+    protected override void OnDisabled() => Log.Info(GameObject.Name + " off");
 }

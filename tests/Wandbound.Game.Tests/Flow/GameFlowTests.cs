@@ -35,6 +35,12 @@ public sealed class GameFlowTests
         SFXManager.currentSFXState = effects ? 1 : 0;
         world.Engine.Quality.SetLevel(3);
         AudioListener.Volume = 0.75f;
+        // With effects off: switched off in the settings earlier in this run, the off trigger is still
+        // on, and the new game runs its sequence again all the same (the on trigger's chime, item_pickup,
+        // stands in for it).
+        var offTrigger = world.Engine.FindByPathIncludingInactive(FlowWorld.Root + "/AudioManager/SFXOff")!.GetComponent<Wandbound.Dialogue.SequenceTrigger>()!;
+        offTrigger.Sequence = "SoundEffect(item_pickup)";
+        offTrigger.Enabled = !effects;
 
         world.Manager.startNewGame();
 
@@ -74,6 +80,9 @@ public sealed class GameFlowTests
         var triggers = world.Engine.FindByPathIncludingInactive(FlowWorld.Root + "/AudioManager")!.Transform;
         Assert.Equal(effects, triggers.FindChild("SFXOn")!.GameObject.GetComponent<Wandbound.Dialogue.SequenceTrigger>()!.Enabled);
         Assert.Equal(!effects, triggers.FindChild("SFXOff")!.GameObject.GetComponent<Wandbound.Dialogue.SequenceTrigger>()!.Enabled);
+        world.Frames(2);
+        var afterLoad = world.Lines.SkipWhile(l => l != "Scene load done for startNewGame.").ToList();
+        Assert.Single(afterLoad, l => l == "Trying to play sound: item_pickup");
         Assert.True(GameVariables.getBool("gameon"));
     }
 
@@ -81,6 +90,7 @@ public sealed class GameFlowTests
     public void Continue_loads_the_saved_place_in_the_saved_chapter_and_applies_the_saved_settings()
     {
         using var world = new FlowWorld();
+        world.WriteWithPlayer("Indoors_Base", "FromCourtyard");
         GameVariables.set("current_chapter", 2);
         world.PlayAt("Indoors_Base", "FromCourtyard");
         GameVariables.set("Hyppy_sallittu", true);
@@ -99,8 +109,22 @@ public sealed class GameFlowTests
         MusicManager.currentMusicState = 1;
         SFXManager.currentSFXState = 1;
 
+        world.Engine.FindByPathIncludingInactive(FlowWorld.GameUi)!.AddComponent<ActiveProbe>();
+        world.Dialogue.QuestTracker.Changed += () => Log.Info("Quest tracker updated.");
+
         world.Manager.continueGame();
         world.RunUntilLine("Scene load done for Indoors_Base");
+
+        // After the second apply the tracker is brought up to date; once the game is on, the game UI is
+        // laid out again and the player's movement reset.
+        world.InOrder(
+            "Applied saved data again: " + saved,
+            "Quest tracker updated.",
+            "<color=yellow>gameon 'True'</color>",
+            "GameUICanvas off",
+            "GameUICanvas on",
+            "Player can't move.",
+            "Player can move.");
 
         world.InOrder(
             "Applied saved data: " + saved,
@@ -214,6 +238,7 @@ public sealed class GameFlowTests
         GameVariables.set("Riimulehto_Rikki", false);
         GameVariables.set("Musiikki_toggle", "untouched");
         UIManager.showMainmenu("gamestart", false);
+        AudioListener.Volume = 0.75f;
 
         world.Manager.debugChapter(chapter);
         if (chapter is 1 or 3)
@@ -245,6 +270,7 @@ public sealed class GameFlowTests
         Assert.Equal(1, GameVariables.getInt("Platform"));
         Assert.Equal("untouched", GameVariables.getString("Musiikki_toggle"));
         Assert.Equal(world.Engine.Quality.Level, GameVariables.getInt("Grafiikka_taso"));
+        Assert.Equal(3.0, GameVariables.getFloat("Volume_taso"), 3);
         Assert.True(world.Shown(FlowWorld.GameUi));
     }
 

@@ -21,16 +21,25 @@ public sealed class ManipulatorTests
         Assert.Equal("Hinge 'CoopGateHinge' closed by Ursula.", world.Lines[^1]);
     }
 
-    [Fact]
-    public void A_hinge_with_a_non_zero_closed_angle_closes_every_time_after_the_first()
+    [Theory]
+    [InlineData(20f, 0f)]
+    [InlineData(20f, 20f)]
+    [InlineData(-30f, -30f)]
+    [InlineData(180f, 180f)]
+    public void A_hinge_with_a_non_zero_closed_angle_opens_and_closes_in_turn(float closedY, float placedAt)
     {
         using var world = new GameWorld();
-        var hinge = new GameObject("H").AddComponent(new HingeManipulator { openY = 90, closedY = 20 });
+        var hinge = new GameObject("H").AddComponent(new HingeManipulator { openY = 90, closedY = closedY });
+        hinge.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, placedAt, 0));
         hinge.manipulate("Player");
+        var opened = hinge.Transform.LocalRotation;
         hinge.manipulate("Player");
+        var closedAgain = hinge.Transform.LocalRotation;
         hinge.manipulate("Player");
-        Assert.Equal(["Hinge 'H' opened by Player.", "Hinge 'H' closed by Player.", "Hinge 'H' closed by Player."], world.Lines);
-        Assert.Equal(20f, hinge.Transform.LocalEulerAngles.Y, 3);
+        Assert.Equal(["Hinge 'H' opened by Player.", "Hinge 'H' closed by Player.", "Hinge 'H' opened by Player."], world.Lines);
+        Assert.True(MathF.Abs(Quaternion.Dot(opened, MathUtil.FromEulerDegrees(new Vector3(0, 90, 0)))) > 0.9999f);
+        Assert.True(MathF.Abs(Quaternion.Dot(closedAgain, MathUtil.FromEulerDegrees(new Vector3(0, closedY, 0)))) > 0.9999f);
+        Assert.True(MathF.Abs(Quaternion.Dot(hinge.Transform.LocalRotation, opened)) > 0.9999f);
     }
 
     [Fact]

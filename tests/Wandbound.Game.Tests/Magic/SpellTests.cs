@@ -54,6 +54,54 @@ public sealed class SpellTests
     }
 
     [Fact]
+    public void The_highlight_lights_every_bar_of_a_portcullis_but_not_the_sparks()
+    {
+        using var world = new GameWorld(MagicFixture.Db);
+        GameVariables.set("loitsu_avaasuljeovi", true);
+        var (hinge, _) = MagicFixture.Gate<spell_ManipulateObjects>();
+        var bars = Enumerable.Range(1, 3).Select(i =>
+        {
+            var bar = new GameObject("Bar" + i);
+            bar.Transform.SetParent(hinge.Transform.GetChild(0), keepWorld: false);
+            return bar.AddComponent(new Renderer { Material = "iron" });
+        }).ToList();
+        var spark = new GameObject("Spark");
+        spark.Transform.SetParent(hinge.Transform.GetChild(0).FindChild("DoorSpell")!, keepWorld: false);
+        var sparkRenderer = spark.AddComponent(new Renderer { Material = "spark_gold" });
+        var visitor = MagicFixture.Visitor();
+        world.Step();
+
+        visitor.Transform.Position = Vector3.Zero;
+        world.Step();
+        Assert.All(bars, b => Assert.Equal("spell_highlight", b.Material));
+        Assert.Equal("spark_gold", sparkRenderer.Material);
+
+        visitor.Transform.Position = new Vector3(50, 0, 0);
+        world.Step();
+        Assert.All(bars, b => Assert.Equal("iron", b.Material));
+        Assert.Equal("wood", hinge.GetComponentInChildren<Renderer>()!.Material);
+    }
+
+    [Fact]
+    public void The_sparks_of_a_cast_go_out_with_the_effect_and_a_recast_restarts_them()
+    {
+        using var world = new GameWorld(MagicFixture.Db);
+        var (hinge, spell) = MagicFixture.Gate<spell_ManipulateObjects>();
+        var effect = hinge.Transform.GetChild(0).FindChild("DoorSpell")!.GameObject;
+        world.Step();
+
+        spell.triggerMagicEffect();
+        Assert.True(effect.ActiveSelf);
+        world.Step(40);
+        spell.triggerMagicEffect();
+        world.Step(40);
+        // The first cast's end does not cut the second short.
+        Assert.True(effect.ActiveSelf);
+        world.Step(30);
+        Assert.False(effect.ActiveSelf);
+    }
+
+    [Fact]
     public void A_gate_without_children_still_moves()
     {
         using var world = new GameWorld(MagicFixture.Db);

@@ -297,3 +297,112 @@ public sealed class GameSaverTests : IDisposable
         Assert.StartsWith("Save failed, the previous save is kept: Could not save preferences to " + path, error.Text, StringComparison.Ordinal);
     }
 }
+
+public sealed class SaveBackupTests : IDisposable
+{
+    private const string Db = "variables:\n  current_chapter: 1\n  gameon: false\n  singlechaptermode: false\n  gold: 0\n";
+
+    private readonly string data = Path.Combine(Path.GetTempPath(), "wandbound-backup-tests", Guid.NewGuid().ToString("N"));
+    private readonly GameWorld world;
+    private readonly GameSaver saver;
+
+    public SaveBackupTests()
+    {
+        world = new GameWorld(Db, data).Scene("Place");
+        saver = new GameObject("GameSaver").AddComponent<GameSaver>();
+        GameVariables.set("gameon", true);
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static double Gold(string entry) => JsonNode.Parse(entry)!["variables"]!["gold"]!.GetValue<double>();
+
+    private void SaveWithGold(int gold)
+    {
+        GameVariables.set("gold", gold);
+        Assert.True(saver.saveOnExit());
+    }
+
+    [Fact]
+    public void Each_accepted_save_keeps_the_entry_it_replaces_as_the_backup()
+    {
+        SaveWithGold(1);
+        Assert.Equal("", saver.getBackupdata());
+        SaveWithGold(2);
+        SaveWithGold(3);
+
+        Assert.Equal((3d, 2d), (Gold(saver.getSavedata()), Gold(saver.getBackupdata())));
+        var onDisk = JsonNode.Parse(File.ReadAllText(Path.Combine(data, PreferenceStore.FileName)))!;
+        Assert.Equal(saver.getBackupdata(), onDisk["game_save.backup"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"variables\":{\"gold\":", 1d, true)]
+    [InlineData("{\"version\":7}", 1d, true)]
+    [InlineData("{\"version\":1,\"version\":1,\"variables\":{\"gold\":5}}", 1d, true)]
+    [InlineData("{\"version\":1,\"variables\":{\"gold\":1e309}}", 1d, true)]
+    [InlineData("{\"version\":1,\"variables\":{\"gold\":5,\"name\":\"\\ud800\"}}", 1d, true)]
+    [InlineData(null, 2d, false)]
+    public void Continue_falls_back_to_the_backup_when_the_entry_cannot_be_applied(string? breakWith, double gold, bool warned)
+    {
+        SaveWithGold(1);
+        SaveWithGold(2);
+        if (breakWith != null)
+        {
+            world.Engine.Preferences.SetString("game_save", breakWith);
+        }
+
+        GameVariables.set("gold", 9);
+        var applied = saver.applyForContinue();
+
+        Assert.NotNull(applied);
+        Assert.Equal(gold, GameVariables.getFloat("gold"));
+        Assert.Equal(gold, Gold(applied));
+        Assert.Equal(warned, world.Engine.Logger.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.StartsWith("The save entry 'game_save' cannot be applied: continuing from the save before it", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void An_entry_that_is_no_text_gives_way_to_the_backup_too()
+    {
+        SaveWithGold(1);
+        SaveWithGold(2);
+        world.Engine.Preferences.SetNode("game_save", JsonValue.Create(42));
+
+        Assert.Equal(1d, Gold(saver.applyForContinue()!));
+        Assert.Contains(world.Engine.Logger.Lines, l => l.Level == LogLevel.Error && l.Text.EndsWith("the entry holds a number, not a save text", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Neither_entry_nor_backup_applying_changes_nothing()
+    {
+        world.Engine.Preferences.SetString("game_save", "{");
+        world.Engine.Preferences.SetString("game_save.backup", "[]");
+        GameVariables.set("gold", 9);
+
+        Assert.Null(saver.applyForContinue());
+        Assert.Equal(9, GameVariables.getInt("gold"));
+    }
+
+    [Fact]
+    public void A_single_chapter_leaves_the_story_save_and_its_backup_as_they_were()
+    {
+        SaveWithGold(1);
+        SaveWithGold(2);
+        var (entry, backup) = (saver.getSavedata(), saver.getBackupdata());
+        GameStateMethods.changeSingleChapterMode(true);
+        GameVariables.set("gold", 7);
+
+        Assert.False(saver.saveOnExit());
+        GameStateMethods.saveGame();
+
+        Assert.Equal((entry, backup), (saver.getSavedata(), saver.getBackupdata()));
+        Assert.Contains("A single chapter is played: the story's save is kept as it was.", world.Lines);
+    }
+}

@@ -118,7 +118,7 @@ public sealed class ButtonGatingTests
     }
 
     [Fact]
-    public void Magic_once_learned_stays_shown_and_the_observer_goes()
+    public void Magic_follows_the_variable_and_its_observer_stays_for_a_second_new_game()
     {
         using var b = new Buttons(2);
         var observers = b.World.Dialogue.Observers.Count;
@@ -126,22 +126,24 @@ public sealed class ButtonGatingTests
         b.Set("Taikominen_opittu", true);
         Assert.Equal((true, false), b.MagicShown);
         Assert.Equal([string.Format(null, MagicChanged, "true"), "<color=olive>Magic menu set active.</color>"], b.World.Lines.TakeLast(2));
-        Assert.Equal(observers - 1, b.World.Dialogue.Observers.Count);
+        Assert.Equal(observers, b.World.Dialogue.Observers.Count);
 
-        var lines = b.World.Lines.Count;
+        // A new game resets the variable: the button goes, and comes back when magic is learned again.
+        b.World.Dialogue.ResetDatabase();
         b.Set("Taikominen_opittu", false);
+        Assert.Equal((false, false), b.MagicShown);
+        b.Set("Taikominen_opittu", true);
         Assert.Equal((true, false), b.MagicShown);
-        Assert.Equal(lines, b.World.Lines.Count);
     }
 
     [Fact]
-    public void Magic_learned_under_an_unknown_scheme_changes_no_button_and_still_stops_watching()
+    public void Magic_learned_under_an_unknown_scheme_changes_no_button_and_keeps_watching()
     {
         using var b = new Buttons(7);
         var observers = b.World.Dialogue.Observers.Count;
         b.Set("Taikominen_opittu", true);
         Assert.Equal((false, false), b.MagicShown);
-        Assert.Equal(observers - 1, b.World.Dialogue.Observers.Count);
+        Assert.Equal(observers, b.World.Dialogue.Observers.Count);
     }
 
     [Fact]

@@ -105,6 +105,25 @@ public sealed class CastAndKeysTests
         Assert.Equal(2, g.Sounds);
     }
 
+    [Fact]
+    public void The_wand_effect_goes_out_when_the_menu_stopped_the_player_meanwhile()
+    {
+        using var g = new Game(character: 2, skin: 1);
+        var fizzle = g.World.Object(PlayerScenes.Looks + "/player2_1/wand2_1/Fizzle");
+        g.MagicR!.GetComponent<MagicButtonHandler>()!.SetDownState();
+        g.World.Engine.RunFrames(20);
+
+        // The in-game menu stops the player: the character object is off when the effect ends.
+        PlayerStateMethods.stopPlayerMovement();
+        g.World.Engine.RunFrames(60);
+        Assert.Equal(1, g.Count("Ending player wand Vfx."));
+        Assert.False(fizzle.ActiveSelf);
+
+        PlayerStateMethods.allowPlayerMovement();
+        g.World.Engine.RunFrames(1);
+        Assert.False(fizzle.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(3, 0)]
     [InlineData(5, 1)]
@@ -188,6 +207,32 @@ public sealed class CastAndKeysTests
         g.Input.SetKey("Space", true);
         g.World.Engine.RunFrames(3);
         Assert.Equal(jumps, !g.Character.IsGrounded);
+    }
+
+    [Theory]
+    [InlineData(InputActions.MoveForward, "I", "W")]
+    [InlineData(InputActions.Jump, "J", "Space")]
+    [InlineData(InputActions.Magic, "Q", "E")]
+    public void A_rebound_action_answers_its_new_key_and_no_longer_the_default(string action, string key, string old)
+    {
+        using var g = new Game();
+        g.World.Engine.Settings.KeyBindings[action] = key;
+        bool Acted() => action switch
+        {
+            InputActions.MoveForward => g.Input.GetAxis("Vertical") == 1f,
+            InputActions.Jump => g.Input.GetButton("Jump"),
+            _ => g.Input.GetButton("MagicButton"),
+        };
+
+        g.Input.SetKey(old, true);
+        g.World.Engine.Tick(1.0 / 60);
+        Assert.False(Acted());
+        g.Input.SetKey(old, false);
+        g.World.Engine.Tick(1.0 / 60);
+
+        g.Input.SetKey(key, true);
+        g.World.Engine.Tick(1.0 / 60);
+        Assert.True(Acted());
     }
 
     [Fact]

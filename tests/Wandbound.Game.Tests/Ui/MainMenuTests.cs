@@ -37,7 +37,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void Markers_follow_their_variables_and_are_never_cleared()
+    public void Markers_follow_their_variables_and_a_new_game_takes_them_down()
     {
         using var world = new MenuWorld();
         UIManager.showMainmenu("gamestart", false);
@@ -45,10 +45,6 @@ public sealed class MainMenuTests
 
         GameVariables.set("Chapter2_cleared", true);
         UIManager.showMainmenu("gamestart", false);
-        GameVariables.set("Chapter2_cleared", false);
-        UIManager.hideMainmenu();
-        UIManager.showMainmenu("menubutton", false);
-
         Assert.True(world.Flag(MenuWorld.Menu + "/Chapter2Clear"));
         Assert.False(world.Flag(MenuWorld.Menu + "/Chapter1Clear"));
         Assert.False(world.Flag(MenuWorld.Menu + "/GameFinished"));
@@ -56,6 +52,13 @@ public sealed class MainMenuTests
         GameVariables.set("Peli_pelattu", true);
         UIManager.showMainmenu("blockchapter", true);
         Assert.True(world.Flag(MenuWorld.Menu + "/GameFinished"));
+
+        // A new game resets the chapter variables: the in-game menu shows no chapter done.
+        world.Dialogue.ResetDatabase();
+        UIManager.hideMainmenu();
+        UIManager.showMainmenu("menubutton", false);
+        Assert.False(world.Flag(MenuWorld.Menu + "/Chapter2Clear"));
+        Assert.False(world.Flag(MenuWorld.Menu + "/GameFinished"));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Wandbound.Runtime;
+
 namespace Wandbound.Game.Tests.Ui;
 
 public sealed class MenuActionTests
@@ -65,6 +67,26 @@ public sealed class MenuActionTests
         Assert.True(world.Shown(MenuWorld.Root + "/GameUICanvas"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Opening_the_in_game_menu_without_a_saver_says_the_game_was_not_saved(bool withSaver)
+    {
+        using var world = new MenuWorld();
+        if (!withSaver)
+        {
+            GameObject.Destroy(world.Object("/GameSaver"));
+            world.Engine.Tick(1.0 / 60);
+        }
+
+        UIManager.showGameUI();
+        world.Click(MenuWorld.Root + "/GameUICanvas/MenuButton");
+
+        Assert.True(world.Shown(MenuWorld.Menu));
+        Assert.Equal(!withSaver, world.Lines.Contains("No GameSaver at /GameSaver: the game was not saved."));
+        Assert.Equal(withSaver, world.Lines.Contains("Exit button, chapter or scene change. Trying to save."));
+    }
+
     [Fact]
     public void A_chapter_button_closes_the_selector_and_starts_that_chapter()
     {
@@ -89,7 +111,7 @@ public sealed class MenuActionTests
         UIManager.showMainmenu("gamestart", false);
         Press(world, "Down");
         Assert.Equal("Uusi", world.Engine.Ui.Focused?.GameObject.Name);
-        Press(world, "Down");
+        // Without a save the focus passes over Continue.
         Press(world, "Down");
         Assert.Equal("Lukuvalinta", world.Engine.Ui.Focused?.GameObject.Name);
 

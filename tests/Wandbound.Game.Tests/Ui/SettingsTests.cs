@@ -62,24 +62,47 @@ public sealed class SettingsTests
         Assert.Equal(indicator, ActiveIndicator(world, Audio + "/Audio"));
     }
 
-    [Fact]
-    public void Reopening_the_view_restores_the_volume_buttons_but_not_a_hidden_quality_button()
+    [Theory]
+    [InlineData(0, 2, true, true)]
+    [InlineData(4, 2, true, true)]
+    [InlineData(2, 0, true, false)]
+    [InlineData(2, 4, false, true)]
+    public void Reopening_the_view_shows_the_buttons_of_the_level_as_it_is_now(int before, int after, bool upShown, bool downShown)
     {
         using var world = new MenuWorld();
-        GameVariables.set("Grafiikka_taso", 0);
-        GameVariables.set("Volume_taso", 0);
+        GameVariables.set("Grafiikka_taso", before);
+        GameVariables.set("Volume_taso", before);
         UIManager.openSettings();
         UIManager.hideConfirmationDialog();
 
-        GameVariables.set("Grafiikka_taso", 2);
-        GameVariables.set("Volume_taso", 2);
+        GameVariables.set("Grafiikka_taso", after);
+        GameVariables.set("Volume_taso", after);
         UIManager.openSettings();
 
-        Assert.False(world.Flag(Quality + "/QualityDown"));
-        Assert.True(world.Flag(Audio + "/VolumeDown"));
-        Assert.Equal(2, ActiveIndicator(world, Quality + "/Graphics"));
-        Assert.Equal(2, ActiveIndicator(world, Audio + "/Audio"));
+        Assert.Equal((upShown, downShown), (world.Flag(Quality + "/QualityUp"), world.Flag(Quality + "/QualityDown")));
+        Assert.Equal((upShown, downShown), (world.Flag(Audio + "/VolumeUp"), world.Flag(Audio + "/VolumeDown")));
+        Assert.Equal(after, ActiveIndicator(world, Quality + "/Graphics"));
+        Assert.Equal(after, ActiveIndicator(world, Audio + "/Audio"));
         Assert.False(world.Flag(MenuWorld.Menu + "/Mukautus"));
+    }
+
+    [Fact]
+    public void The_effects_on_chime_plays_every_time_effects_are_switched_on()
+    {
+        using var world = new MenuWorld();
+        GameVariables.set("SFX_toggle", false);
+        UIManager.openSettings();
+
+        for (var i = 0; i < 3; i++)
+        {
+            world.Click(Toggles + "/SFXOn");
+            world.Engine.Tick(1.0 / 60);
+            world.Click(Toggles + "/SFXOff");
+            world.Engine.Tick(1.0 / 60);
+        }
+
+        // Each switch on runs the trigger's sequence again: three chimes.
+        Assert.Equal(3, world.Lines.Count(l => l == "Trying to play sound: item_pickup"));
     }
 
     [Fact]

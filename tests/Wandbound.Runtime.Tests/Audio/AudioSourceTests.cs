@@ -112,6 +112,29 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal([1f, 0.5f], engine.Audio.Heard.Select(v => v.Volume));
     }
 
+    // The player's volumes scale on top: source × listener × master × the source's channel.
+    [Theory]
+    [InlineData(AudioChannel.Music, 0.5f, 0.5f, 0.25f, 1f, 0.8f * 0.5f * 0.5f * 0.25f)]
+    [InlineData(AudioChannel.Effects, 0.5f, 0.5f, 0.25f, 1f, 0.8f * 0.5f * 0.5f)]
+    [InlineData(AudioChannel.Effects, 1f, 1f, 1f, 0f, 0f)]
+    [InlineData(AudioChannel.Music, 1f, 0f, 1f, 1f, 0f)]
+    public void The_players_volumes_scale_the_heard_volume_by_channel(AudioChannel channel, float listenerVolume, float master, float music, float effects, float heard)
+    {
+        source.Clip = Clip("theme", 10);
+        source.Volume = 0.8f;
+        source.Channel = channel;
+        source.Play();
+
+        engine.Audio.ListenerVolume = listenerVolume;
+        engine.Audio.MasterVolume = master;
+        engine.Audio.MusicVolume = music;
+        engine.Audio.EffectsVolume = effects;
+
+        Assert.Equal(heard, source.MainVoice!.Volume, 5);
+        Assert.Equal(heard, backend.Volumes.TryGetValue(source.MainVoice, out var applied) ? applied : source.MainVoice.Volume, 5);
+        Assert.Equal(listenerVolume, AudioListener.Volume);
+    }
+
     [Theory]
     [InlineData(false, 59, true)]
     [InlineData(false, 60, false)]

@@ -55,6 +55,17 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_entry_reads_back_in_memory_as_well_as_from_the_file()
+    {
+        var settings = new PlayerSettings { Quality = 3, FrameCap = 144, MasterVolume = 0.25f, UiScalePercent = 125, Language = "sv" };
+        settings.KeyBindings["Jump"] = "J";
+
+        Assert.True(PlayerSettings.TryParse(settings.ToJson().DeepClone(), out var back, out var fault), fault);
+
+        Assert.Equal((3, 144, 0.25f, 125, "sv", "J"), (back.Quality, back.FrameCap, back.MasterVolume, back.UiScalePercent, back.Language, back.KeyBindings["Jump"]));
+    }
+
+    [Fact]
     public void Out_of_range_numbers_are_clamped_and_unknown_members_ignored()
     {
         Assert.True(PlayerSettings.TryParse(JsonNode.Parse("{\"version\":1,\"uiScale\":400,\"masterVolume\":-2,\"future\":1}"), out var s, out _));

@@ -34,7 +34,7 @@ internal static class Credits
         (string Name, string Use, string Licence)[] rows =
         [
             ("Raylib-cs", "raylib for C#: window, drawing, sound", "zlib licence"),
-            ("MoonSharp", "Lua for the dialogue scripts", "MIT licence"),
+            ("MoonSharp", "Lua for the dialogue scripts", "BSD 3-clause licence"),
             ("Jitter2", "physics", "MIT licence"),
             ("YamlDotNet", "reading the game's content files", "MIT licence"),
             ("System.CommandLine", "the command line", "MIT licence"),
