@@ -142,6 +142,19 @@ public sealed class PersistenceTests : IDisposable
     }
 
     [Fact]
+    public void A_variable_saved_as_null_takes_its_initial_value_and_the_save_applies_the_same_twice()
+    {
+        dialogue.Variables.Set("gold", 7);
+
+        Assert.True(Data.ApplySaveData("{\"version\":1,\"variables\":{\"gold\":null,\"open\":true}}"));
+        var once = Data.GetSaveData(recordFirst: false);
+        Data.ApplySaveData(once);
+
+        Assert.Equal((2, true), (dialogue.Variables.GetInt("gold"), dialogue.Variables.GetBool("open")));
+        Assert.Equal(once, Data.GetSaveData(recordFirst: false));
+    }
+
+    [Fact]
     public void Nesting_deeper_than_the_reader_allows_is_refused_not_thrown()
     {
         var deep = "{\"version\":1,\"variables\":{\"gold\":" + new string('[', 10000) + new string(']', 10000) + "}}";

@@ -182,9 +182,15 @@ public sealed class PersistentData
 
         foreach (var (name, node) in varObj)
         {
+            if (node == null)
+            {
+                // No value is a missing one: the database's initial value stands, as it does when the
+                // save is taken again (a save never holds null), so a save applies the same twice.
+                continue;
+            }
+
             vars.Add(new(name, node switch
             {
-                null => null,
                 JsonValue v when v.GetValueKind() is JsonValueKind.True or JsonValueKind.False => v.GetValue<bool>(),
                 // 1e309 reads as infinity, which no variable of the game can hold.
                 JsonValue v when StrictJson.TryGetFinite(v, out var number) => number,
