@@ -11,7 +11,8 @@ internal static class Program
 {
     /// <summary>
     /// "frames" times the real game headless (the quick figure), "scenes" the frames of scene changes, "audio" the frames around theme
-    /// starts on the sound device, "keys" the keyboard feed in a window; anything else goes to BenchmarkDotNet
+    /// starts on the sound device, "keys" the keyboard feed in a window, "reach" the talk prompt's reach test in a window, "window" the
+    /// processor time of the real window capped and uncapped; anything else goes to BenchmarkDotNet
     /// (for example "--filter *" for every micro benchmark).
     /// </summary>
     private static int Main(string[] args)
@@ -36,9 +37,26 @@ internal static class Program
             return SceneChangeFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
         }
 
+        if (args.Length > 0 && args[0] == "window")
+        {
+            return WindowCpu.Run(
+                args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10,
+                args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2);
+        }
+
+        if (args.Length > 0 && args[0] == "bare-window")
+        {
+            return WindowCpu.RunBareWindow(double.Parse(args[1], CultureInfo.InvariantCulture));
+        }
+
         if (args.Length > 0 && args[0] == "audio")
         {
             return AudioFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4);
+        }
+
+        if (args.Length > 0 && args[0] == "reach")
+        {
+            return ReachFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200);
         }
 
         if (args.Length > 0 && args[0] == "keys")

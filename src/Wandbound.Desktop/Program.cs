@@ -7,9 +7,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, the save and player.log (default: $WANDBOUND_DATA_DIR, else $XDG_DATA_HOME/wandbound)" };
+        WindowsConsole.AttachToParent();
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, the save and player.log (default: $WANDBOUND_DATA_DIR, else %APPDATA%\\Wandbound on Windows, ~/Library/Application Support/Wandbound on macOS, $XDG_DATA_HOME/wandbound elsewhere)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device (servers, CI)" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames on a fixed 1/60 s clock, then exit", CustomParser = CommandLineChecks.ParseFrames };
+        var seconds = new Option<double?>("--seconds") { Description = "Run this many seconds of real time, then quit in order (as closing the window does)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame (with --frames) to this file" };
         var stats = new Option<bool>("--stats") { Description = "Print the median, 99th percentile and longest frame time and the peak memory at exit" };
         var script = new Option<string?>("--script") { Description = "Play an automation script; exit 0 when every expectation held, 1 otherwise" };
@@ -26,7 +28,7 @@ internal static class Program
 
         var root = new RootCommand("Wandbound — a small third-person adventure of a school of magic.")
         {
-            dataDir, headless, frames, screenshot, stats, script, language, content, scene, renderAudio,
+            dataDir, headless, frames, seconds, screenshot, stats, script, language, content, scene, renderAudio,
         };
 
         root.SetAction(parse =>
@@ -47,6 +49,11 @@ internal static class Program
             if (parse.GetValue(renderAudio) is [var soundName, var wavPath])
             {
                 return AudioRenderer.Run(contentRoot, soundName, wavPath);
+            }
+
+            if (parse.GetValue(seconds) is { } s && !(s > 0 && double.IsFinite(s)))
+            {
+                return CommandLineChecks.Usage("--seconds needs a number of seconds above 0.");
             }
 
             if (CommandLineChecks.OptionFault(parse.GetValue(frames), parse.GetValue(screenshot), contentRoot, parse.GetValue(scene) ?? "Boot") is { } fault)
@@ -81,6 +88,7 @@ internal static class Program
                 DataDirectory = dataDirectory,
                 Headless = parse.GetValue(headless),
                 Frames = parse.GetValue(frames),
+                Seconds = parse.GetValue(seconds),
                 Screenshot = parse.GetValue(screenshot),
                 Stats = parse.GetValue(stats),
                 Script = scriptPath,

@@ -99,8 +99,17 @@ public sealed class DialogueSystem : IFrameService
     public void ResetDatabase()
     {
         Variables.ResetTo(Database.InitialVariables);
+        if (Engine.GetService<InitialVariableOverrides>() is { } overrides)
+        {
+            foreach (var (name, value) in overrides)
+            {
+                Variables.SetObject(name, value);
+            }
+        }
+
         Quests.Reset();
         PersistentData.Reset();
+        Conversations.ForgetShown();
     }
 
     /// <summary>Per frame: conversation keys, sequencer timers, every-update observers, alert time, the unloading flag.</summary>
@@ -111,6 +120,18 @@ public sealed class DialogueSystem : IFrameService
         Observers.Check(LuaWatchFrequency.EveryUpdate);
         Alerts.Update(Engine.FrameDeltaTime);
         PersistentData.OnFrameEnd();
+    }
+}
+
+/// <summary>
+/// Initial values that one build of the game lays over the database's at every reset (the desktop
+/// build starts in its own control scheme). Set as a service of the engine before the dialogue engine is installed.
+/// </summary>
+public sealed class InitialVariableOverrides : Dictionary<string, object?>
+{
+    public InitialVariableOverrides()
+        : base(StringComparer.Ordinal)
+    {
     }
 }
 

@@ -86,6 +86,11 @@ public sealed class ScriptRunnerTests
     [InlineData("frames 2\nevent ChangeChapter flyAway\n", "test.wbs:2: no dialogue event ChangeChapter.flyAway is registered")]
     [InlineData("frames 2\nsend /Dialogue Manager exitGame\nseconds 3\nexpect gameon true\n", "test.wbs:3: the game quit before the script ended")]
     [InlineData("frames 2\nuntil-quit within 0.5\n", "test.wbs:2: the game did not quit within 0.5 s")]
+    [InlineData("pad down Turbo\n", "test.wbs:1: no gamepad button 'Turbo' (buttons: A, B, X, Y, Start, Back, LB, RB, DpadUp, DpadDown, DpadLeft, DpadRight)")]
+    [InlineData("pad stick left 2 0\n", "test.wbs:1: a stick leans from -1 to 1 on each axis")]
+    [InlineData("pad stick middle 0 0\n", "test.wbs:1: expected: pad down|up BUTTON | pad stick left|right X Y")]
+    [InlineData("pad press A\n", "test.wbs:1: expected: pad down|up BUTTON | pad stick left|right X Y")]
+    [InlineData("frames 2\nuntil-active /Dialogue Manager/CutsceneCanvas false within 0.5\n", "test.wbs:2: /Dialogue Manager/CutsceneCanvas was not inactive within 0.5 s")]
     [InlineData("mouse drag 3 4\n", "test.wbs:1: expected: mouse move DX DY | mouse down|up left|right | mouse wheel N")]
     [InlineData("mouse move 3 far\n", "test.wbs:1: 'far' is not a number")]
     [InlineData("frames 2\nexpect-camera-yaw 0\n", "test.wbs:2: no main camera with a follow camera")]
@@ -95,5 +100,29 @@ public sealed class ScriptRunnerTests
         var (code, _, errors) = Play(script);
         Assert.Equal(1, code);
         Assert.StartsWith(message, errors.Trim(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_pads_left_stick_walks_the_pupil_and_the_right_stick_turns_the_camera()
+    {
+        var (code, _, errors) = Play("""
+            until-log Music theme: 'menu' within 10
+            load Courtyard_Base GameStartPoint
+            until-log Scene load done for Courtyard_Base within 5
+            send /Dialogue Manager closeMainmenu
+            frames 10
+            pad stick left 0 1
+            seconds 0.5
+            pad stick left 0 0
+            seconds 0.5
+            expect-position /Player/ThirdPersonController 0 0 -7 within 0.6
+            pad stick right 1 0
+            seconds 0.5
+            pad stick right 0 0
+            frames 5
+            expect-camera-yaw 0 within 10
+            """);
+        Assert.Equal(1, code);
+        Assert.StartsWith("test.wbs:15: the camera's yaw is", errors.Trim(), StringComparison.Ordinal);
     }
 }

@@ -21,6 +21,17 @@ public sealed class ConversationStarterTests : IDisposable
                 links: [1]
               - id: 1
                 text: Hei!
+          - title: Gate/news
+            conversant: Keeper
+            entries:
+              - id: 0
+                links: [1, 2]
+              - id: 1
+                condition: "not Variable['door_open']"
+                text: Portti on kiinni.
+              - id: 2
+                condition: "Variable['door_open']"
+                text: Portti on auki!
           - title: Gate/closed
             conversant: Keeper
             entries:
@@ -74,7 +85,7 @@ public sealed class ConversationStarterTests : IDisposable
     }
 
     [Fact]
-    public void The_player_entering_starts_once_per_entry_with_itself_as_actor_and_the_npc_as_conversant()
+    public void The_player_entering_starts_with_itself_as_actor_and_the_npc_as_conversant_and_repeats_only_when_asked()
     {
         var player = Visitor("Player");
         Step();
@@ -84,14 +95,98 @@ public sealed class ConversationStarterTests : IDisposable
         Assert.Same(player.Transform, dialogue.Conversations.Actor);
         Assert.Same(npc.Transform, dialogue.Conversations.Conversant);
 
-        // Staying inside after the conversation ends starts nothing more; walking out and back in does.
+        // Staying inside after the conversation ends starts nothing more; walking out and back in
+        // would only say it again, so that waits until the player asks.
         EndConversation();
         Step(3);
         Assert.Single(started);
+        Assert.True(starter.PlayerInReach);
+        player.Transform.Position = new Vector3(40, 0, 0);
+        Step();
+        Assert.False(starter.PlayerInReach);
+        Assert.False(starter.Ask());
+        player.Transform.Position = Vector3.Zero;
+        Step();
+        Assert.Single(started);
+        Assert.True(starter.Ask());
+        Assert.Equal(2, started.Count);
+        Assert.Same(player.Transform, dialogue.Conversations.Actor);
+    }
+
+    [Fact]
+    public void Walking_in_starts_again_once_the_conversation_opens_with_a_line_not_said_before()
+    {
+        starter.Conversation = "Gate/news";
+        var player = Visitor("Player");
+        Step();
+        player.Transform.Position = Vector3.Zero;
+        Step();
+        EndConversation();
+        dialogue.Variables.Set("door_open", true);
+        foreach (var expected in new[] { 2, 2 })
+        {
+            player.Transform.Position = new Vector3(40, 0, 0);
+            Step();
+            player.Transform.Position = Vector3.Zero;
+            Step();
+            EndConversation();
+            Assert.Equal(expected, started.Count);
+        }
+
+        // A new game has said nothing yet.
+        dialogue.ResetDatabase();
         player.Transform.Position = new Vector3(40, 0, 0);
         Step();
         player.Transform.Position = Vector3.Zero;
         Step();
+        Assert.Equal(3, started.Count);
+    }
+
+    [Fact]
+    public void What_was_said_is_saved_with_the_game_and_a_garbled_record_only_forgets()
+    {
+        dialogue.Conversations.Start("Gate/keeper");
+        EndConversation();
+        var save = dialogue.PersistentData.GetSaveData(recordFirst: false);
+        dialogue.ResetDatabase();
+        Assert.True(dialogue.Conversations.HasNewOpening("Gate/keeper"));
+
+        Assert.True(dialogue.PersistentData.ApplySaveData(save));
+        Assert.False(dialogue.Conversations.HasNewOpening("Gate/keeper"));
+        Assert.True(dialogue.Conversations.HasNewOpening("Gate/news"));
+
+        var garbled = "{\"version\":1,\"variables\":{},\"records\":{\"" + PersistentData.ShownRecordKey + "\":\"x\\tGate\\n\\t\\n7\\n1\\tGate/news\"}}";
+        Assert.True(dialogue.PersistentData.ApplySaveData(garbled));
+        Assert.True(dialogue.Conversations.HasNewOpening("Gate/keeper"));
+        Assert.False(dialogue.Conversations.HasNewOpening("Gate/news"));
+        Assert.Contains(engine.Logger.Lines, static l => l.Text == "Dialogue: 3 line(s) of the saved record of lines shown do not read and are skipped.");
+    }
+
+    [Fact]
+    public void The_player_taken_away_and_put_back_on_the_same_spot_has_not_walked_in()
+    {
+        starter.Conversation = "Gate/news";
+        var player = Visitor("Player");
+        Step();
+        player.Transform.Position = Vector3.Zero;
+        Step();
+        EndConversation();
+        dialogue.Variables.Set("door_open", true);
+
+        // The in-game menu takes the player out of the world and puts it back where it stood.
+        player.SetActive(false);
+        Step();
+        player.SetActive(true);
+        Step(2);
+        Assert.Single(started);
+        Assert.True(starter.PlayerInReach);
+
+        // Put back elsewhere in reach, it has come there: a new line starts.
+        player.SetActive(false);
+        Step();
+        player.Transform.Position = new Vector3(0.8f, 0, 0);
+        player.SetActive(true);
+        Step(2);
         Assert.Equal(2, started.Count);
     }
 

@@ -22,6 +22,20 @@ public sealed class VariableTableTests : IDisposable
     public void Dispose() => engine.Dispose();
 
     [Fact]
+    public void Overrides_of_the_initial_values_hold_from_the_install_and_after_every_reset()
+    {
+        using var desktop = new Engine();
+        desktop.SetService(new InitialVariableOverrides { ["Control_scheme"] = 3.0, ["current_chapter"] = 2.0 });
+        var d = DialogueSystem.Install(desktop, DialogueDatabase.Parse("test.yaml", Db));
+        Assert.Equal((3, 2, 4), (d.Variables.GetInt("Control_scheme"), d.Variables.GetInt("current_chapter"), d.Variables.GetInt("Volume_taso")));
+
+        d.Variables.Set("Control_scheme", 0);
+        d.ResetDatabase();
+        Assert.Equal(3, d.Variables.GetInt("Control_scheme"));
+        Assert.False(dialogue.Variables.Exists("Control_scheme"));
+    }
+
+    [Fact]
     public void Missing_entry_reads_as_the_empty_value_of_each_type()
     {
         var v = dialogue.Variables;

@@ -234,6 +234,23 @@ internal sealed class ScriptRunner
                 break;
             }
 
+            case "until-active":
+            {
+                var (body, within) = SplitWithin(lineNo, rest, 60);
+                var (path, args) = SplitTrailing(lineNo, body, 1);
+                var want = ParseBool(lineNo, args[0]);
+                waitLine = lineNo;
+                waitLimitFrames = (int)Math.Ceiling(within * 60);
+                waitDescription = $"{path} was not {(want ? "active" : "inactive")} within {within.ToString(CultureInfo.InvariantCulture)} s";
+                waitUntil = e => (e.FindByPathIncludingInactive(path)?.ActiveInHierarchy ?? false) == want;
+                if (waitUntil(engine))
+                {
+                    waitUntil = null;
+                }
+
+                break;
+            }
+
             case "expect-active":
             {
                 var (path, args) = SplitTrailing(lineNo, rest, 1);
@@ -351,6 +368,9 @@ internal sealed class ScriptRunner
                 break;
             }
 
+            case "pad":
+                Pad(engine, lineNo, rest);
+                break;
             case "axis":
             {
                 var (name, value) = SplitFirst(lineNo, rest);
@@ -502,6 +522,51 @@ internal sealed class ScriptRunner
             || engine.Physics.Raycast(camera, head - camera, Vector3.Distance(head, camera), out hit, includeTriggers: false, player))
         {
             throw new ScriptFailure(lineNo, $"the camera at {Format(camera)} is behind {hit.Transform.Path} at {Format(hit.Point)}");
+        }
+    }
+
+    /// <summary>
+    /// The gamepad as the window's feed drives it: <c>pad down|up BUTTON</c> holds or lets go of a
+    /// button, <c>pad stick left|right X Y</c> leans a stick (X right, Y up, −1 to 1) until set again.
+    /// As from the hardware (<see cref="CameraPad"/>), the right stick turns the camera and the shoulders zoom.
+    /// </summary>
+    private static void Pad(Engine engine, int lineNo, string rest)
+    {
+        var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var input = engine.Input;
+        switch (parts)
+        {
+            case ["down" or "up", var button]:
+                var key = Gamepad.KeyOf(button) ?? throw new ScriptFailure(lineNo, $"no gamepad button '{button}' (buttons: {string.Join(", ", Gamepad.ButtonNames)})");
+                input.SetKey(key, parts[0] == "down");
+                if (key is Gamepad.LB or Gamepad.RB)
+                {
+                    input.SetAxis(VirtualInput.Zoom, (input.IsKeyDown(Gamepad.RB) ? 1f : 0f) - (input.IsKeyDown(Gamepad.LB) ? 1f : 0f));
+                }
+
+                break;
+            case ["stick", "left" or "right", var x, var y]:
+                var value = new Vector2(ParseFloat(lineNo, x), ParseFloat(lineNo, y));
+                if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || MathF.Abs(value.X) > 1 || MathF.Abs(value.Y) > 1)
+                {
+                    throw new ScriptFailure(lineNo, "a stick leans from -1 to 1 on each axis");
+                }
+
+                if (parts[1] == "left")
+                {
+                    input.SetStick(GamepadStick.Left, value);
+                }
+                else
+                {
+                    input.SetStick(GamepadStick.Right, value);
+                    var look = Gamepad.Filtered(value);
+                    input.SetAxis(VirtualInput.LookHorizontal, look.X);
+                    input.SetAxis(VirtualInput.LookVertical, look.Y);
+                }
+
+                break;
+            default:
+                throw new ScriptFailure(lineNo, "expected: pad down|up BUTTON | pad stick left|right X Y");
         }
     }
 

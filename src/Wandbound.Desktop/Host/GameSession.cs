@@ -16,6 +16,9 @@ internal sealed record SessionOptions
 
     public int? Frames { get; init; }
 
+    /// <summary>Real seconds to run before quitting in order, or null to run until closed.</summary>
+    public double? Seconds { get; init; }
+
     public string? Screenshot { get; init; }
 
     public bool Stats { get; init; }
@@ -47,6 +50,8 @@ internal sealed class GameSession : IDisposable
             ConsoleLog = true,
             LogCaptureLimit = 20000,
         });
+        // The desktop plays with keys, mouse and gamepad unless the player picks a touch layout.
+        Engine.SetService(new InitialVariableOverrides { ["Control_scheme"] = (double)ControlSchemes.Desktop });
         GameAssets.Register(Engine);
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
         // The player's settings are in place before the first scene builds: the persistent root takes the language from them.
@@ -174,29 +179,60 @@ internal static class ContentLocator
         return beside;
     }
 
-    /// <summary>The data folder: the option, else WANDBOUND_DATA_DIR, else the XDG data home.</summary>
-    public static string DataDirectory(string? option)
+    /// <summary>The data folder of this machine: the option, else WANDBOUND_DATA_DIR, else the platform's place for it.</summary>
+    public static string DataDirectory(string? option) => DataDirectory(
+        option,
+        OperatingSystem.IsWindows() ? HostOs.Windows : OperatingSystem.IsMacOS() ? HostOs.MacOS : HostOs.Linux,
+        Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+
+    /// <summary>
+    /// The data folder: the option, else WANDBOUND_DATA_DIR, else %APPDATA%\Wandbound on Windows,
+    /// ~/Library/Application Support/Wandbound on macOS and the XDG data home's "wandbound" elsewhere
+    /// ($XDG_DATA_HOME when it is an absolute path, as the XDG rules ask, else ~/.local/share).
+    /// </summary>
+    /// <param name="roamingAppData">The Windows roaming application-data folder; empty when unknown.</param>
+    public static string DataDirectory(string? option, HostOs os, Func<string, string?> environment, string home, string roamingAppData)
     {
+        ArgumentNullException.ThrowIfNull(environment);
         if (!string.IsNullOrEmpty(option))
         {
             return Path.GetFullPath(option);
         }
 
-        var env = Environment.GetEnvironmentVariable("WANDBOUND_DATA_DIR");
+        var env = environment("WANDBOUND_DATA_DIR");
         if (!string.IsNullOrEmpty(env))
         {
             return Path.GetFullPath(env);
         }
 
-        // The XDG rules: a relative XDG_DATA_HOME is to be ignored.
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "wandbound");
+        switch (os)
+        {
+            case HostOs.Windows:
+                var appData = !string.IsNullOrEmpty(roamingAppData) ? roamingAppData : environment("APPDATA");
+                return Path.Combine(!string.IsNullOrEmpty(appData) ? appData : Path.Combine(home, "AppData", "Roaming"), "Wandbound");
+            case HostOs.MacOS:
+                return Path.Combine(home, "Library", "Application Support", "Wandbound");
+            default:
+                var xdg = environment("XDG_DATA_HOME");
+                var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+                return Path.Combine(baseDir, "wandbound");
+        }
     }
 
     /// <summary>Where <see cref="DataDirectory"/> took the folder from without the option, for messages.</summary>
     public static string DataDirectorySource() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WANDBOUND_DATA_DIR")) ? "$WANDBOUND_DATA_DIR"
-        : Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg) ? "$XDG_DATA_HOME"
+        : OperatingSystem.IsWindows() ? "the application-data folder"
+        : !OperatingSystem.IsMacOS() && Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg) ? "$XDG_DATA_HOME"
         : "the home folder";
+}
+
+/// <summary>The desktop systems whose conventions the game follows.</summary>
+internal enum HostOs
+{
+    Linux,
+    Windows,
+    MacOS,
 }

@@ -11,7 +11,8 @@ internal static class HeadlessHost
         var exitCode = 0;
         var scriptEnded = false;
         using var stop = new StopSignals();
-        while (!engine.Application.QuitRequested && !stop.Requested)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!engine.Application.QuitRequested && !stop.Requested && !(options.Seconds is { } seconds && clock.Elapsed.TotalSeconds >= seconds))
         {
             if (script != null)
             {

@@ -68,15 +68,25 @@ internal static class WindowHost
         var exitCode = 0;
         var firstFrameMs = -1.0;
         var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
+        using var pacer = FramePacer.ForWindow(engine, paced: !fixedClock && !options.Stats);
         try
         {
             using var stop = new StopSignals();
             while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !stop.Requested)
             {
-                var now = clock.Elapsed.TotalSeconds;
-                var dt = fixedClock ? 1.0 / 60 : now - last;
-                last = now;
+                if (options.Seconds is { } seconds && clock.Elapsed.TotalSeconds >= seconds)
+                {
+                    break;
+                }
+
+                // Focus first: a window being minimised loses it before the game pauses.
+                engine.Application.SetFocus(Raylib.IsWindowFocused());
+                if (!fixedClock && !pacer.BeginFrame(Raylib.IsWindowMinimized()))
+                {
+                    continue;
+                }
+
+                var dt = fixedClock ? 1.0 / 60 : pacer.FrameDelta();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
                     Raylib.ToggleFullscreen();
@@ -91,7 +101,6 @@ internal static class WindowHost
                     input.Poll(engine);
                     PointerFeed.Poll(engine);
                 }
-                engine.Application.SetFocus(Raylib.IsWindowFocused());
                 if (script != null)
                 {
                     var step = script.Step(engine, screenshot: path => SaveScreenshot(painter, canvases, engine, path));
@@ -104,6 +113,13 @@ internal static class WindowHost
                 }
 
                 engine.Tick(dt);
+                if (!fixedClock && pacer.PictureHolds(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+                {
+                    stats.Mark();
+                    pacer.SkipDrawing();
+                    continue;
+                }
+
                 Raylib.BeginDrawing();
                 painter.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 canvases.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -125,6 +141,8 @@ internal static class WindowHost
                 {
                     break;
                 }
+
+                pacer.EndFrame();
             }
         }
         finally
@@ -223,48 +241,5 @@ internal static class WindowHost
 
         Console.WriteLine($"Screenshot written to {full}");
         return true;
-    }
-}
-
-/// <summary>Maps the keyboard and gamepad onto the virtual input.</summary>
-internal sealed class KeyboardFeed
-{
-    private bool stickMoved;
-
-    public void Poll(Engine engine)
-    {
-        var input = engine.Input;
-        foreach (var (key, name) in KeyNames.All)
-        {
-            input.SetKey(name, Raylib.IsKeyDown(key));
-        }
-
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            input.SetKey("Gamepad.A", Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
-            input.SetKey("Gamepad.X", Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft));
-            input.SetKey("Gamepad.Start", Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
-            PollStick(input);
-            CameraPad.Poll(input);
-        }
-    }
-
-    /// <summary>The left stick writes the virtual axes while deflected, and zeroes them once when let go.</summary>
-    private void PollStick(VirtualInput input)
-    {
-        var x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-        var y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
-        var moved = (x * x) + (y * y) > 0.04f;
-        if (moved || stickMoved)
-        {
-            input.SetAxis("Horizontal", moved ? x : 0f);
-            input.SetAxis("Vertical", moved ? y : 0f);
-            if (moved)
-            {
-                input.ActiveInputMethod = InputMethod.Gamepad;
-            }
-        }
-
-        stickMoved = moved;
     }
 }

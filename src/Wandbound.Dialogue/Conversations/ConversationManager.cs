@@ -1,3 +1,4 @@
+using System.Globalization;
 using MoonSharp.Interpreter;
 using Wandbound.Runtime;
 
@@ -73,6 +74,7 @@ public sealed class ConversationManager
     private static readonly string[] NumberKeys = ["1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
     private readonly DialogueSystem dialogue;
+    private readonly HashSet<(string Title, int Entry)> shown = [];
     private Session? session;
     private int viewFrame = -1;
 
@@ -113,6 +115,23 @@ public sealed class ConversationManager
     {
         var c = dialogue.Database.GetConversation(title);
         return c != null && ValidLinks(c, c.Start).Count > 0;
+    }
+
+    /// <summary>
+    /// Whether the conversation would open with a line not shown before in this game (its first valid
+    /// line, or its first valid response when it opens with responses). False for an unknown title or no valid entry.
+    /// </summary>
+    public bool HasNewOpening(string title)
+    {
+        var c = dialogue.Database.GetConversation(title);
+        if (c == null)
+        {
+            return false;
+        }
+
+        var opening = ValidLinks(c, c.Start);
+        var first = opening.FirstOrDefault(static e => !e.IsPlayer) ?? opening.FirstOrDefault();
+        return first != null && !shown.Contains((c.Title, first.Id));
     }
 
     /// <summary>
@@ -248,6 +267,7 @@ public sealed class ConversationManager
     private void RunEntry(Session s, DialogueEntry entry)
     {
         var c = s.Conversation;
+        shown.Add((c.Title, entry.Id));
         s.Line = entry;
         s.Next = null;
         s.Responses = [];
@@ -305,6 +325,42 @@ public sealed class ConversationManager
         s.Next = next;
         s.Responses = responses.Select((e, i) => new ConversationResponse(i + 1, e, dialogue.Localizer)).ToList();
         SetView(new ConversationView(dialogue, s.Conversation, fromStart ? null : from, s.Responses));
+    }
+
+    /// <summary>A new game: no line has been shown yet.</summary>
+    internal void ForgetShown() => shown.Clear();
+
+    /// <summary>The lines shown so far, for the save: one "id&lt;tab&gt;title" a line.</summary>
+    internal string ShownRecord() =>
+        string.Join('\n', shown.OrderBy(static e => e.Title, StringComparer.Ordinal).ThenBy(static e => e.Entry).Select(static e => e.Entry.ToString(CultureInfo.InvariantCulture) + "\t" + e.Title));
+
+    /// <summary>The lines shown in a saved game; a line that does not read is skipped with a warning (the worst is a line said twice).</summary>
+    internal void RestoreShown(string? record)
+    {
+        shown.Clear();
+        if (string.IsNullOrEmpty(record))
+        {
+            return;
+        }
+
+        var skipped = 0;
+        foreach (var line in record.Split('\n'))
+        {
+            var tab = line.IndexOf('\t', StringComparison.Ordinal);
+            if (tab > 0 && int.TryParse(line.AsSpan(0, tab), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && tab < line.Length - 1)
+            {
+                shown.Add((line[(tab + 1)..], id));
+            }
+            else
+            {
+                skipped++;
+            }
+        }
+
+        if (skipped > 0)
+        {
+            Log.Warning($"Dialogue: {skipped} line(s) of the saved record of lines shown do not read and are skipped.");
+        }
     }
 
     private List<DialogueEntry> ValidLinks(Conversation c, DialogueEntry from)

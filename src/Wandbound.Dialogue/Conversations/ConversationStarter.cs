@@ -8,10 +8,20 @@ namespace Wandbound.Dialogue;
 /// the talk spell sends <c>OnUse</c>). The user is the conversation's actor, this object its
 /// conversant. Nothing starts while another conversation runs, while <see cref="Condition"/> fails,
 /// when the conversation has no valid entry, or again after a start when <see cref="Once"/> is set.
+/// <para>
+/// Walking in starts only a conversation with something new to say (its opening line not shown
+/// before); one that would repeat itself waits until the player asks (<see cref="Ask"/>). The player
+/// taken out of the world and put back on the same spot (the in-game menu) has not walked in.
+/// </para>
 /// </summary>
 public sealed class ConversationStarter : Behaviour
 {
+    // Closer than this to where the player was taken out, it is the same visit.
+    private const float SameSpot = 0.5f;
+
+    private readonly List<Collider> playerInside = [];
     private bool started;
+    private System.Numerics.Vector3? leftAt;
 
     /// <summary>Title of the conversation to start.</summary>
     public string Conversation { get; set; } = "";
@@ -46,6 +56,19 @@ public sealed class ConversationStarter : Behaviour
         }
     }
 
+    /// <summary>Whether a collider tagged as the player is inside the trigger volume now.</summary>
+    public bool PlayerInReach
+    {
+        get
+        {
+            playerInside.RemoveAll(static c => !c.IsLive);
+            return playerInside.Count > 0;
+        }
+    }
+
+    /// <summary>The player asked to talk (a key or a click): within reach, starts whatever the conversation has to say.</summary>
+    public bool Ask() => PlayerInReach && TryStart(playerInside[0].Transform);
+
     /// <summary>Used by <paramref name="user"/> (the talk spell's caster): starts the conversation when <see cref="StartOnUse"/> is set.</summary>
     public void OnUse(Transform user)
     {
@@ -74,11 +97,42 @@ public sealed class ConversationStarter : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (StartOnTriggerEnter && other.GameObject.Tag == PlayerTag)
+        if (other.GameObject.Tag != PlayerTag)
+        {
+            return;
+        }
+
+        if (!playerInside.Contains(other))
+        {
+            playerInside.Add(other);
+        }
+
+        var back = leftAt is { } spot && System.Numerics.Vector3.Distance(spot, other.Transform.Position) < SameSpot;
+        leftAt = null;
+        if (StartOnTriggerEnter && !back && HasSomethingNew())
         {
             TryStart(other.Transform);
         }
     }
+
+    protected override void OnTriggerExited(Collider other)
+    {
+        if (!playerInside.Remove(other))
+        {
+            return;
+        }
+
+        // Not walked out but taken away (deactivated): remember where, to know it again if it comes back there.
+        leftAt = other.IsLive ? null : other.Transform.Position;
+    }
+
+    protected override void OnDisabled()
+    {
+        playerInside.Clear();
+        leftAt = null;
+    }
+
+    private bool HasSomethingNew() => DialogueSystem.Of(Engine) is { } dialogue && dialogue.Conversations.HasNewOpening(Conversation);
 
     private bool ConditionHolds(DialogueSystem dialogue)
     {

@@ -56,6 +56,9 @@ public sealed class PersistentData
 {
     public const int FormatVersion = 1;
 
+    /// <summary>The record of the conversation lines shown so far.</summary>
+    public const string ShownRecordKey = "@conversations.shown";
+
     private readonly DialogueSystem dialogue;
     private int unloadSignalFrame;
 
@@ -128,6 +131,12 @@ public sealed class PersistentData
                     Log.Warning($"Dialogue: variable '{name}' holds {LuaConvert.ToText(v)}, which a save cannot hold; it is saved without it.");
                     break;
             }
+        }
+
+        // Which lines were said, so a character does not start over after a load; not an object's path.
+        if (dialogue.Conversations.ShownRecord() is { Length: > 0 } said)
+        {
+            Records.Set(ShownRecordKey, said);
         }
 
         var recs = new JsonObject();
@@ -230,6 +239,7 @@ public sealed class PersistentData
             Records.Set(k, v);
         }
 
+        dialogue.Conversations.RestoreShown(Records.TryGet(ShownRecordKey, out var said) ? said : null);
         Apply();
         return true;
     }

@@ -1,13 +1,16 @@
+using System.Numerics;
 using Wandbound.Runtime;
 
 namespace Wandbound.Game;
 
 /// <summary>
-/// On the player root: the keyboard and gamepad act through the on-screen controls. The jump key
-/// (Space unless rebound) or the gamepad's A press the shown jump button's handler, the magic key (E)
-/// or X the shown magic button's (so a key casts exactly as a touch does, and only when the button is
-/// offered); the move keys (WASD) and the arrows write the virtual axes unless the on-screen stick is
-/// being dragged.
+/// On the player root: the keyboard and gamepad act as the on-screen controls do. The jump key or
+/// the gamepad's A press the shown jump button's handler, the magic key or X the shown magic
+/// button's (so a key casts exactly as a touch does, and only when the button is offered). In the
+/// desktop scheme no button is drawn, and the keys follow what the buttons' showing stands for:
+/// jumping allowed, magic learned, the game UI up. Within reach of a character the magic key talks,
+/// unless a spell target is in reach too. The movement keys (as bound) and the arrows write the
+/// virtual axes, else the gamepad's left stick, unless the on-screen stick is being dragged.
 /// </summary>
 public sealed class PlayerActionKeys : Behaviour
 {
@@ -45,25 +48,28 @@ public sealed class PlayerActionKeys : Behaviour
     protected override void OnFrame()
     {
         var keys = Engine.Input;
-        var h = Axis(keys, GameSettings.KeyFor(Engine, InputActions.MoveRight), "Right") - Axis(keys, GameSettings.KeyFor(Engine, InputActions.MoveLeft), "Left");
-        var v = Axis(keys, GameSettings.KeyFor(Engine, InputActions.MoveForward), "Up") - Axis(keys, GameSettings.KeyFor(Engine, InputActions.MoveBack), "Down");
+        var settings = Engine.Settings;
+        var h = Axis(keys, InputActions.KeyFor(settings, InputActions.MoveRight), "Right") - Axis(keys, InputActions.KeyFor(settings, InputActions.MoveLeft), "Left");
+        var v = Axis(keys, InputActions.KeyFor(settings, InputActions.MoveForward), "Up") - Axis(keys, InputActions.KeyFor(settings, InputActions.MoveBack), "Down");
         var held = h != 0f || v != 0f;
+        if (!held && Gamepad.Filtered(keys.GetStick(GamepadStick.Left)) is var stick && stick != Vector2.Zero)
+        {
+            (h, v) = (stick.X, stick.Y);
+            held = true;
+        }
+
         if (StickDragged())
         {
             keysMoved = false;
             return;
         }
 
-        // Keys write the axes while held and zero them once on release; otherwise the axes are
-        // left to whoever else writes them (a script, the gamepad's stick).
+        // Keys and the stick write the axes while held and zero them once on release; otherwise the
+        // axes are left to whoever else writes them (a script).
         if (held || keysMoved)
         {
             keys.SetAxis("Horizontal", h);
             keys.SetAxis("Vertical", v);
-            if (held)
-            {
-                keys.ActiveInputMethod = InputMethod.Keyboard;
-            }
         }
 
         keysMoved = held;
@@ -86,20 +92,27 @@ public sealed class PlayerActionKeys : Behaviour
         return false;
     }
 
+    private bool IsJumpKey(string key) =>
+        string.Equals(key, Gamepad.A, StringComparison.OrdinalIgnoreCase) || string.Equals(key, InputActions.KeyFor(Engine.Settings, InputActions.Jump), StringComparison.OrdinalIgnoreCase);
+
+    private bool IsMagicKey(string key) =>
+        string.Equals(key, Gamepad.X, StringComparison.OrdinalIgnoreCase) || string.Equals(key, InputActions.KeyFor(Engine.Settings, InputActions.Magic), StringComparison.OrdinalIgnoreCase);
+
     private void OnKeyPressed(string key)
     {
-        if (!IsActiveAndEnabled)
+        // In a conversation A and Enter answer, and the pupil listens: no jump or cast once it ends.
+        if (!IsActiveAndEnabled || Wandbound.Dialogue.DialogueSystem.Of(Engine) is { Conversations.IsActive: true })
         {
             return;
         }
 
-        if (IsKeyOf(InputActions.Jump, "Gamepad.A", key) && jumpKeysHeld.Add(key) && jumpKeysHeld.Count == 1)
+        if (IsJumpKey(key) && jumpKeysHeld.Add(key) && jumpKeysHeld.Count == 1)
         {
             releaseJump = PressJump();
         }
-        else if (IsKeyOf(InputActions.Magic, "Gamepad.X", key) && magicKeysHeld.Add(key) && magicKeysHeld.Count == 1)
+        else if (IsMagicKey(key) && magicKeysHeld.Add(key) && magicKeysHeld.Count == 1)
         {
-            releaseMagic = PressMagic();
+            releaseMagic = Talk() ? null : PressMagic();
         }
     }
 
@@ -127,9 +140,13 @@ public sealed class PlayerActionKeys : Behaviour
         releaseMagic = null;
     }
 
+    /// <summary>Starts the conversation of the character in reach, when that is what the key does here.</summary>
+    private bool Talk() => PlayerReach.Action(Engine) == ReachAction.Talk && PlayerReach.Talkable(Engine) is { } starter && starter.Ask();
+
     /// <summary>
-    /// Presses the jump button on screen as a touch would (its handler, else its press bindings);
-    /// without the on-screen controls, our own handler while jumping is allowed. Returns the release.
+    /// Presses the jump button on screen as a touch would (its handler, else its press bindings).
+    /// Without a shown button: nothing in a touch layout; in the desktop scheme, or without the
+    /// on-screen controls, our own handler while jumping is allowed. Returns the release.
     /// </summary>
     private Action? PressJump()
     {
@@ -144,7 +161,7 @@ public sealed class PlayerActionKeys : Behaviour
             return PressBindings(shown);
         }
 
-        if (HasButtonGroup() || !GameVariables.getBool("Hyppy_sallittu"))
+        if (!OwnHandlerMayAct() || !GameVariables.getBool("Hyppy_sallittu"))
         {
             return null;
         }
@@ -167,7 +184,7 @@ public sealed class PlayerActionKeys : Behaviour
             return PressBindings(shown);
         }
 
-        if (HasButtonGroup() || !GameVariables.getBool("Taikominen_opittu"))
+        if (!OwnHandlerMayAct() || !GameVariables.getBool("Taikominen_opittu"))
         {
             return null;
         }
@@ -175,6 +192,21 @@ public sealed class PlayerActionKeys : Behaviour
         var own = fallbackMagic ??= GameObject.AddComponent<MagicButtonHandler>();
         own.SetDownState();
         return own.SetUpState;
+    }
+
+    /// <summary>
+    /// Whether a key acts without a shown button: where there are no on-screen controls at all, or in
+    /// the desktop scheme while the game UI's button group is up (it is hidden in menus and cutscenes,
+    /// as the buttons are in a touch layout).
+    /// </summary>
+    private bool OwnHandlerMayAct()
+    {
+        if (!HasButtonGroup())
+        {
+            return true;
+        }
+
+        return ControlSchemes.IsDesktop(ControlSchemes.Current) && PlayerReach.InPlay;
     }
 
     private static Action? PressBindings(GameObject shown)
@@ -199,9 +231,4 @@ public sealed class PlayerActionKeys : Behaviour
     }
 
     private bool HasButtonGroup() => Engine.FindByPathIncludingInactive(ButtonGroup) != null;
-
-    /// <summary>The player's key of the action, or its fixed gamepad button.</summary>
-    private bool IsKeyOf(string action, string gamepadButton, string key) =>
-        string.Equals(key, GameSettings.KeyFor(Engine, action), StringComparison.OrdinalIgnoreCase)
-        || string.Equals(key, gamepadButton, StringComparison.OrdinalIgnoreCase);
 }

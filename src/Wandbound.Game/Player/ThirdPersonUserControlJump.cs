@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wandbound.Dialogue;
 using Wandbound.Runtime;
 
 namespace Wandbound.Game;
@@ -6,7 +7,7 @@ namespace Wandbound.Game;
 /// <summary>
 /// The input controller on the character object: every physics step it turns the virtual axes into
 /// a move vector relative to the main camera's heading and hands it, with one jump request, to the
-/// third-person character.
+/// third-person character. While a conversation runs it hands over no move at all.
 /// </summary>
 public sealed class ThirdPersonUserControlJump : Behaviour
 {
@@ -49,6 +50,15 @@ public sealed class ThirdPersonUserControlJump : Behaviour
     protected override void OnPhysicsStep()
     {
         var input = Engine.Input;
+        if (DialogueSystem.Of(Engine) is { Conversations.IsActive: true })
+        {
+            // The player stands and listens: nothing held, from before or since, moves them.
+            m_Move = Vector3.Zero;
+            m_Jump = false;
+            m_Character?.Move(m_Move, false, false);
+            return;
+        }
+
         var h = input.GetAxis("Horizontal");
         var v = input.GetAxis("Vertical");
         var crouch = input.IsKeyDown(GameSettings.KeyFor(Engine, InputActions.Crouch));

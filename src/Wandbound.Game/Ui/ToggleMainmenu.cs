@@ -5,7 +5,8 @@ namespace Wandbound.Game;
 
 /// <summary>
 /// Opens the main menu during play (stopping the player, hiding the game UI and saving) and closes it
-/// again. Esc (or the menu key the player bound) or a gamepad's Start does the same as the on-screen "MenuButton" and the close buttons.
+/// again. Esc (or the menu key the player bound) or a gamepad's Start does the same as the on-screen
+/// "MenuButton" and the close buttons; in the menus the gamepad's B goes back a step as well.
 /// </summary>
 public sealed class ToggleMainmenu : Behaviour
 {
@@ -31,22 +32,28 @@ public sealed class ToggleMainmenu : Behaviour
     protected override void OnFrame()
     {
         var input = Engine.Input;
-        if (DialogueSystem.Of(Engine) is { Conversations.IsActive: true } || GameObject.FindByPath(UIManager.RootPath + "/CutsceneCanvas") != null)
+        if (!input.AnyKeyPressedThisFrame || DialogueSystem.Of(Engine) is { Conversations.IsActive: true } || GameObject.FindByPath(UIManager.RootPath + "/CutsceneCanvas") != null)
         {
             return;
         }
 
         // A key given to a binding in the settings is the binding's alone.
-        if (!input.AnyKeyPressedThisFrame || SettingsPages.TakesKeys(Engine))
+        if (SettingsPages.TakesKeys(Engine))
         {
             return;
         }
 
-        if (input.WasKeyPressedThisFrame("Escape") || input.WasKeyPressedThisFrame(GameSettings.KeyFor(Engine, InputActions.Menu)) || input.WasKeyPressedThisFrame("Gamepad.Start"))
+        var menuUp = GameObject.FindByPath(UIManager.RootPath + "/MainmenuCanvas") != null || GameObject.FindByPath(UIManager.RootPath + "/LanguageSelection") != null;
+        if (input.WasKeyPressedThisFrame("Escape") || input.WasKeyPressedThisFrame(GameSettings.KeyFor(Engine, InputActions.Menu)) || input.WasKeyPressedThisFrame(Gamepad.Start))
         {
             Back();
         }
-        else if (GameObject.FindByPath(UIManager.RootPath + "/MainmenuCanvas") != null || GameObject.FindByPath(UIManager.RootPath + "/LanguageSelection") != null)
+        else if (menuUp && input.WasKeyPressedThisFrame(Gamepad.B))
+        {
+            // B goes back a step, but never opens the menu from play.
+            Back();
+        }
+        else if (menuUp)
         {
             Navigate(input);
         }
@@ -73,30 +80,19 @@ public sealed class ToggleMainmenu : Behaviour
         }
     }
 
-    private bool Pressed(VirtualInput input, string arrow, string action) =>
-        input.WasKeyPressedThisFrame(arrow) || input.WasKeyPressedThisFrame(GameSettings.KeyFor(Engine, action));
-
-    /// <summary>Arrow keys (or the move keys, WASD unless rebound) move the keyboard focus over the menu's buttons; Enter presses the focused one.</summary>
+    /// <summary>
+    /// The arrows, the movement keys as bound, the d-pad or a lean of the left stick move the focus over
+    /// the menu's buttons; Enter or the gamepad's A presses the focused one.
+    /// </summary>
     private void Navigate(VirtualInput input)
     {
         var ui = Engine.Ui;
-        if (Pressed(input, "Up", InputActions.MoveForward))
+        var (dx, dy) = MenuKeys.Direction(input, Engine.Settings);
+        if (dx != 0 || dy != 0)
         {
-            ui.MoveFocus(0, -1);
+            ui.MoveFocus(dx, dy);
         }
-        else if (Pressed(input, "Down", InputActions.MoveBack))
-        {
-            ui.MoveFocus(0, 1);
-        }
-        else if (Pressed(input, "Left", InputActions.MoveLeft))
-        {
-            ui.MoveFocus(-1, 0);
-        }
-        else if (Pressed(input, "Right", InputActions.MoveRight))
-        {
-            ui.MoveFocus(1, 0);
-        }
-        else if (input.WasKeyPressedThisFrame("Enter"))
+        else if (MenuKeys.ConfirmPressed(input))
         {
             ui.Confirm();
         }

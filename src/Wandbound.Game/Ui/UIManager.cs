@@ -53,6 +53,11 @@ public static partial class UIManager
                 Find(magicMenu, "MagicButtonR").SetActive(false);
                 Find(magicMenu, "MagicButtonL").SetActive(true);
             }
+            else if (ControlSchemes.IsDesktop(scheme))
+            {
+                Find(magicMenu, "MagicButtonL").SetActive(false);
+                Find(magicMenu, "MagicButtonR").SetActive(false);
+            }
         }
         else
         {
@@ -85,8 +90,8 @@ public static partial class UIManager
 
     /// <summary>
     /// The game UI canvas, the stick group and the button group shown, the stick and jump button on
-    /// the scheme's sides (the magic buttons are left to the caller). Variables are read by the caller
-    /// before anything is touched.
+    /// the scheme's sides, or none of them in the desktop scheme (the magic buttons are left to the
+    /// caller). Variables are read by the caller before anything is touched.
     /// </summary>
     internal static void LayOutControls(int scheme, bool jumping)
     {
@@ -115,6 +120,15 @@ public static partial class UIManager
                 Find(magicMenu, "JumpButtonR").SetActive(false);
                 Find(magicMenu, "JumpButtonL").SetActive(true);
             }
+        }
+        else if (ControlSchemes.IsDesktop(scheme))
+        {
+            // Keys, mouse and gamepad: nothing of the touch layout on screen. The groups stay up all
+            // the same, so the keys can tell play from the menus (see PlayerActionKeys).
+            Find(sticks, "MobileJoystickL").SetActive(false);
+            Find(sticks, "MobileJoystickR").SetActive(false);
+            Find(magicMenu, "JumpButtonL").SetActive(false);
+            Find(magicMenu, "JumpButtonR").SetActive(false);
         }
 
         Child("GameButtons").SetActive(true);

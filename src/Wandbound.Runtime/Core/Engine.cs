@@ -52,7 +52,7 @@ public sealed partial class Engine : IDisposable
         Logger = new Logger(Options.ConsoleLog, logPath, Options.LogCaptureLimit);
         Tasks = new TaskScheduler(this);
         Scenes = new SceneManager(this);
-        Input = new VirtualInput();
+        Input = new VirtualInput { HandlerGuard = GuardHandler };
         Preferences = new PreferenceStore(Options.DataDirectory, Logger);
         Quality = new QualitySettings();
         Application = new ApplicationState(this);
@@ -161,6 +161,7 @@ public sealed partial class Engine : IDisposable
             physicsAccumulator -= FixedDeltaTime;
             FixedTime += FixedDeltaTime;
             InPhysicsStep = true;
+            Input.BeginPhysicsStep();
             RefreshSnapshots();
             foreach (var b in physicsSnapshot)
             {
@@ -171,6 +172,7 @@ public sealed partial class Engine : IDisposable
             }
 
             Physics.Step(FixedDeltaTime);
+            Input.EndPhysicsStep();
             InPhysicsStep = false;
         }
 
@@ -246,6 +248,28 @@ public sealed partial class Engine : IDisposable
         catch (Exception e)
         {
             Logger.Error($"{b.GetType().Name} on '{(b.IsAttached ? b.GameObject.Name : "?")}' failed: {e}");
+        }
+    }
+
+    /// <summary>
+    /// Runs a handler of an event the engine raises (a key, a UI button): a failure is logged as a
+    /// behaviour hook's is, and whatever raised the event goes on.
+    /// </summary>
+    internal void GuardHandler(Delegate handler, Action call)
+    {
+        if (handler.Target is Behaviour b)
+        {
+            Guard(b, _ => call());
+            return;
+        }
+
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Logger.Error($"{handler.Method.DeclaringType?.Name}.{handler.Method.Name} failed: {e}");
         }
     }
 

@@ -12,8 +12,11 @@ public enum InputMethod
 
 /// <summary>
 /// The virtual input every control reads: named axes and buttons that the on-screen controls, the
-/// keyboard and the gamepad all write. "Pressed this frame" and "released this frame" hold for the
-/// frame in which the change happened and clear at its end.
+/// keyboard and the gamepad all write. Outside physics steps "pressed this frame" and "released this
+/// frame" hold for the frame in which the change happened and clear at its end. Inside a physics
+/// step they mean "since the last physics step" and hold for the first step after the change only:
+/// a press is seen by exactly one step whatever the frame rate, and one in a frame without a step
+/// waits for the next.
 /// </summary>
 public sealed class VirtualInput
 {
@@ -21,6 +24,11 @@ public sealed class VirtualInput
     private readonly Dictionary<string, ButtonState> buttons = new(StringComparer.Ordinal);
     private readonly HashSet<string> keysDown = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> keysPressedThisFrame = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> keysPressedForStep = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> keysPressedInStep = new(StringComparer.OrdinalIgnoreCase);
+    private bool inPhysicsStep;
+    private Vector2 leftStick;
+    private Vector2 rightStick;
 
     /// <summary>The right stick's axes, −1 to 1: turning the camera (up is +1).</summary>
     public const string LookHorizontal = "LookHorizontal";
@@ -30,6 +38,7 @@ public sealed class VirtualInput
     /// <summary>The shoulder buttons' axis: +1 zooms the camera in, −1 out.</summary>
     public const string Zoom = "Zoom";
 
+    /// <summary>How the player gave input last: a key sets the keyboard, a gamepad button or stick the gamepad.</summary>
     public InputMethod ActiveInputMethod { get; set; } = InputMethod.Keyboard;
 
     /// <summary>Raised when a host key goes down (after the key state is updated).</summary>
@@ -37,6 +46,9 @@ public sealed class VirtualInput
 
     /// <summary>Raised when a host key goes up.</summary>
     public event Action<string>? KeyReleased;
+
+    /// <summary>Runs a subscriber of the key events; the engine puts its guard here so one failing handler is logged and the rest still run.</summary>
+    internal Action<Delegate, Action>? HandlerGuard { get; set; }
 
     /// <summary>Mouse motion of this frame, in pixels, made while the right button was held or the mouse captured: it turns the camera.</summary>
     public Vector2 LookDelta { get; private set; }
@@ -86,9 +98,9 @@ public sealed class VirtualInput
 
     public bool GetButton(string name) => buttons.TryGetValue(name, out var b) && b.Down;
 
-    public bool GetButtonDown(string name) => buttons.TryGetValue(name, out var b) && b.PressedThisFrame;
+    public bool GetButtonDown(string name) => buttons.TryGetValue(name, out var b) && (inPhysicsStep ? b.PressedInStep : b.PressedThisFrame);
 
-    public bool GetButtonUp(string name) => buttons.TryGetValue(name, out var b) && b.ReleasedThisFrame;
+    public bool GetButtonUp(string name) => buttons.TryGetValue(name, out var b) && (inPhysicsStep ? b.ReleasedInStep : b.ReleasedThisFrame);
 
     public void PressButton(string name)
     {
@@ -97,6 +109,7 @@ public sealed class VirtualInput
         {
             b.Down = true;
             b.PressedThisFrame = true;
+            b.PressedForStep = true;
         }
     }
 
@@ -107,16 +120,17 @@ public sealed class VirtualInput
         {
             b.Down = false;
             b.ReleasedThisFrame = true;
+            b.ReleasedForStep = true;
         }
     }
 
     /// <summary>Whether a host key (by its name, such as "Space" or "W") is held.</summary>
     public bool IsKeyDown(string key) => keysDown.Contains(key);
 
-    public bool WasKeyPressedThisFrame(string key) => keysPressedThisFrame.Contains(key);
+    public bool WasKeyPressedThisFrame(string key) => inPhysicsStep ? keysPressedInStep.Contains(key) : keysPressedThisFrame.Contains(key);
 
-    /// <summary>Whether any host key went down this frame.</summary>
-    public bool AnyKeyPressedThisFrame => keysPressedThisFrame.Count > 0;
+    /// <summary>Whether any key (the gamepad's included) went down this frame: most frames none does.</summary>
+    public bool AnyKeyPressedThisFrame => (inPhysicsStep ? keysPressedInStep : keysPressedThisFrame).Count > 0;
 
     /// <summary>Host feed: a key changed state.</summary>
     public void SetKey(string key, bool down)
@@ -126,18 +140,64 @@ public sealed class VirtualInput
             if (keysDown.Add(key))
             {
                 keysPressedThisFrame.Add(key);
-                KeyPressed?.Invoke(key);
+                keysPressedForStep.Add(key);
+                ActiveInputMethod = Gamepad.IsPadKey(key) ? InputMethod.Gamepad : InputMethod.Keyboard;
+                Raise(KeyPressed, key);
             }
         }
         else if (keysDown.Remove(key))
         {
-            KeyReleased?.Invoke(key);
+            Raise(KeyReleased, key);
         }
+    }
+
+    /// <summary>A gamepad stick, as the host or a script last set it (X right, Y up).</summary>
+    public Vector2 GetStick(GamepadStick stick) => stick == GamepadStick.Left ? leftStick : rightStick;
+
+    /// <summary>Host feed: a stick's position, each axis clamped to −1…1. The left stick also holds its lean keys.</summary>
+    public void SetStick(GamepadStick stick, Vector2 value)
+    {
+        value = Vector2.Clamp(value, -Vector2.One, Vector2.One);
+        if (Gamepad.Filtered(value) != Vector2.Zero)
+        {
+            ActiveInputMethod = InputMethod.Gamepad;
+        }
+
+        if (stick == GamepadStick.Right)
+        {
+            rightStick = value;
+            return;
+        }
+
+        leftStick = value;
+        Lean(Gamepad.LeftStickUp, value.Y);
+        Lean(Gamepad.LeftStickDown, -value.Y);
+        Lean(Gamepad.LeftStickRight, value.X);
+        Lean(Gamepad.LeftStickLeft, -value.X);
     }
 
     internal void BeginFrame()
     {
     }
+
+    /// <summary>A physics step starts: it sees the changes made since the previous step, and the next step sees only newer ones.</summary>
+    internal void BeginPhysicsStep()
+    {
+        inPhysicsStep = true;
+        foreach (var b in buttons.Values)
+        {
+            b.PressedInStep = b.PressedForStep;
+            b.ReleasedInStep = b.ReleasedForStep;
+            b.PressedForStep = false;
+            b.ReleasedForStep = false;
+        }
+
+        keysPressedInStep.Clear();
+        keysPressedInStep.UnionWith(keysPressedForStep);
+        keysPressedForStep.Clear();
+    }
+
+    internal void EndPhysicsStep() => inPhysicsStep = false;
 
     internal void EndFrame()
     {
@@ -150,6 +210,40 @@ public sealed class VirtualInput
         keysPressedThisFrame.Clear();
         LookDelta = Vector2.Zero;
         WheelDelta = 0f;
+    }
+
+    private void Raise(Action<string>? handlers, string key)
+    {
+        if (handlers == null)
+        {
+            return;
+        }
+
+        if (HandlerGuard is not { } guard)
+        {
+            handlers(key);
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            var h = (Action<string>)handler;
+            guard(h, () => h(key));
+        }
+    }
+
+    // A lean holds its key past the press threshold and lets go below the release one, so a stick
+    // resting near the threshold does not flicker.
+    private void Lean(string key, float amount)
+    {
+        if (amount >= Gamepad.LeanPress)
+        {
+            SetKey(key, true);
+        }
+        else if (amount < Gamepad.LeanRelease)
+        {
+            SetKey(key, false);
+        }
     }
 
     private ButtonState Button(string name)
@@ -168,5 +262,11 @@ public sealed class VirtualInput
         public bool Down;
         public bool PressedThisFrame;
         public bool ReleasedThisFrame;
+
+        // Changes waiting for the next physics step, and the ones the running step sees.
+        public bool PressedForStep;
+        public bool ReleasedForStep;
+        public bool PressedInStep;
+        public bool ReleasedInStep;
     }
 }

@@ -78,7 +78,12 @@ public abstract class UiControl : Behaviour
             }
         }
 
-        handlers?.Invoke();
+        // Each subscriber on its own: one that fails is logged and the others still hear the event.
+        foreach (var handler in handlers?.GetInvocationList() ?? [])
+        {
+            var h = (Action)handler;
+            Engine.GuardHandler(h, h);
+        }
     }
 }
 
@@ -235,6 +240,10 @@ public sealed class UiSlider : UiControl
             }
         }
 
-        ValueChanged?.Invoke(current);
+        foreach (var handler in ValueChanged?.GetInvocationList() ?? [])
+        {
+            var h = (Action<float>)handler;
+            Engine.GuardHandler(h, () => h(current));
+        }
     }
 }

@@ -21,15 +21,18 @@ public sealed class PropTests
         Assert.True(Vector3.Distance(new Vector3(1, 2 + height, 3), prop.Transform.Position) < 1e-3f, prop.Transform.Position.ToString());
     }
 
-    [Fact]
-    public void Rotator_turns_a_full_circle_in_72_frames_at_speed_5()
+    [Theory]
+    [InlineData(1.0 / 60, 36)]
+    [InlineData(1.0 / 120, 72)]
+    [InlineData(1.0 / 30, 18)]
+    public void Rotator_turns_a_full_circle_in_72_frames_at_speed_5_at_60_fps_and_in_the_same_time_at_any_rate(double frame, int halfTurnFrames)
     {
         using var world = new GameWorld();
         var prop = new GameObject("Crystal");
         prop.AddComponent<Rotator>();
-        world.Step(36);
+        world.Engine.RunFrames(halfTurnFrames, frame);
         Assert.Equal(180f, Math.Abs(MathUtil.ToEulerDegrees(prop.Transform.Rotation).Z), 2);
-        world.Step(36);
+        world.Engine.RunFrames(halfTurnFrames, frame);
         Assert.True(Math.Abs(Quaternion.Dot(Quaternion.Identity, prop.Transform.Rotation)) > 0.9999f);
     }
 

@@ -20,7 +20,9 @@ public sealed class ControlLayoutTests
     [InlineData(0, true, false, "100100", true)]
     [InlineData(2, true, true, "011010", true)]
     [InlineData(2, false, true, "01--10", true)]
-    [InlineData(3, true, true, "------", false)]
+    [InlineData(7, true, true, "------", false)]
+    [InlineData(ControlSchemes.Desktop, true, true, "000000", false)]
+    [InlineData(ControlSchemes.Desktop, false, false, "000000", false)]
     [InlineData(-1, true, false, "----00", false)]
     public void The_game_ui_lays_the_controls_out_for_the_scheme(int scheme, bool jumping, bool magic, string expected, bool touch)
     {
@@ -43,6 +45,7 @@ public sealed class ControlLayoutTests
     [InlineData(1, true, true, "1001--")]
     [InlineData(2, true, false, "0110--")]
     [InlineData(5, true, false, "------")]
+    [InlineData(ControlSchemes.Desktop, true, false, "0000--")]
     public void The_mobile_controls_asset_shows_the_controls_without_the_magic_buttons_or_the_listener(int scheme, bool jumping, bool magic, string expected)
     {
         foreach (var before in new[] { false, true })

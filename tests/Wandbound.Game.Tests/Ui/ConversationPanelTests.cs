@@ -53,5 +53,68 @@ public sealed class ConversationPanelTests
         Assert.True(world.Shown(MenuWorld.Root + "/GameUICanvas/MenuButton"));
     }
 
+    // Moving the focus to the second response ("Bye", which ends the conversation) and choosing it.
+    [Theory]
+    [InlineData("Down", "Enter")]
+    [InlineData("S", "Enter")]
+    [InlineData("Gamepad.DpadDown", "Gamepad.A")]
+    [InlineData("Gamepad.LeftStickDown", "Gamepad.A")]
+    public void The_responses_carry_a_focus_that_the_keys_move_and_enter_or_a_chooses(string down, string choose)
+    {
+        using var world = new MenuWorld(Database);
+        UIManager.showGameUI();
+        world.Dialogue.Conversations.Start("Welcome");
+        world.Frames(1);
+        Assert.Equal("Response1", world.Engine.Ui.Focused?.GameObject.Name);
+
+        Press(world, down);
+        Assert.Equal("Response2", world.Engine.Ui.Focused?.GameObject.Name);
+        Press(world, down);
+        Assert.Equal("Response2", world.Engine.Ui.Focused?.GameObject.Name);
+        Assert.True(world.Dialogue.Conversations.IsActive);
+
+        Press(world, choose);
+        Assert.False(world.Dialogue.Conversations.IsActive);
+        Assert.Null(world.Engine.Ui.Focused);
+    }
+
+    [Fact]
+    public void Up_goes_back_and_a_continues_a_line_as_enter_does()
+    {
+        using var world = new MenuWorld(Database);
+        UIManager.showGameUI();
+        world.Dialogue.Conversations.Start("Welcome");
+        world.Frames(1);
+        Press(world, "Down");
+        Press(world, "Up");
+        Press(world, "Gamepad.A");
+        Assert.Equal("Ole hyvä.", Text(world, "Line"));
+        Assert.Null(world.Engine.Ui.Focused);
+
+        Press(world, "Gamepad.A");
+        Assert.False(world.Dialogue.Conversations.IsActive);
+    }
+
+    [Fact]
+    public void A_key_pressed_in_the_frame_the_responses_appear_picks_nothing()
+    {
+        using var world = new MenuWorld(Database);
+        UIManager.showGameUI();
+        world.Dialogue.Conversations.Start("Welcome");
+        world.Engine.Input.SetKey("Enter", true);
+        world.Frames(1);
+        world.Engine.Input.SetKey("Enter", false);
+        world.Frames(1);
+        Assert.Equal("Tervetuloa!", Text(world, "Line"));
+    }
+
+    private static void Press(MenuWorld world, string key)
+    {
+        world.Engine.Input.SetKey(key, true);
+        world.Frames(1);
+        world.Engine.Input.SetKey(key, false);
+        world.Frames(1);
+    }
+
     private static string Text(MenuWorld world, string child) => world.Object(Panel + "/" + child).GetComponent<UiText>()!.Text;
 }
