@@ -28,11 +28,16 @@ internal static class Program
 
         var root = new RootCommand("Wandbound — a small third-person adventure of a school of magic.")
         {
-            dataDir, headless, frames, seconds, screenshot, stats, script, language, content, scene, renderAudio,
+            dataDir, headless, frames, seconds, screenshot, stats, script, language, content, scene, renderAudio, ContentCheck.Option,
         };
 
         root.SetAction(parse =>
         {
+            if (ContentCheck.TryRun(parse, () => parse.GetValue(content) is { } dir ? Path.GetFullPath(dir) : ContentLocator.Find()) is { } checkedExit)
+            {
+                return checkedExit;
+            }
+
             var lang = parse.GetValue(language);
             if (lang != null && lang is not ("fi" or "sv" or "en"))
             {

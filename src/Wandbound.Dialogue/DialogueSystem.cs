@@ -23,12 +23,8 @@ public sealed class DialogueSystem : IFrameService
         Alerts = new AlertManager(engine);
         Conversations = new ConversationManager(this);
         Quests.RegisterLuaFunctions(Lua);
-        Lua.Script.Globals["ShowAlert"] = MoonSharp.Interpreter.DynValue.NewCallback((_, args) =>
-        {
-            // A key of the database's texts shows in the player's language, as the pickups' alerts do.
-            Alerts.Show(args.Count > 0 ? Localizer.Localize(LuaConvert.ToText(args[0])) : "");
-            return MoonSharp.Interpreter.DynValue.Nil;
-        }, "ShowAlert");
+        // A key of the database's texts shows in the player's language, as the pickups' alerts do.
+        Lua.RegisterFunction("ShowAlert", text => Alerts.Show(Localizer.Localize(text)));
         Localizer.LanguageChanged += _ => QuestTracker.UpdateTracker();
         ResetDatabase();
     }
@@ -94,6 +90,15 @@ public sealed class DialogueSystem : IFrameService
 
     /// <summary>The text in the current language, falling back to Finnish.</summary>
     public string Localize(LocalizedText? text) => Localizer.Localize(text);
+
+    /// <summary>
+    /// The entries' events that the game has not registered, as "file:line: …" faults; call it once the
+    /// game's standalone asset objects are registered.
+    /// </summary>
+    public IReadOnlyList<string> UnregisteredEvents() =>
+        [.. Database.Conversations.Values.SelectMany(c => c.Entries.SelectMany(e => e.Events
+            .Where(ev => !Events.IsRegistered(ev.Target, ev.Method))
+            .Select(ev => $"{(e.Origin.Length > 0 ? e.Origin : "?:0")}: entry {e.Id} of '{c.Title}' calls {ev.Target}.{ev.Method}, which the game does not register")))];
 
     /// <summary>Returns variables and quests to the database's initial values and clears the records.</summary>
     public void ResetDatabase()

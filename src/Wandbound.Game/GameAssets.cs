@@ -11,11 +11,14 @@ public static class GameAssets
 {
     public static readonly ToggleMobileControls toggleMobileControls = new();
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DialogueSystem, object> Reported = [];
+
     public static void Register(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.Assets.RegisterAsset(nameof(ToggleMobileControls), toggleMobileControls);
         MagicAssets.Register(engine);
+        PlayerAssets.Register(engine);
         if (DialogueSystem.Of(engine) is not { } dialogue)
         {
             return;
@@ -24,5 +27,13 @@ public static class GameAssets
         var events = dialogue.Events;
         events.Register(nameof(ToggleMobileControls), nameof(ToggleMobileControls.enableControls), toggleMobileControls.enableControls);
         events.Register(nameof(ToggleMobileControls), nameof(ToggleMobileControls.disableControls), toggleMobileControls.disableControls);
+        if (Reported.TryAdd(dialogue, new object()))
+        {
+            // Every operation of the game is registered now: an event of the database naming another is a content fault.
+            foreach (var fault in dialogue.UnregisteredEvents())
+            {
+                engine.Logger.Error(fault);
+            }
+        }
     }
 }

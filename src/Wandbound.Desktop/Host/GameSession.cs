@@ -54,6 +54,11 @@ internal sealed class GameSession : IDisposable
         Engine.SetService(new InitialVariableOverrides { ["Control_scheme"] = (double)ControlSchemes.Desktop });
         GameAssets.Register(Engine);
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
+        if (!File.Exists(Path.Combine(options.ContentRoot, "materials.txt")))
+        {
+            // Without its materials every surface is drawn magenta.
+            Engine.Logger.Error($"materials.txt:0: the materials file is missing (expected {Path.Combine(options.ContentRoot, "materials.txt")})");
+        }
         // The player's settings are in place before the first scene builds: the persistent root takes the language from them.
         GameSettings.ApplyAtStart(Engine, options.Language);
         // Scene files name their clips, so the loader is in place before any scene builds; the sound
@@ -86,7 +91,7 @@ internal sealed class GameSession : IDisposable
             {
                 return soundsLoad.GetAwaiter().GetResult();
             }
-            catch (Exception e) when (e is SoundContentException or IOException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // Silent clips keep every scene loadable; the fault is named once.
                 if (!soundFaultLogged)

@@ -207,7 +207,14 @@ internal static class WindowHost
     private static string? FindFont(string contentRoot)
     {
         var dir = Path.Combine(contentRoot, "fonts");
-        return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault() : null;
+        var font = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault() : null;
+        if (font == null)
+        {
+            // Raylib's own font has no Finnish or Swedish letters.
+            Log.Error($"fonts:0: no TrueType font (*.ttf) in {dir}; the texts use raylib's own font");
+        }
+
+        return font;
     }
 
     private static void SaveScreenshot(WorldPainter painter, CanvasPainter canvases, Engine engine, string path)

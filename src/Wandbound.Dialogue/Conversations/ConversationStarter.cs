@@ -14,7 +14,7 @@ namespace Wandbound.Dialogue;
 /// taken out of the world and put back on the same spot (the in-game menu) has not walked in.
 /// </para>
 /// </summary>
-public sealed class ConversationStarter : Behaviour
+public sealed class ConversationStarter : Behaviour, IContentReferences
 {
     // Closer than this to where the player was taken out, it is the same visit.
     private const float SameSpot = 0.5f;
@@ -40,6 +40,25 @@ public sealed class ConversationStarter : Behaviour
 
     /// <summary>Tag of the colliders that count as the player.</summary>
     public string PlayerTag { get; set; } = "Player";
+
+    /// <summary>The conversation must be in the database and the condition valid Lua (checked once a database is installed).</summary>
+    public IEnumerable<(string Field, string Problem)> BrokenReferences()
+    {
+        if (DialogueSystem.Of(Engine) is not { } dialogue)
+        {
+            yield break;
+        }
+
+        if (dialogue.Database.GetConversation(Conversation) == null)
+        {
+            yield return (nameof(Conversation), $"no conversation '{Conversation}' in the dialogue database");
+        }
+
+        if (!string.IsNullOrWhiteSpace(Condition) && LuaEnvironment.SyntaxError("return " + Condition) is { } error)
+        {
+            yield return (nameof(Condition), $"not valid Lua: {error}");
+        }
+    }
 
     /// <summary>Whether a start is possible now: no conversation runs, the condition holds and the conversation has a valid entry.</summary>
     public bool CanStart

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using MoonSharp.Interpreter;
+using Wandbound.Runtime;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -107,8 +108,20 @@ public sealed partial class DialogueDatabase
             throw new DialogueDatabaseException($"{folder}: dialogue database folder not found");
         }
 
-        return Load(Directory.GetFiles(folder, "*.yaml").Order(StringComparer.Ordinal)
-            .Select(static f => (Path.GetFileName(f), File.ReadAllText(f))));
+        var files = new List<(string, string)>();
+        foreach (var f in Directory.GetFiles(folder, "*.yaml").Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                files.Add((Path.GetFileName(f), File.ReadAllText(f)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new DialogueDatabaseException($"{Path.GetFileName(f)}:0: cannot be read: {e.Message}");
+            }
+        }
+
+        return Load(files);
     }
 
     /// <summary>Parses one database text (tests and tools).</summary>
@@ -140,6 +153,15 @@ public sealed partial class DialogueDatabase
     [GeneratedRegex("^[A-Za-z_][A-Za-z0-9_]*$")]
     private static partial Regex Identifier();
 
+    [GeneratedRegex("""(?<fn>SetQuestState|CurrentQuestState)\s*\(\s*(?<q>['"])(?<title>[^'"\\]*)\k<q>""")]
+    private static partial Regex QuestCall();
+
+    [GeneratedRegex("""ShowAlert\s*\(\s*(?<q>['"])(?<key>[^'"\\]*)\k<q>""")]
+    private static partial Regex AlertCall();
+
+    [GeneratedRegex(@"^[A-Za-z0-9_]+(\.[A-Za-z0-9_]+)+$")]
+    private static partial Regex TextKey();
+
     /// <summary>Reads files into a database, collecting faults instead of stopping at the first.</summary>
     private sealed class Reader
     {
@@ -150,6 +172,7 @@ public sealed partial class DialogueDatabase
         private readonly Script checker = new(CoreModules.None);
         private readonly List<(string File, YamlNode Node, string Actor, string Where)> actorRefs = [];
         private readonly List<(Conversation Conversation, DialogueEntry Entry)> allEntries = [];
+        private readonly List<(string File, YamlNode Node, string Code, string Where)> luaChunks = [];
         private string file = "";
 
         public Reader(DialogueDatabase db) => this.db = db;
@@ -159,25 +182,25 @@ public sealed partial class DialogueDatabase
         public void ReadFile(string name, string yaml)
         {
             file = name;
-            var stream = new YamlStream();
+            YamlNode? document;
             try
             {
-                stream.Load(new StringReader(yaml));
+                document = SafeYaml.Load(yaml);
             }
-            catch (YamlException e)
+            catch (YamlContentException e)
             {
-                Faults.Add($"{name}:{e.Start.Line}: {e.Message}");
+                Faults.Add($"{name}:{e.Line}: {e.Detail}");
                 return;
             }
 
-            if (stream.Documents.Count == 0)
+            if (document == null)
             {
                 return;
             }
 
-            if (stream.Documents[0].RootNode is not YamlMappingNode root)
+            if (document is not YamlMappingNode root)
             {
-                Add(stream.Documents[0].RootNode, "expected a mapping with the keys variables, actors, quests, texts, conversations");
+                Add(document, "expected a mapping with the keys variables, actors, quests, texts, conversations");
                 return;
             }
 
@@ -222,6 +245,29 @@ public sealed partial class DialogueDatabase
             {
                 entry.IsPlayer = db.actors.TryGetValue(entry.Actor, out var a) && a.IsPlayer;
             }
+
+            // A quest named by a literal in a chunk must exist: a misspelt title would silently do nothing.
+            foreach (var (f, node, code, where) in luaChunks)
+            {
+                foreach (Match m in QuestCall().Matches(code))
+                {
+                    var title = m.Groups["title"].Value;
+                    if (!db.quests.ContainsKey(title))
+                    {
+                        Faults.Add($"{f}:{node.Start.Line}: {where} calls {m.Groups["fn"].Value}('{title}'), which is not a quest of the database");
+                    }
+                }
+
+                // An alert given as a key ("alert.rune") must be one of the texts; a plain sentence shows as written.
+                foreach (Match m in AlertCall().Matches(code))
+                {
+                    var key = m.Groups["key"].Value;
+                    if (TextKey().IsMatch(key) && !db.texts.ContainsKey(key))
+                    {
+                        Faults.Add($"{f}:{node.Start.Line}: {where} calls ShowAlert('{key}'), which is not a text of the database");
+                    }
+                }
+            }
         }
 
         private void ReadVariables(YamlNode node)
@@ -249,7 +295,14 @@ public sealed partial class DialogueDatabase
                 }
                 else
                 {
-                    db.variables.Add(new(name, ParseValue(s)));
+                    try
+                    {
+                        db.variables.Add(new(name, ParseValue(s)));
+                    }
+                    catch (FormatException e)
+                    {
+                        Add(v, $"variable '{name}': {e.Message}");
+                    }
                 }
             }
         }
@@ -576,6 +629,7 @@ public sealed partial class DialogueDatabase
 
             var entry = new DialogueEntry(id.Value, actor, text)
             {
+                Origin = $"{file}:{map.Start.Line}",
                 Condition = condition,
                 Script = script,
                 Sequence = sequence,
@@ -671,7 +725,10 @@ public sealed partial class DialogueDatabase
             catch (MoonSharp.Interpreter.SyntaxErrorException e)
             {
                 Add(node, $"{what} of '{title}' is not valid Lua: {e.DecoratedMessage ?? e.Message}");
+                return;
             }
+
+            luaChunks.Add((file, node, code, $"the {what} of '{title}'"));
         }
 
         private LocalizedText ReadLocalized(YamlNode node)
@@ -789,7 +846,8 @@ public sealed partial class DialogueDatabase
 
             if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
             {
-                return d;
+                // NaN or infinity would make every comparison in a condition false or true.
+                return double.IsFinite(d) ? d : throw new FormatException($"expected a finite number, found '{text}'");
             }
 
             return text;

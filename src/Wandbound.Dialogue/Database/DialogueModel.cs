@@ -65,6 +65,9 @@ public sealed class DialogueEntry
     /// <summary>Lua expression; empty holds.</summary>
     public string Condition { get; internal set; } = "";
 
+    /// <summary>Where the entry is written, "file:line" (empty for entries made in code).</summary>
+    public string Origin { get; internal set; } = "";
+
     /// <summary>Lua statements run when the entry is reached.</summary>
     public string Script { get; internal set; } = "";
 

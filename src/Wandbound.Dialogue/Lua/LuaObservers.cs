@@ -15,7 +15,7 @@ public enum LuaWatchFrequency
 /// Observers on Lua expressions. Adding one evaluates the expression and remembers the result as text;
 /// each check evaluates it again and, only when the text differs, remembers the new text and calls
 /// the handler with the new value. The handler is never called at registration. Expressions are
-/// compiled once.
+/// compiled once and run on the Lua budget.
 /// </summary>
 public sealed class LuaObservers
 {
@@ -31,10 +31,9 @@ public sealed class LuaObservers
     {
         ArgumentNullException.ThrowIfNull(expression);
         ArgumentNullException.ThrowIfNull(handler);
-        DynValue function;
         try
         {
-            function = lua.Compile("return " + expression);
+            lua.Compile("return " + expression);
         }
         catch (InterpreterException e)
         {
@@ -42,7 +41,7 @@ public sealed class LuaObservers
             return;
         }
 
-        var observer = new Observer(expression, frequency, handler, function);
+        var observer = new Observer(expression, frequency, handler);
         observer.Last = Evaluate(observer, out var value) ? LuaConvert.ToText(value) : null;
         observers.Add(observer);
     }
@@ -111,7 +110,7 @@ public sealed class LuaObservers
     {
         try
         {
-            value = lua.Script.Call(o.Function);
+            value = lua.Evaluate(o.Expression);
             o.LastError = null;
             return true;
         }
@@ -130,15 +129,13 @@ public sealed class LuaObservers
         }
     }
 
-    private sealed class Observer(string expression, LuaWatchFrequency frequency, Action<string, DynValue> handler, DynValue function)
+    private sealed class Observer(string expression, LuaWatchFrequency frequency, Action<string, DynValue> handler)
     {
         public string Expression { get; } = expression;
 
         public LuaWatchFrequency Frequency { get; } = frequency;
 
         public Action<string, DynValue> Handler { get; } = handler;
-
-        public DynValue Function { get; } = function;
 
         public string? Last { get; set; }
 

@@ -99,7 +99,7 @@ public sealed class QuestLog
 
     internal void RegisterLuaFunctions(LuaEnvironment lua)
     {
-        lua.Script.Globals["SetQuestState"] = DynValue.NewCallback((_, args) =>
+        lua.RegisterCallback("SetQuestState", args =>
         {
             var title = args.Count > 0 ? LuaConvert.ToText(args[0]) : "";
             var name = args.Count > 1 ? LuaConvert.ToText(args[1]) : "";
@@ -111,9 +111,9 @@ public sealed class QuestLog
 
             SetState(title, state);
             return DynValue.Nil;
-        }, "SetQuestState");
-        lua.Script.Globals["CurrentQuestState"] = DynValue.NewCallback((_, args) =>
-            DynValue.NewString(StateName(GetState(args.Count > 0 ? LuaConvert.ToText(args[0]) : ""))), "CurrentQuestState");
+        });
+        lua.RegisterCallback("CurrentQuestState", args =>
+            DynValue.NewString(StateName(GetState(args.Count > 0 ? LuaConvert.ToText(args[0]) : ""))));
     }
 
     internal JsonObject Save()

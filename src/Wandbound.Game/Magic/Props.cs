@@ -5,11 +5,30 @@ using Wandbound.Runtime;
 namespace Wandbound.Game;
 
 /// <summary>A quest item the player picks up by walking into it.</summary>
-public sealed class QuestItemPickup : Behaviour
+public sealed class QuestItemPickup : Behaviour, IContentReferences
 {
     public string questTitle = "";
     public QuestState newQuestState = QuestState.Success;
     public string message = "";
+
+    /// <summary>The quest must be in the database, and the message one of its texts.</summary>
+    public IEnumerable<(string Field, string Problem)> BrokenReferences()
+    {
+        if (DialogueSystem.Of(Engine) is not { } dialogue)
+        {
+            yield break;
+        }
+
+        if (dialogue.Database.GetQuest(questTitle) == null)
+        {
+            yield return (nameof(questTitle), $"no quest '{questTitle}' in the dialogue database");
+        }
+
+        if (message.Length > 0 && !dialogue.Localizer.HasKey(message))
+        {
+            yield return (nameof(message), $"no text '{message}' in the dialogue database");
+        }
+    }
 
     protected override void OnTriggerEntered(Collider other)
     {

@@ -125,6 +125,12 @@ public abstract class Collider : Component
             pushedPosition = new Vector3(float.NaN);
         }
 
+        if (!IsFinite(CachedPosition) || !float.IsFinite(CachedRotation.X + CachedRotation.Y + CachedRotation.Z + CachedRotation.W))
+        {
+            // A transform gone NaN or infinite stays where it was rather than break the physics world.
+            return;
+        }
+
         if (pushedPosition != CachedPosition || pushedRotation != CachedRotation)
         {
             pushedPosition = CachedPosition;
@@ -151,8 +157,13 @@ public abstract class Collider : Component
 
     private protected static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
 
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     /// <summary>Jitter refuses degenerate shapes; a flattened object keeps a sliver of thickness.</summary>
-    private protected static float Positive(float v) => Math.Max(Math.Abs(v), 1e-4f);
+    /// <summary>The largest extent a shape takes; the physics engine fails on infinite or NaN sizes.</summary>
+    private protected const float MaxExtent = 1e5f;
+
+    private protected static float Positive(float v) => float.IsFinite(v) ? Math.Clamp(Math.Abs(v), 1e-4f, MaxExtent) : 1e-4f;
 }
 
 /// <summary>A box of <see cref="Size"/> edges around <see cref="Collider.Center"/>.</summary>
@@ -208,7 +219,7 @@ public sealed class CapsuleCollider : Collider
     internal (float Radius, float HalfLength) Dimensions(Vector3 scale)
     {
         var r = Positive(Radius * Math.Max(Math.Abs(scale.X), Math.Abs(scale.Z)));
-        var h = Math.Abs(Height * scale.Y);
+        var h = Positive(Height * scale.Y);
         return (r, Math.Max(0f, (h * 0.5f) - r));
     }
 

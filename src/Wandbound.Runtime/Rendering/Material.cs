@@ -55,13 +55,24 @@ public sealed class MaterialTable
 
     /// <summary>
     /// Reads a materials file: one line per material, "name: #RRGGBB [unlit] [gloss=0.5]".
-    /// A malformed line is reported with the file and line; the rest still load.
+    /// A malformed line is reported with the file and line; the rest still load. A file that cannot be
+    /// read is one fault and loads nothing.
     /// </summary>
     public IReadOnlyList<string> LoadFile(string path)
     {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [$"{System.IO.Path.GetFileName(path)}:0: cannot be read: {e.Message}"];
+        }
+
         var faults = new List<string>();
         var lineNo = 0;
-        foreach (var raw in File.ReadLines(path))
+        foreach (var raw in lines)
         {
             lineNo++;
             var line = raw;
@@ -79,7 +90,18 @@ public sealed class MaterialTable
                 continue;
             }
 
+            if (raw.Contains('\0', StringComparison.Ordinal))
+            {
+                faults.Add($"{System.IO.Path.GetFileName(path)}:{lineNo}: the line holds a NUL byte");
+                continue;
+            }
+
             var m = new Material(trimmed[..colon].Trim(), color);
+            if (materials.ContainsKey(m.Name))
+            {
+                faults.Add($"{System.IO.Path.GetFileName(path)}:{lineNo}: material '{m.Name}' is defined twice");
+            }
+
             foreach (var flag in parts.Skip(1))
             {
                 if (flag == "unlit")
@@ -87,9 +109,14 @@ public sealed class MaterialTable
                     m.Unlit = true;
                 }
                 else if (flag.StartsWith("gloss=", StringComparison.Ordinal)
-                    && float.TryParse(flag[6..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var g))
+                    && float.TryParse(flag[6..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var g)
+                    && g is >= 0 and <= 1)
                 {
                     m.Gloss = g;
+                }
+                else if (flag.StartsWith("gloss=", StringComparison.Ordinal))
+                {
+                    faults.Add($"{System.IO.Path.GetFileName(path)}:{lineNo}: expected gloss=N with N from 0 to 1, found '{flag}'");
                 }
                 else
                 {

@@ -14,7 +14,7 @@ public enum Shape
 }
 
 /// <summary>Draws its object as a primitive shape with a named material. The host reads these each frame.</summary>
-public sealed class Renderer : Component
+public sealed class Renderer : Component, IContentReferences
 {
     public Shape Shape { get; set; } = Shape.Box;
 
@@ -39,6 +39,17 @@ public sealed class Renderer : Component
     public float Fade { get; set; } = 1f;
 
     public Material ResolveMaterial() => Engine.Materials.Get(OverrideMaterial ?? Material);
+
+    public IEnumerable<(string Field, string Problem)> BrokenReferences()
+    {
+        foreach (var (field, name) in new[] { (nameof(Material), Material), (nameof(OverrideMaterial), OverrideMaterial) })
+        {
+            if (name != null && !Engine.Materials.TryGet(name, out _))
+            {
+                yield return (field, $"no material '{name}' in materials.txt");
+            }
+        }
+    }
 
     internal override void OnAttached() => Engine.AddRenderer(this);
 

@@ -3,7 +3,11 @@ namespace Wandbound.Runtime;
 /// <summary>Creates the objects of a scene definition; either all of them or, on a fault, none.</summary>
 internal static class SceneBuilder
 {
-    public static List<GameObject> Build(Engine engine, SceneDefinition definition, Scene scene)
+    /// <summary>
+    /// Builds the objects. Broken names of <see cref="IContentReferences"/> components go to
+    /// <paramref name="referenceFaults"/> when given, else to the log as errors.
+    /// </summary>
+    public static List<GameObject> Build(Engine engine, SceneDefinition definition, Scene scene, List<string>? referenceFaults = null)
     {
         var byPath = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         var pending = new List<(Component Component, ComponentDef Def)>();
@@ -29,7 +33,7 @@ internal static class SceneBuilder
                 }
                 catch (Exception e) when (e is ArgumentException or InvalidCastException or FormatException)
                 {
-                    throw SceneFormatException.At(definition.File, field.Line, $"{def.Type.Name}.{field.Member.Name}: {e.Message}");
+                    throw SceneFormatException.At(FileOf(def, definition), field.Line, $"{def.Type.Name}.{field.Member.Name}: {e.Message}");
                 }
 
                 try
@@ -38,7 +42,29 @@ internal static class SceneBuilder
                 }
                 catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
                 {
-                    throw SceneFormatException.At(definition.File, field.Line, $"{def.Type.Name}.{field.Member.Name} cannot take that value: {(e.InnerException ?? e).Message}");
+                    throw SceneFormatException.At(FileOf(def, definition), field.Line, $"{def.Type.Name}.{field.Member.Name} cannot take that value: {(e.InnerException ?? e).Message}");
+                }
+            }
+        }
+
+        foreach (var (component, def) in pending)
+        {
+            if (component is not IContentReferences references)
+            {
+                continue;
+            }
+
+            foreach (var (field, problem) in references.BrokenReferences())
+            {
+                var line = def.Fields.FirstOrDefault(f => string.Equals(f.Member.Name, field, StringComparison.OrdinalIgnoreCase))?.Line ?? def.Line;
+                var fault = $"{Path.GetFileName(FileOf(def, definition))}:{line}: {def.Type.Name}.{field}: {problem}";
+                if (referenceFaults != null)
+                {
+                    referenceFaults.Add(fault);
+                }
+                else
+                {
+                    engine.Logger.Error(fault);
                 }
             }
         }
@@ -51,6 +77,8 @@ internal static class SceneBuilder
 
         return roots;
     }
+
+    private static string FileOf(ComponentDef def, SceneDefinition definition) => def.File.Length > 0 ? def.File : definition.File;
 
     private static GameObject Create(
         Engine engine,

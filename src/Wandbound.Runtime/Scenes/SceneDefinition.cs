@@ -43,7 +43,7 @@ internal sealed class ResolveContext(Engine engine, string file, Dictionary<stri
 
     public string File { get; } = file;
 
-    public GameObject ResolveObject(string path, int line)
+    public GameObject ResolveObject(string path, int line, string? inFile = null)
     {
         var key = "/" + path.Trim('/');
         if (objects.TryGetValue(key, out var obj))
@@ -51,7 +51,7 @@ internal sealed class ResolveContext(Engine engine, string file, Dictionary<stri
             return obj;
         }
 
-        return Engine.FindByPathIncludingInactive(key) ?? throw SceneFormatException.At(File, line, $"no object at path '{path}'");
+        return Engine.FindByPathIncludingInactive(key) ?? throw SceneFormatException.At(inFile ?? File, line, $"no object at path '{path}'");
     }
 }
 
@@ -90,7 +90,7 @@ internal sealed class SceneDefinition
     public static SceneDefinition Parse(string text, string file, ComponentRegistry registry, string prefabDirectory)
     {
         var root = ReadRoot(text, file);
-        var parser = new Parser(file, registry, prefabDirectory, depth: 0);
+        var parser = new Parser(file, registry, prefabDirectory, depth: 0, []);
         if (root is not YamlMappingNode map)
         {
             throw SceneFormatException.At(file, root, "expected a mapping with the key 'objects'");
@@ -99,7 +99,7 @@ internal sealed class SceneDefinition
         var roots = new List<ObjectDef>();
         foreach (var (k, v) in map.Children)
         {
-            var key = ((YamlScalarNode)k).Value;
+            var key = (k as YamlScalarNode)?.Value;
             if (key == "objects")
             {
                 if (v is not YamlSequenceNode seq)
@@ -118,30 +118,53 @@ internal sealed class SceneDefinition
             }
         }
 
+        var objects = 0L;
+        foreach (var r in roots)
+        {
+            objects += r.CountObjects(MaxObjects - objects);
+            if (objects > MaxObjects)
+            {
+                throw SceneFormatException.At(file, r.Line, $"the scene would build more than {MaxObjects} objects (aliases or prefabs repeated too often)");
+            }
+        }
+
         return new SceneDefinition(file, roots);
+    }
+
+    /// <summary>The most objects one scene file may build, its prefabs' included; the shipped scenes build a few hundred.</summary>
+    public const int MaxObjects = 50_000;
+
+    /// <summary>Reads a prefab file as a scene would use it.</summary>
+    internal static void ParsePrefab(string name, ComponentRegistry registry, string prefabDirectory)
+    {
+        var path = Path.Combine(prefabDirectory, name + ".yaml");
+        string text;
+        try
+        {
+            text = System.IO.File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw SceneFormatException.At(path, 0, $"cannot be read: {e.Message}");
+        }
+
+        new Parser(path, registry, prefabDirectory, depth: 1, []).ParseObject(ReadRoot(text, path));
     }
 
     internal static YamlNode ReadRoot(string text, string file)
     {
-        var stream = new YamlStream();
         try
         {
-            stream.Load(new StringReader(text));
+            return SafeYaml.Load(text) ?? throw SceneFormatException.At(file, 1, "the file is empty");
         }
-        catch (YamlException e)
+        catch (YamlContentException e)
         {
-            throw new SceneFormatException($"{Path.GetFileName(file)}:{(int)e.Start.Line}: {e.Message}", e);
+            throw SceneFormatException.At(file, e.Line, e.Detail);
         }
-
-        if (stream.Documents.Count == 0)
-        {
-            throw SceneFormatException.At(file, 1, "the file is empty");
-        }
-
-        return stream.Documents[0].RootNode;
     }
 
-    private sealed class Parser(string file, ComponentRegistry registry, string prefabDirectory, int depth)
+    // Prefabs read once per scene file, however often it places them.
+    private sealed class Parser(string file, ComponentRegistry registry, string prefabDirectory, int depth, Dictionary<string, ObjectDef> prefabs)
     {
         public ObjectDef ParseObject(YamlNode node)
         {
@@ -226,14 +249,30 @@ internal sealed class SceneDefinition
                 throw SceneFormatException.At(file, at, $"'{name}' is not a prefab name");
             }
 
+            if (prefabs.TryGetValue(name, out var known))
+            {
+                return known;
+            }
+
             var path = Path.Combine(prefabDirectory, name + ".yaml");
             if (!System.IO.File.Exists(path))
             {
                 throw SceneFormatException.At(file, at, $"no prefab '{name}' (expected {path})");
             }
 
-            var root = ReadRoot(System.IO.File.ReadAllText(path), path);
-            return new Parser(path, registry, prefabDirectory, depth + 1).ParseObject(root);
+            string text;
+            try
+            {
+                text = System.IO.File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw SceneFormatException.At(file, at, $"prefab '{name}' cannot be read: {e.Message}");
+            }
+
+            var def = new Parser(path, registry, prefabDirectory, depth + 1, prefabs).ParseObject(ReadRoot(text, path));
+            prefabs[name] = def;
+            return def;
         }
 
         private ComponentDef ParseComponent(YamlNode node)
@@ -249,7 +288,7 @@ internal sealed class SceneDefinition
                 throw SceneFormatException.At(file, typeNode, $"unknown component type '{typeName}'");
             }
 
-            var def = new ComponentDef(type, (int)node.Start.Line);
+            var def = new ComponentDef(type, (int)node.Start.Line) { File = file };
             foreach (var (k, v) in map.Children)
             {
                 var key = Scalar(k, "a field name");
@@ -279,7 +318,7 @@ internal sealed class SceneDefinition
                 var line = (int)node.Start.Line;
                 return ctx =>
                 {
-                    var obj = ctx.ResolveObject(path, line);
+                    var obj = ctx.ResolveObject(path, line, file);
                     if (type == typeof(GameObject))
                     {
                         return obj;
@@ -291,7 +330,7 @@ internal sealed class SceneDefinition
                     }
 
                     return ctx.ComponentsOf(obj).FirstOrDefault(type.IsInstanceOfType)
-                        ?? throw SceneFormatException.At(ctx.File, line, $"the object at '{path}' has no {type.Name}");
+                        ?? throw SceneFormatException.At(file, line, $"the object at '{path}' has no {type.Name}");
                 };
             }
 
@@ -305,7 +344,7 @@ internal sealed class SceneDefinition
                 var name = Scalar(node, $"the name of a {type.Name}");
                 var line = (int)node.Start.Line;
                 return ctx => name.Length == 0 ? null :
-                    ctx.Engine.Assets.Load(type, name) ?? throw SceneFormatException.At(ctx.File, line, $"no {type.Name} named '{name}'");
+                    ctx.Engine.Assets.Load(type, name) ?? throw SceneFormatException.At(file, line, $"no {type.Name} named '{name}'");
             }
 
             if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
@@ -401,22 +440,22 @@ internal sealed class SceneDefinition
                 {
                     if (!ctx.Engine.Assets.TryGetAsset(target, out var asset))
                     {
-                        throw SceneFormatException.At(ctx.File, line, $"no standalone asset object named '{target}'");
+                        throw SceneFormatException.At(file, line, $"no standalone asset object named '{target}'");
                     }
 
                     if (Messaging.Candidates(asset.GetType(), method).Length == 0)
                     {
-                        throw SceneFormatException.At(ctx.File, line, $"'{target}' has no method '{method}'");
+                        throw SceneFormatException.At(file, line, $"'{target}' has no method '{method}'");
                     }
 
                     binding.TargetAsset = asset;
                     return binding;
                 }
 
-                var obj = ctx.ResolveObject(target, line);
+                var obj = ctx.ResolveObject(target, line, file);
                 if (!ctx.ComponentsOf(obj).Any(c => Messaging.Candidates(c.GetType(), method).Length > 0))
                 {
-                    throw SceneFormatException.At(ctx.File, line, $"no component of '{target}' has a method '{method}'");
+                    throw SceneFormatException.At(file, line, $"no component of '{target}' has a method '{method}'");
                 }
 
                 binding.TargetObject = obj;
@@ -456,12 +495,14 @@ internal sealed class SceneDefinition
 
                 if (type == typeof(float))
                 {
-                    return float.Parse(Scalar(node, "a number"), NumberStyles.Float, inv);
+                    var f = float.Parse(Scalar(node, "a number"), NumberStyles.Float, inv);
+                    return float.IsFinite(f) ? f : throw SceneFormatException.At(file, node, $"expected a finite number, found '{(node as YamlScalarNode)?.Value}'");
                 }
 
                 if (type == typeof(double))
                 {
-                    return double.Parse(Scalar(node, "a number"), NumberStyles.Float, inv);
+                    var d = double.Parse(Scalar(node, "a number"), NumberStyles.Float, inv);
+                    return double.IsFinite(d) ? d : throw SceneFormatException.At(file, node, $"expected a finite number, found '{(node as YamlScalarNode)?.Value}'");
                 }
 
                 if (type.IsEnum)
@@ -600,6 +641,23 @@ internal sealed class ObjectDef
 
     public int Line { get; set; }
 
+    /// <summary>Objects this one builds with its children, counted no further than just past <paramref name="limit"/>.</summary>
+    public long CountObjects(long limit)
+    {
+        long count = 1;
+        foreach (var child in Children)
+        {
+            if (count > limit)
+            {
+                break;
+            }
+
+            count += child.CountObjects(limit - count);
+        }
+
+        return count;
+    }
+
     /// <summary>A copy whose lists can be extended without touching the prefab's definition.</summary>
     public ObjectDef Clone()
     {
@@ -612,6 +670,9 @@ internal sealed class ObjectDef
 
 internal sealed class ComponentDef(Type type, int line)
 {
+    /// <summary>The file the component is written in: the scene's, or a prefab's.</summary>
+    public string File { get; init; } = "";
+
     public Type Type { get; } = type;
 
     public int Line { get; } = line;

@@ -98,6 +98,48 @@ public sealed class SceneManager
         });
     }
 
+    /// <summary>
+    /// Reads and builds a scene file without loading it and returns every fault as "file:line: …": the
+    /// format, the objects and fields, and the names its components give (materials, clips,
+    /// conversations). The built objects never join a scene; check in an engine of its own.
+    /// </summary>
+    public IReadOnlyList<string> Check(string name)
+    {
+        var faults = new List<string>();
+        var path = ScenePath(name);
+        try
+        {
+            var definition = SceneDefinition.Parse(File.ReadAllText(path), path, ComponentRegistry.Shared, PrefabDirectory);
+            SceneBuilder.Build(engine, definition, new Scene(name, -1), faults);
+        }
+        catch (SceneFormatException e)
+        {
+            faults.Add(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            faults.Add($"{name}.yaml:0: cannot be read: {e.Message}");
+        }
+
+        return faults;
+    }
+
+    /// <summary>Reads a prefab file on its own and returns its format faults.</summary>
+    public IReadOnlyList<string> CheckPrefab(string name)
+    {
+        try
+        {
+            SceneDefinition.ParsePrefab(name, ComponentRegistry.Shared, PrefabDirectory);
+            return [];
+        }
+        catch (SceneFormatException e)
+        {
+            return [e.Message];
+        }
+    }
+
+    private string PrefabDirectory => Path.Combine(engine.Options.ContentRoot, "prefabs");
+
     /// <summary>Keeps a root object and its tree across single-mode loads.</summary>
     public void Keep(GameObject root)
     {
@@ -141,6 +183,10 @@ public sealed class SceneManager
                     catch (SceneFormatException e)
                     {
                         Fail(load, e.Message);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Fail(load, $"Scene '{load.SceneName}' could not be read: {e.Message}");
                     }
                 }
                 else if (load.Parse.IsCompleted)
@@ -189,6 +235,12 @@ public sealed class SceneManager
         catch (SceneFormatException e)
         {
             Fail(load, e.Message);
+            return;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A component that cannot be made from these fields: the scene is refused, the game goes on.
+            Fail(load, $"{Path.GetFileName(load.Definition!.File)}:0: the scene could not be built: {e.GetType().Name}: {e.Message}");
             return;
         }
 

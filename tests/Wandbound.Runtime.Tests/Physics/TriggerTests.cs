@@ -178,3 +178,31 @@ public sealed class TriggerTests
         private void Add(string what, Collider other) => Lines.Add($"{Engine.Physics.StepCount} {what} {other.GameObject.Name}");
     }
 }
+
+/// <summary>Sizes the physics engine cannot take never reach it, however a collider got them.</summary>
+public sealed class ColliderSizeTests
+{
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(3.4e38f)]
+    public void A_collider_of_an_impossible_size_steps_without_failing(float size)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var box = s.Box("Box", new Vector3(0, 2, 0), Vector3.One);
+        box.GetComponent<BoxCollider>()!.Size = new Vector3(size, 1, 1);
+        var ball = s.Sphere("Ball", new Vector3(3, 1, 0));
+        ball.GetComponent<SphereCollider>()!.Radius = size;
+        ball.AddComponent<Rigidbody>();
+        var capsule = new GameObject("Capsule");
+        capsule.AddComponent<CapsuleCollider>().Height = size;
+        capsule.AddComponent<Rigidbody>();
+
+        s.Step(5);
+
+        _ = global::Wandbound.Runtime.Physics.Raycast(new Vector3(10, 0.5f, 0), new Vector3(-1, 0, 0), 100, out _);
+        Assert.True(float.IsFinite(ball.Transform.Position.X) && float.IsFinite(capsule.Transform.Position.Y));
+    }
+}

@@ -103,6 +103,12 @@ public sealed class SceneLoadTests : IDisposable
     [InlineData("objects:\n  - name: A\n    colour: red\n", "Bad.yaml:3")]
     [InlineData("objects:\n  - name: A\n    components:\n      - type: Fields\n        Other: /Missing/Path\n", "Bad.yaml:5")]
     [InlineData("objects:\n  - name: [unclosed\n", "Bad.yaml:")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: Fields\n        Speed: NaN\n", "Bad.yaml:5")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: Fields\n        Speed: -1e400\n", "Bad.yaml:5")]
+    [InlineData("objects:\n  - name: A\n    position: [0, .inf, 0]\n", "Bad.yaml:3")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - type: Fields\n        Offset: [1, Infinity, 0]\n", "Bad.yaml:5")]
+    [InlineData("objects:\n  - &a\n    name: A\n    children: [*a]\n", "Bad.yaml:")]
+    [InlineData("objects:\n  - name: A\n    components:\n      - \u0001\n", "Bad.yaml:")]
     public void A_malformed_scene_is_refused_whole_with_file_and_line(string yaml, string where)
     {
         content.Scene("Bad", "objects:\n  - name: Before\n" + yaml["objects:\n".Length..]);
@@ -115,6 +121,23 @@ public sealed class SceneLoadTests : IDisposable
         var line = where.Replace("Bad.yaml:", "", StringComparison.Ordinal);
         var expected = line.Length == 0 ? "Bad.yaml:" : "Bad.yaml:" + (int.Parse(line, System.Globalization.CultureInfo.InvariantCulture) + 1);
         Assert.Contains(engine.Logger.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_scene_whose_prefabs_would_build_too_many_objects_is_refused()
+    {
+        var prefabs = Path.Combine(content.Root, "prefabs");
+        Directory.CreateDirectory(prefabs);
+        File.WriteAllText(Path.Combine(prefabs, "Crowd.yaml"), "name: Crowd\nchildren:\n" + string.Concat(Enumerable.Repeat("  - {name: One}\n", 400)));
+        content.Scene("Crowded", "objects:\n" + string.Concat(Enumerable.Repeat("  - {prefab: Crowd}\n", 200)));
+        using var engine = content.Engine();
+
+        var load = engine.Scenes.LoadAsync("Crowded", LoadMode.Additive);
+        engine.Tick(0.016);
+
+        Assert.True(load.Failed);
+        Assert.Contains("more than", load.Error, StringComparison.Ordinal);
+        Assert.Null(GameObject.Find("Crowd"));
     }
 
     [Fact]

@@ -16,20 +16,20 @@ internal sealed class ContentReader
 
     public YamlMappingNode LoadRoot(string text)
     {
-        var stream = new YamlStream();
+        YamlNode? root;
         try
         {
-            stream.Load(new StringReader(text));
+            root = SafeYaml.Load(text);
         }
-        catch (YamlException e)
+        catch (YamlContentException e)
         {
-            throw new SoundContentException(File, Math.Max(1, (int)e.Start.Line), "malformed YAML: " + e.Message, e);
+            throw new SoundContentException(File, e.Line, "malformed YAML: " + e.Detail, e);
         }
-        if (stream.Documents.Count == 0)
+        if (root is null)
         {
             throw new SoundContentException(File, 1, "expected a YAML mapping, found an empty file");
         }
-        return Map(stream.Documents[0].RootNode, "the top level");
+        return Map(root, "the top level");
     }
 
     public SoundContentException Error(YamlNode node, string detail) => new(File, LineOf(node), detail);
@@ -61,7 +61,7 @@ internal sealed class ContentReader
     {
         var text = Text(node, what);
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
-            || double.IsNaN(value) || value < min || value > max)
+            || !double.IsFinite(value) || value < min || value > max)
         {
             throw Error(node, $"expected {what} as a number from {Fmt(min)} to {Fmt(max)}, found '{text}'");
         }
