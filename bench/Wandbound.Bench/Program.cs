@@ -10,7 +10,8 @@ namespace Wandbound.Bench;
 internal static class Program
 {
     /// <summary>
-    /// "frames" times the real game headless (the quick figure), "scenes" the frames of scene changes, "audio" the frames around theme
+    /// "frames" times the real game headless (the quick figure), "scenes" the frames of scene changes, "looks" the windowed frames of
+    /// every place at each quality level, "features" each feature's cost side by side, "audio" the frames around theme
     /// starts on the sound device, "keys" the keyboard feed in a window, "reach" the talk prompt's reach test in a window, "window" the
     /// processor time of the real window capped and uncapped; anything else goes to BenchmarkDotNet
     /// (for example "--filter *" for every micro benchmark).
@@ -35,6 +36,18 @@ internal static class Program
         if (args.Length > 0 && args[0] == "scenes")
         {
             return SceneChangeFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+        }
+
+        if (args.Length > 0 && args[0] == "looks")
+        {
+            var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+            int[] levels = args.Length > 2 ? [.. args[2].Split(',').Select(l => int.Parse(l, CultureInfo.InvariantCulture))] : [2, 0, 1, 3, 4];
+            return LooksFrames.Run(seconds, levels);
+        }
+
+        if (args.Length > 0 && args[0] == "features")
+        {
+            return LooksFrames.Features(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3);
         }
 
         if (args.Length > 0 && args[0] == "fuzz")

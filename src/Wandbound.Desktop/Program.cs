@@ -17,6 +17,7 @@ internal static class Program
         var script = new Option<string?>("--script") { Description = "Play an automation script; exit 0 when every expectation held, 1 otherwise" };
         var language = new Option<string?>("--language") { Description = "Language of the game: fi, sv or en" };
         var content = new Option<string?>("--content") { Description = "Content folder (default: beside the executable)" };
+        var quality = new Option<int?>("--quality") { Description = "Graphics quality level 0 (fastest) to 4 (finest); default 2" };
         var scene = new Option<string>("--scene") { Description = "Scene to start in", DefaultValueFactory = _ => "Boot" };
         var renderAudio = new Option<string[]>("--render-audio")
         {
@@ -28,7 +29,7 @@ internal static class Program
 
         var root = new RootCommand("Wandbound — a small third-person adventure of a school of magic.")
         {
-            dataDir, headless, frames, seconds, screenshot, stats, script, language, content, scene, renderAudio, ContentCheck.Option,
+            dataDir, headless, frames, seconds, screenshot, stats, script, language, content, scene, quality, renderAudio, ContentCheck.Option,
         };
 
         root.SetAction(parse =>
@@ -42,6 +43,11 @@ internal static class Program
             if (lang != null && lang is not ("fi" or "sv" or "en"))
             {
                 return CommandLineChecks.Usage($"unknown language '{lang}'; use fi, sv or en.");
+            }
+
+            if (parse.GetValue(quality) is { } q && q is < QualityMin or > QualityMax)
+            {
+                return CommandLineChecks.Usage($"quality level {q} is out of range; use {QualityMin} to {QualityMax}.");
             }
 
             var contentRoot = parse.GetValue(content) is { } c ? Path.GetFullPath(c) : ContentLocator.Find();
@@ -99,6 +105,7 @@ internal static class Program
                 Script = scriptPath,
                 Language = lang,
                 StartScene = parse.GetValue(scene) ?? "Boot",
+                Quality = parse.GetValue(quality),
             };
 
             if (!options.Headless && DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
@@ -114,4 +121,7 @@ internal static class Program
         var parsed = root.Parse(args);
         return CommandLineChecks.ParseErrors(parsed) ?? parsed.Invoke();
     }
+
+    private const int QualityMin = Wandbound.Runtime.QualitySettings.MinLevel;
+    private const int QualityMax = Wandbound.Runtime.QualitySettings.MaxLevel;
 }

@@ -1,111 +1,169 @@
 using System.Numerics;
 using Raylib_cs;
 using Wandbound.Runtime;
-using Material = Raylib_cs.Material;
 using RColor = Raylib_cs.Color;
 using WColor = Wandbound.Runtime.Color;
+using WMaterial = Wandbound.Runtime.Material;
 
 namespace Wandbound.Desktop;
 
 /// <summary>
-/// Draws every active renderer through the main camera with one small lighting shader. Meshes are
-/// built once per shape (tessellation by quality level); the world is mirrored on Z because the game
-/// is left-handed and OpenGL is not.
+/// Draws the world through the main camera: the sun's shadow map, the still scenery merged per material,
+/// the moving objects one by one (frustum-culled, material uniforms set when the material changes), ink
+/// outlines, the sky, the see-through objects far to near, and the anti-aliasing pass. What each quality
+/// level turns on is in <see cref="Looks"/>. The world is mirrored on Z because the game is left-handed
+/// and OpenGL is not.
 /// </summary>
 internal sealed class WorldPainter : IDisposable
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        void main() {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec2 surface;
-        out vec4 finalColor;
-        void main() {
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 base = colDiffuse.rgb;
-            vec3 c;
-            if (surface.x > 0.5) {
-                c = base;
-            } else {
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                float sky = 0.5 + 0.5 * n.y;
-                c = base * (ambient * (0.6 + 0.4 * sky) + lightColor * diffuse);
-                if (surface.y > 0.0) {
-                    vec3 v = normalize(viewPos - fragPos);
-                    vec3 h = normalize(v - lightDir);
-                    c += lightColor * pow(max(dot(n, h), 0.0), 40.0) * surface.y;
-                }
-            }
-            if (fogRange.y > fogRange.x) {
-                float f = clamp((length(viewPos - fragPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                c = mix(c, fogColor, f);
-            }
-            finalColor = vec4(c, colDiffuse.a);
-        }
-        """;
-
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private const int GlTextureMagFilter = 0x2800;
+    private const int GlTextureMinFilter = 0x2801;
+    private const int GlTextureWrapS = 0x2802;
+    private const int GlTextureWrapT = 0x2803;
+    private const int GlNearest = 0x2600;
+    private const int GlClampToEdge = 0x812F;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+    private static readonly WColor Ink = new(0.11f, 0.09f, 0.14f);
 
-    private readonly Dictionary<Shape, Mesh> meshes = [];
-    private readonly List<(Renderer Renderer, Matrix4x4 World, float Key)> opaque = [];
-    private readonly List<(Renderer Renderer, Matrix4x4 World, float Key)> seeThrough = [];
-    private Shader shader;
-    private Material material;
-    private int locLightDir;
-    private int locLightColor;
-    private int locAmbient;
-    private int locViewPos;
-    private int locFogColor;
-    private int locFogRange;
-    private int locSurface;
-    private int builtForQuality = -1;
+    private readonly Dictionary<int, Dictionary<Shape, Mesh>> meshSets = [];
+    private readonly Dictionary<int, LitProgram> litPrograms = [];
+    private readonly Dictionary<bool, Shader> skyShaders = [];
+    private readonly Dictionary<int, ShadowMap> shadowMaps = [];
+    private Dictionary<Shape, Mesh> meshes = null!;
+    private readonly StaticBatches batches = new();
+    private readonly List<Item> opaque = [];
+    private readonly List<Item> seeThrough = [];
+    private readonly List<Item> outlined = [];
+    private readonly List<Item> shadowCasters = [];
+    private readonly List<StaticBatches.Batch> visibleBatches = [];
+    private readonly Vector4[] frustum = new Vector4[6];
+    private Looks looks;
+    private LitProgram lit = null!;
+    private readonly FlatProgram depth;
+    private readonly FlatProgram ink;
+    private Shader sky;
+    private Shader edgeSmooth;
+    private Mesh screenQuad;
+    private ShadowMap shadow;
+    private RenderTexture2D sceneTarget;
+    private (int W, int H) targetSize;
+    private Matrix4x4 lightViewProj = Matrix4x4.Identity;
+    private WMaterial? boundMaterial;
 
     public WorldPainter()
     {
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        locSurface = Raylib.GetShaderLocation(shader, "surface");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        depth = new FlatProgram(Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.DepthFragment));
+        ink = new FlatProgram(Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.InkFragment));
+        edgeSmooth = Raylib.LoadShaderFromMemory(null!, WorldShaders.EdgeSmoothFragment);
+        var quad = new MeshBuilder();
+        quad.AddRaw(new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0));
+        quad.AddRaw(new Vector3(-1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0));
+        screenQuad = quad.Upload();
     }
 
-    /// <summary>Renderers drawn in the last frame.</summary>
+    /// <summary>Objects drawn in the last frame: merged batches count once.</summary>
     public int DrawnLastFrame { get; private set; }
+
+
+    /// <summary>Drawn like this instead of as the quality level says (the bench's side-by-side runs, tests).</summary>
+    public Looks? Override { get; set; }
 
     public static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
+    /// <summary>
+    /// Wide and flat (grass, paving, floors): it only receives shadows. Drawing it into the shadow map
+    /// would fill every texel for nothing.
+    /// </summary>
+    public static bool IsFloor(Matrix4x4 world) =>
+        Row(world, 1).Length() < 0.6f && MathF.Max(Row(world, 0).Length(), Row(world, 2).Length()) > 5f;
+
+    /// <summary>The renderer's shape placed in the world (game space).</summary>
+    public static Matrix4x4 WorldOf(Renderer r) => Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
+
+    /// <summary>
+    /// Compiles every shader variant of the current level and draws each pass once off screen, so that
+    /// the first frame of a place does not pay for the driver's first use of them.
+    /// </summary>
+    public void Warm(Engine engine, int width, int height)
+    {
+        WarmOnScratch(engine.Quality.Level, width, height);
+        engine.MakeCurrent();
+        EnsureLevel(engine.Quality.Level, width, height);
+        Raylib.BeginTextureMode(sceneTarget);
+        Raylib.ClearBackground(RColor.Black);
+        var camera = Matrix4x4.CreateLookAt(new Vector3(0, 2, 5), Vector3.Zero, Vector3.UnitY) * Perspective(1f, 1f, 0.1f, 50f);
+        var world = Matrix4x4.CreateTranslation(0, 0, 0);
+        if (shadow.Fbo != 0)
+        {
+            Raylib.EndTextureMode();
+            BeginShadowPass();
+            depth.Begin(camera);
+            depth.Draw(meshes[Shape.Box], world);
+            EndShadowPass();
+            Raylib.BeginTextureMode(sceneTarget);
+        }
+
+        Rlgl.EnableDepthTest();
+        lit.Begin(camera, lightViewProj, shadow.Depth);
+        var m = new WMaterial("warm", WColor.White);
+        foreach (var shape in new[] { Shape.Box, Shape.Sphere, Shape.Cylinder, Shape.Cone, Shape.Plane })
+        {
+            lit.Material(m);
+            lit.Draw(meshes[shape], world);
+        }
+
+        lit.Material(new WMaterial("warm", WColor.White.WithAlpha(0.5f)));
+        lit.Draw(meshes[Shape.Sphere], world);
+        Rlgl.SetCullFace(CullFront);
+        ink.Begin(camera);
+        ink.Draw(meshes[Shape.Sphere], world);
+        Rlgl.SetCullFace(CullBack);
+        DrawSky(engine, camera, Vector3.Zero, null);
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+        if (looks.Antialias > 0)
+        {
+            Post(8, 8);
+        }
+    }
+
+    /// <summary>
+    /// A few frames of a small scratch world: merging, culling and every pass run once before the
+    /// first place, so that its first frame does not also pay for their first run.
+    /// </summary>
+    private void WarmOnScratch(int level, int width, int height)
+    {
+        using var scratch = new Engine();
+        scratch.Quality.SetLevel(level);
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 4, -8);
+        cam.Transform.LookAt(Vector3.Zero);
+        new GameObject("Sun").AddComponent<Light>();
+        new GameObject("Sky").AddComponent<Sky>();
+        var shapes = Enum.GetValues<Shape>();
+        for (var i = 0; i < 24; i++)
+        {
+            var go = new GameObject("Thing" + i) { Tag = i == 0 ? "Player" : "Untagged" };
+            go.Transform.Position = new Vector3((i % 6) - 3, 0, i / 6);
+            go.AddComponent<Renderer>().Shape = shapes[i % shapes.Length];
+        }
+
+        new GameObject("Ground").AddComponent<Renderer>().Size = new Vector3(40, 0.2f, 40);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            Draw(scratch, width, height);
+        }
+
+        batches.Dispose();
+    }
+
     public void Draw(Engine engine, int width, int height)
     {
-        EnsureMeshes(engine.Quality.Level);
+        EnsureLevel(engine.Quality.Level, width, height);
         var cam = Camera.Main(engine);
         if (cam == null)
         {
@@ -114,109 +172,569 @@ internal sealed class WorldPainter : IDisposable
             return;
         }
 
-        var bg = cam.Background;
-        Raylib.ClearBackground(ToRaylib(bg));
+        batches.Update(engine, looks, 4.0, static r => r.ResolveMaterial().Color.A * r.Fade >= 0.999f);
+        // While a place is still being merged, its first few frames leave out the second and third
+        // drawing of everything loose (the shadow map, the outlines): a new place appears without a stall.
+        var settling = batches.Pending > 0 && batches.Loose.Count > 150;
+        var shadows = looks.ShadowSize > 0 && shadow.Fbo != 0 && !settling;
         var t = cam.Transform;
-        var camera = new Camera3D
-        {
-            Position = ToGl(t.Position),
-            Target = ToGl(t.Position + t.Forward),
-            Up = ToGl(t.Up),
-            FovY = cam.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
+        var eye = ToGl(t.Position);
+        var forward = ToGl(t.Forward);
+        var drawDistance = cam.FarClip * looks.DrawDistance;
+        var view = Matrix4x4.CreateLookAt(eye, eye + forward, ToGl(t.Up));
+        var viewProj = view * Perspective(cam.FieldOfView * MathF.PI / 180f, width / (float)Math.Max(height, 1), cam.NearClip, drawDistance);
+        Frustum(viewProj, frustum);
 
-        var light = FindSun(engine);
-        var lightDir = light == null ? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f)) : light.Transform.Forward;
-        SetVec3(locLightDir, ToGl(lightDir));
-        var lc = light?.Color ?? WColor.White;
-        var li = light?.Intensity ?? 1f;
-        SetVec3(locLightColor, new Vector3(lc.R, lc.G, lc.B) * li);
-        var amb = light?.Ambient ?? new WColor(0.35f, 0.37f, 0.42f);
-        SetVec3(locAmbient, new Vector3(amb.R, amb.G, amb.B));
-        SetVec3(locViewPos, camera.Position);
-        SetVec3(locFogColor, new Vector3(cam.FogColor.R, cam.FogColor.G, cam.FogColor.B));
-        var drawDistance = cam.FarClip * (0.6f + (0.1f * engine.Quality.Level));
-        var fog = cam.FogStart > 0 ? new Vector2(cam.FogStart, cam.FogEnd) : new Vector2(drawDistance * 0.7f, drawDistance);
-        Raylib.SetShaderValue(shader, locFogRange, fog, ShaderUniformDataType.Vec2);
+        Collect(eye, drawDistance, shadows);
 
-        Rlgl.SetClipPlanes(cam.NearClip, drawDistance);
-        Raylib.BeginMode3D(camera);
-        var camPos = t.Position;
-        CollectVisible(engine, camPos, drawDistance);
-        foreach (var (r, world, _) in opaque)
+        var sun = FindSun(engine);
+        var sunDir = Vector3.Normalize(ToGl(sun?.Transform.Forward ?? new Vector3(-0.4f, -1f, 0.3f)));
+        if (shadows)
         {
-            DrawRenderer(r, world);
+            ShadowPass(eye + (forward * ShadowReach * 0.6f), sunDir);
         }
 
-        foreach (var (r, world, _) in seeThrough)
+        if (looks.Antialias > 0)
         {
-            DrawRenderer(r, world);
+            Raylib.BeginTextureMode(sceneTarget);
+        }
+        else
+        {
+            Rlgl.Viewport(0, 0, width, height);
         }
 
-        Raylib.EndMode3D();
-        DrawnLastFrame = opaque.Count + seeThrough.Count;
+        Raylib.ClearBackground(ToRaylib(cam.Background));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        lit.Begin(viewProj, shadows ? lightViewProj : Matrix4x4.Identity, shadows ? shadow.Depth : 0);
+        SetLighting(engine, cam, sun, sunDir, eye, drawDistance, shadows);
+        DrawOpaque();
+        if (looks.Outline && !settling)
+        {
+            DrawOutlines(viewProj, eye);
+        }
+
+        DrawSky(engine, viewProj, eye, cam);
+        lit.Begin(viewProj, shadows ? lightViewProj : Matrix4x4.Identity, shadows ? shadow.Depth : 0);
+        DrawSeeThrough();
+        lit.End();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        if (looks.Antialias > 0)
+        {
+            Raylib.EndTextureMode();
+            Post(width, height);
+        }
+
+        DrawnLastFrame = opaque.Count + seeThrough.Count + visibleBatches.Count;
     }
 
     public void Dispose()
     {
-        foreach (var mesh in meshes.Values)
+        batches.Dispose();
+        ReleaseLevels();
+        depth.Unload();
+        ink.Unload();
+        Raylib.UnloadShader(edgeSmooth);
+        Raylib.UnloadMesh(screenQuad);
+    }
+
+    private float ShadowReach => looks.ShadowTaps >= 3 ? 30f : 24f;
+
+    /// <summary>
+    /// The shapes, shader variants and shadow map of the current looks, and a target of the window's
+    /// size. Each is made once and kept, so that switching levels back and forth costs nothing twice.
+    /// </summary>
+    private void EnsureLevel(int level, int width, int height)
+    {
+        looks = Override ?? Looks.For(level);
+        if (!meshSets.TryGetValue(looks.Slices, out var set))
+        {
+            set = [];
+            foreach (var shape in Enum.GetValues<Shape>())
+            {
+                var b = new MeshBuilder();
+                b.Add(shape, Matrix4x4.Identity, looks, null, 0);
+                set[shape] = b.Upload();
+            }
+
+            meshSets[looks.Slices] = set;
+        }
+
+        meshes = set;
+        var taps = looks.ShadowSize > 0 ? looks.ShadowTaps : 0;
+        if (!litPrograms.TryGetValue(taps, out lit!))
+        {
+            lit = new LitProgram(Raylib.LoadShaderFromMemory(WorldShaders.LitVertex, WorldShaders.LitFragment(taps)));
+            litPrograms[taps] = lit;
+        }
+
+        if (!skyShaders.TryGetValue(looks.Clouds, out sky))
+        {
+            sky = Raylib.LoadShaderFromMemory(WorldShaders.SkyVertex, WorldShaders.SkyFragment(looks.Clouds));
+            skyShaders[looks.Clouds] = sky;
+        }
+
+        if (looks.ShadowSize == 0)
+        {
+            shadow = default;
+        }
+        else if (!shadowMaps.TryGetValue(looks.ShadowSize, out shadow))
+        {
+            shadow = CreateShadowMap(looks.ShadowSize);
+            shadowMaps[looks.ShadowSize] = shadow;
+        }
+
+        // Half as big again each way: 2.25 samples a pixel, where twice (4) would not keep 30 fps in software.
+        var scale = looks.Antialias == 2 ? 1.5f : 1f;
+        var size = (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+        if (targetSize != size)
+        {
+            if (targetSize != default)
+            {
+                Raylib.UnloadRenderTexture(sceneTarget);
+            }
+
+            targetSize = size;
+            sceneTarget = Raylib.LoadRenderTexture(targetSize.W, targetSize.H);
+            Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+    }
+
+    private void ReleaseLevels()
+    {
+        foreach (var mesh in meshSets.Values.SelectMany(static m => m.Values))
         {
             Raylib.UnloadMesh(mesh);
         }
 
-        meshes.Clear();
-        Raylib.UnloadShader(shader);
+        meshSets.Clear();
+        foreach (var p in litPrograms.Values)
+        {
+            p.Unload();
+        }
+
+        litPrograms.Clear();
+        foreach (var sh in skyShaders.Values)
+        {
+            Raylib.UnloadShader(sh);
+        }
+
+        skyShaders.Clear();
+        foreach (var map in shadowMaps.Values)
+        {
+            Rlgl.UnloadFramebuffer(map.Fbo);
+            Rlgl.UnloadTexture(map.Depth);
+            if (map.Color != 0)
+            {
+                Rlgl.UnloadTexture(map.Color);
+            }
+        }
+
+        shadowMaps.Clear();
+        if (targetSize != default)
+        {
+            Raylib.UnloadRenderTexture(sceneTarget);
+            targetSize = default;
+        }
     }
 
-    /// <summary>
-    /// The renderers to draw: solid ones near to far, so that software depth testing skips the
-    /// hidden pixels of what lies behind (the wide ground last of all); see-through ones after
-    /// them, far to near.
-    /// </summary>
-    private void CollectVisible(Engine engine, Vector3 camPos, float drawDistance)
+    private static unsafe ShadowMap CreateShadowMap(int size)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+        {
+            return default;
+        }
+
+        Rlgl.EnableFramebuffer(fbo);
+        var depthTexture = Rlgl.LoadTextureDepth(size, size, false);
+        foreach (var (p, v) in new[] { (GlTextureMinFilter, GlNearest), (GlTextureMagFilter, GlNearest), (GlTextureWrapS, GlClampToEdge), (GlTextureWrapT, GlClampToEdge) })
+        {
+            Rlgl.TextureParameters(depthTexture, p, v);
+        }
+
+        Rlgl.FramebufferAttach(fbo, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        uint color = 0;
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            // Some drivers want a colour buffer beside the depth.
+            color = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayscale, 1);
+            Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        }
+
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(depthTexture);
+            return default;
+        }
+
+        return new ShadowMap(fbo, depthTexture, color);
+    }
+
+    /// <summary>A framebuffer with a depth texture the lit shader samples (and a colour one where the driver wants it).</summary>
+    private readonly record struct ShadowMap(uint Fbo, uint Depth, uint Color);
+
+    /// <summary>Sorts this frame's renderers into the lists of the passes; what lies outside the view is left out.</summary>
+    private void Collect(Vector3 eye, float drawDistance, bool shadows)
     {
         opaque.Clear();
         seeThrough.Clear();
-        foreach (var r in engine.Renderers)
+        outlined.Clear();
+        shadowCasters.Clear();
+        visibleBatches.Clear();
+        foreach (var b in batches.Ready)
         {
-            if (!r.Visible || r.IsDestroyed || !r.GameObject.ActiveInHierarchy)
+            if (Vector3.Distance(b.Center, eye) - b.Radius < drawDistance && InFrustum(b.Center, b.Radius))
+            {
+                visibleBatches.Add(b);
+            }
+        }
+
+        // Near to far, so that the software rasteriser's depth test skips the hidden pixels of what lies
+        // behind; the wide ground last of all. A batch is one material: its uniforms go once.
+        visibleBatches.Sort((a, b) => a.Huge != b.Huge ? a.Huge.CompareTo(b.Huge) : Vector3.DistanceSquared(a.Center, eye).CompareTo(Vector3.DistanceSquared(b.Center, eye)));
+
+        foreach (var e in batches.Loose)
+        {
+            var r = e.Renderer;
+            if (!r.Visible || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || (shadows && e.Blob))
             {
                 continue;
             }
 
-            var world = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
-            var distance = Vector3.DistanceSquared(world.Translation, camPos);
-            if (distance > drawDistance * drawDistance)
+            var world = WorldOf(r);
+            var center = ToGl(world.Translation);
+            var radius = 0.5f * MathF.Sqrt(Row(world, 0).LengthSquared() + Row(world, 1).LengthSquared() + Row(world, 2).LengthSquared());
+            var distance = Vector3.Distance(center, eye);
+            var inView = distance - radius < drawDistance && InFrustum(center, radius);
+            var material = r.ResolveMaterial();
+            var draw = new Item(r, world, material, distance, radius, r.Fade);
+            if (material.Color.A * r.Fade < 0.999f)
+            {
+                if (inView)
+                {
+                    seeThrough.Add(draw with { Key = -distance });
+                }
+
+                // A solid thing faded because it stands in the camera's way still throws its shadow.
+                if (shadows && r.CastsShadow && material.Color.A >= 0.999f && !IsFloor(world))
+                {
+                    shadowCasters.Add(draw);
+                }
+
+                continue;
+            }
+
+            if (shadows && r.CastsShadow && !IsFloor(world))
+            {
+                // Casters outside the view still throw shadows into it.
+                shadowCasters.Add(draw);
+            }
+
+            if (!inView)
             {
                 continue;
             }
 
-            if (r.ResolveMaterial().Color.A * r.Fade < 0.999f)
+            opaque.Add(radius > 21f ? draw with { Key = float.MaxValue } : draw);
+            if (e.Outlined && !material.Unlit && radius > 0.06f)
             {
-                seeThrough.Add((r, world, -distance));
-                continue;
+                outlined.Add(draw);
             }
-
-            var extent = new Vector3(world.M11, world.M12, world.M13).LengthSquared() + new Vector3(world.M31, world.M32, world.M33).LengthSquared();
-            opaque.Add((r, world, extent > 900f ? float.MaxValue : distance));
         }
 
         opaque.Sort(static (a, b) => a.Key.CompareTo(b.Key));
         seeThrough.Sort(static (a, b) => a.Key.CompareTo(b.Key));
     }
 
-    private void DrawRenderer(Renderer r, Matrix4x4 world)
+    private void ShadowPass(Vector3 focus, Vector3 sunDir)
     {
-        var m = r.ResolveMaterial();
-        Raylib.SetShaderValue(shader, locSurface, new Vector2(m.Unlit ? 1 : 0, m.Gloss), ShaderUniformDataType.Vec2);
-        unsafe
+        var reach = ShadowReach;
+        var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitX : Vector3.UnitY;
+        var lightView = Matrix4x4.CreateLookAt(focus - (sunDir * 80f), focus, up);
+        var proj = Orthographic(reach, 1f, 160f);
+        // Whole texels only: the shadow's edges then stay put as the camera moves.
+        var origin = Vector4.Transform(new Vector4(0, 0, 0, 1), lightView * proj);
+        var half = looks.ShadowSize / 2f;
+        proj.M41 += (MathF.Round(origin.X * half) - (origin.X * half)) / half;
+        proj.M42 += (MathF.Round(origin.Y * half) - (origin.Y * half)) / half;
+        lightViewProj = lightView * proj;
+
+        BeginShadowPass();
+        depth.Begin(lightViewProj);
+        foreach (var b in batches.Ready)
         {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color with { A = m.Color.A * r.Fade });
+            if (b.Key.Casts && b.Mesh is { } mesh && InShadowBox(lightView, focus, b.Center, b.Radius, reach))
+            {
+                depth.Draw(mesh, Matrix4x4.Identity);
+            }
         }
 
-        DrawShape(r.Shape, world);
+        Span<(Shape Shape, Matrix4x4 World)> parts = stackalloc (Shape, Matrix4x4)[3];
+        foreach (var d in shadowCasters)
+        {
+            if (!InShadowBox(lightView, focus, ToGl(d.World.Translation), d.Radius, reach))
+            {
+                continue;
+            }
+
+            var n = MeshBuilder.Parts(d.Renderer.Shape, d.World, parts);
+            for (var i = 0; i < n; i++)
+            {
+                depth.Draw(meshes[parts[i].Shape], Mirror * parts[i].World * Mirror);
+            }
+        }
+
+        shadowCasters.Clear();
+        EndShadowPass();
     }
+
+    /// <summary>Whether a sphere reaches into the sun's box across the light; along it everything up to the sun counts.</summary>
+    private static bool InShadowBox(Matrix4x4 lightView, Vector3 focus, Vector3 center, float radius, float reach)
+    {
+        var local = Vector3.Transform(center, lightView) - Vector3.Transform(focus, lightView);
+        return MathF.Abs(local.X) < reach + radius && MathF.Abs(local.Y) < reach + radius;
+    }
+
+    private void BeginShadowPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadow.Fbo);
+        Rlgl.Viewport(0, 0, looks.ShadowSize, looks.ShadowSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        // Both sides: ground planes and thin boards are single faces to the sun.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private void EndShadowPass()
+    {
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private void SetLighting(Engine engine, Camera cam, Light? sun, Vector3 sunDir, Vector3 eye, float drawDistance, bool shadows)
+    {
+        var s = FindSky(engine);
+        var lc = sun?.Color ?? WColor.White;
+        var li = sun?.Intensity ?? 1f;
+        var sunColor = new Vector3(lc.R, lc.G, lc.B) * li * (s != null ? Vec(s.SunTint) : Vector3.One);
+        var amb = Vec(sun?.Ambient ?? new WColor(0.35f, 0.37f, 0.42f));
+        var zenith = s != null ? Vec(s.Zenith) : Vec(cam.Background);
+        var ground = s != null ? Vec(s.Ground) : amb * 0.6f;
+        // The ambient keeps the place's brightness; the sky and the ground only tint its halves.
+        var up = amb * Vector3.Lerp(Vector3.One, zenith / MathF.Max(Luma(zenith), 0.05f), 0.2f) * 0.95f;
+        var down = amb * Vector3.Lerp(Vector3.One * 0.5f, ground / MathF.Max(Luma(ground), 0.05f) * 0.5f, 0.4f);
+        var fog = cam.FogStart > 0 ? new Vector2(cam.FogStart, cam.FogEnd) : new Vector2(drawDistance * 0.7f, drawDistance);
+        lit.Frame(sunDir, sunColor, up, down, (sunColor * 0.18f) + (zenith * 0.12f), eye, FogColor(cam, s), fog,
+            shadows ? 1f / looks.ShadowSize : 0f, shadows ? ShadowReach * 2.5f / looks.ShadowSize : 0f);
+    }
+
+    private void DrawOpaque()
+    {
+        boundMaterial = null;
+        Span<(Shape Shape, Matrix4x4 World)> parts = stackalloc (Shape, Matrix4x4)[3];
+        foreach (var d in opaque)
+        {
+            if (d.Key == float.MaxValue)
+            {
+                continue;
+            }
+
+            UseMaterial(d.Material);
+            DrawParts(d, parts);
+        }
+
+        foreach (var b in visibleBatches)
+        {
+            UseMaterial(b.Members[0].Renderer.ResolveMaterial());
+            lit.Draw(b.Mesh!.Value, Matrix4x4.Identity);
+        }
+
+        foreach (var d in opaque)
+        {
+            if (d.Key == float.MaxValue)
+            {
+                UseMaterial(d.Material);
+                DrawParts(d, parts);
+            }
+        }
+    }
+
+    /// <summary>See-through materials and faded objects, far to near, after everything solid.</summary>
+    private void DrawSeeThrough()
+    {
+        boundMaterial = null;
+        Span<(Shape Shape, Matrix4x4 World)> parts = stackalloc (Shape, Matrix4x4)[3];
+        foreach (var d in seeThrough)
+        {
+            // Faded objects differ in alpha: the material's uniforms go with every one of them.
+            lit.Material(d.Material, d.Fade);
+            DrawParts(d, parts);
+        }
+    }
+
+    private void DrawParts(Item d, Span<(Shape Shape, Matrix4x4 World)> parts)
+    {
+        var n = MeshBuilder.Parts(d.Renderer.Shape, d.World, parts);
+        for (var i = 0; i < n; i++)
+        {
+            lit.Draw(meshes[parts[i].Shape], Mirror * parts[i].World * Mirror);
+        }
+    }
+
+    private void UseMaterial(WMaterial m)
+    {
+        if (!ReferenceEquals(m, boundMaterial))
+        {
+            boundMaterial = m;
+            lit.Material(m);
+        }
+    }
+
+    /// <summary>
+    /// The ink line: each shape again, a little larger, only its far side, in the ink colour; about
+    /// three centimetres wide near the camera, wider farther off so it does not vanish.
+    /// </summary>
+    private void DrawOutlines(Matrix4x4 viewProj, Vector3 eye)
+    {
+        if (outlined.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.SetCullFace(CullFront);
+        ink.Begin(viewProj);
+        ink.Color(Ink);
+        Span<(Shape Shape, Matrix4x4 World)> parts = stackalloc (Shape, Matrix4x4)[3];
+        foreach (var d in outlined)
+        {
+            var width = 0.018f + (0.0022f * d.Key);
+            var n = MeshBuilder.Parts(d.Renderer.Shape, d.World, parts);
+            for (var i = 0; i < n; i++)
+            {
+                var w = parts[i].World;
+                var grow = Matrix4x4.CreateScale(Grow(Row(w, 0), width), Grow(Row(w, 1), width), Grow(Row(w, 2), width));
+                ink.Draw(meshes[parts[i].Shape], Mirror * grow * w * Mirror);
+            }
+        }
+
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    private static float Grow(Vector3 axis, float width) => 1f + (2f * width / MathF.Max(axis.Length(), 0.01f));
+
+    private unsafe void DrawSky(Engine engine, Matrix4x4 viewProj, Vector3 eye, Camera? cam)
+    {
+        var s = FindSky(engine);
+        var background = cam != null ? Vec(cam.Background) : Vector3.One;
+        var horizon = s != null ? Vec(s.Horizon) : background;
+        var zenith = s != null ? Vec(s.Zenith) : background * 0.8f;
+        var below = cam != null ? FogColor(cam, s) : horizon;
+        var cloud = s != null ? Vec(s.CloudColor) : Vector3.One;
+        var cover = s?.Clouds ?? 0.35f;
+        var drift = (float)(engine.Time / 60.0 * (s?.CloudSpeed ?? 1f));
+        Matrix4x4.Invert(viewProj, out var inverse);
+        Rlgl.EnableShader(sky.Id);
+        Rlgl.SetUniformMatrix(Raylib.GetShaderLocation(sky, "invViewProj"), Matrix4x4.Transpose(inverse));
+        SetVec3(sky, "viewPos", eye);
+        SetVec3(sky, "zenith", zenith);
+        SetVec3(sky, "horizon", horizon);
+        SetVec3(sky, "below", below);
+        SetVec3(sky, "cloudColor", cloud);
+        var d = new Vector2(drift * 0.8f, drift * 0.3f);
+        Rlgl.SetUniform(Raylib.GetShaderLocation(sky, "cloudDrift"), &d, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(Raylib.GetShaderLocation(sky, "cloudCover"), &cover, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        if (Rlgl.EnableVertexArray(screenQuad.VaoId))
+        {
+            Rlgl.DrawVertexArray(0, screenQuad.VertexCount);
+            Rlgl.DisableVertexArray();
+        }
+
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static unsafe void SetVec3(Shader shader, string name, Vector3 v) =>
+        Rlgl.SetUniform(Raylib.GetShaderLocation(shader, name), &v, (int)ShaderUniformDataType.Vec3, 1);
+
+    /// <summary>The scene target to the window with smoothed edges, scaled down when it was drawn larger.</summary>
+    private void Post(int width, int height)
+    {
+        // Scaled down through the bilinear filter, the edges smoothed on the large picture's texels.
+        var source = new Rectangle(0, 0, targetSize.W, -targetSize.H);
+        Raylib.BeginShaderMode(edgeSmooth);
+        Raylib.SetShaderValue(edgeSmooth, Raylib.GetShaderLocation(edgeSmooth, "texel"), new Vector2(1f / targetSize.W, 1f / targetSize.H), ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(sceneTarget.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    private bool InFrustum(Vector3 center, float radius)
+    {
+        foreach (var p in frustum)
+        {
+            if ((p.X * center.X) + (p.Y * center.Y) + (p.Z * center.Z) + p.W < -radius)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The six planes of a view-projection, normalised, inside positive.</summary>
+    private static void Frustum(Matrix4x4 m, Vector4[] planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+        for (var i = 0; i < 6; i++)
+        {
+            var len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
+            planes[i] /= len;
+        }
+    }
+
+    /// <summary>An OpenGL perspective (depth −1…1) for row vectors.</summary>
+    private static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fovY / 2);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    private static Matrix4x4 Orthographic(float half, float near, float far) => new(
+        1 / half, 0, 0, 0,
+        0, 1 / half, 0, 0,
+        0, 0, -2 / (far - near), 0,
+        0, 0, -(far + near) / (far - near), 1);
+
+    private static Vector3 Row(Matrix4x4 m, int i) => i switch
+    {
+        0 => new Vector3(m.M11, m.M12, m.M13),
+        1 => new Vector3(m.M21, m.M22, m.M23),
+        _ => new Vector3(m.M31, m.M32, m.M33),
+    };
 
     // The registry of lights saves walking every object tree each frame.
     private static Light? FindSun(Engine engine)
@@ -232,66 +750,125 @@ internal sealed class WorldPainter : IDisposable
         return null;
     }
 
+    private static Sky? FindSky(Engine engine)
+    {
+        var skies = engine.Skies;
+        for (var i = skies.Count - 1; i >= 0; i--)
+        {
+            if (!skies[i].IsDestroyed && skies[i].GameObject.ActiveInHierarchy)
+            {
+                return skies[i];
+            }
+        }
+
+        return null;
+    }
+
+    private static Vector3 FogColor(Camera cam, Sky? s) => s is { Fog.A: > 0 } ? Vec(s.Fog) : Vec(cam.FogColor);
+
+    private static Vector3 Vec(WColor c) => new(c.R, c.G, c.B);
+
+    private static float Luma(Vector3 c) => (c.X * 0.3f) + (c.Y * 0.59f) + (c.Z * 0.11f);
+
     private static RColor ToRaylib(WColor c) =>
         new((byte)Math.Clamp(c.R * 255, 0, 255), (byte)Math.Clamp(c.G * 255, 0, 255), (byte)Math.Clamp(c.B * 255, 0, 255), (byte)Math.Clamp(c.A * 255, 0, 255));
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+    /// <summary>One renderer to draw this frame; the key orders its pass (distance, or far-to-near for see-through ones).</summary>
+    private readonly record struct Item(Renderer Renderer, Matrix4x4 World, WMaterial Material, float Key, float Radius, float Fade);
 
-    private void DrawShape(Shape shape, Matrix4x4 world)
+    /// <summary>A shader with its uniforms found once; draws raw vertex arrays, with no per-draw texture binding.</summary>
+    private class FlatProgram(Shader shader)
     {
-        if (shape == Shape.Capsule)
+        private readonly int viewProj = Raylib.GetShaderLocation(shader, "viewProj");
+        private readonly int model = Raylib.GetShaderLocation(shader, "model");
+        private readonly int color = Raylib.GetShaderLocation(shader, "colDiffuse");
+
+        public Shader Shader { get; } = shader;
+
+        public void Begin(Matrix4x4 viewProjection)
         {
-            // A capsule of height h and diameter d: a cylinder between two half-spheres.
-            var scale = new Vector3(world.M11, world.M12, world.M13).Length();
-            var height = new Vector3(world.M21, world.M22, world.M23).Length();
-            var ratio = Math.Clamp(scale / Math.Max(height, 1e-4f), 0f, 1f);
-            Submit(meshes[Shape.Cylinder], Matrix4x4.CreateScale(1, 1 - ratio, 1) * world);
-            Submit(meshes[Shape.Sphere], Matrix4x4.CreateScale(1, ratio, 1) * Matrix4x4.CreateTranslation(0, 0.5f - (ratio / 2), 0) * world);
-            Submit(meshes[Shape.Sphere], Matrix4x4.CreateScale(1, ratio, 1) * Matrix4x4.CreateTranslation(0, -0.5f + (ratio / 2), 0) * world);
-            return;
+            Rlgl.EnableShader(Shader.Id);
+            Rlgl.SetUniformMatrix(viewProj, Matrix4x4.Transpose(viewProjection));
         }
 
-        Submit(meshes[shape], world);
+        public unsafe void Color(WColor c)
+        {
+            var v = new Vector4(c.R, c.G, c.B, c.A);
+            Rlgl.SetUniform(color, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+
+        public virtual void Draw(Mesh mesh, Matrix4x4 world)
+        {
+            Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(world));
+            if (Rlgl.EnableVertexArray(mesh.VaoId))
+            {
+                Rlgl.DrawVertexArray(0, mesh.VertexCount);
+                Rlgl.DisableVertexArray();
+            }
+        }
+
+        public void Unload() => Raylib.UnloadShader(Shader);
     }
 
-    private void Submit(Mesh mesh, Matrix4x4 world)
+    private sealed class LitProgram(Shader shader) : FlatProgram(shader)
     {
-        var gl = Mirror * world * Mirror;
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(gl));
-    }
+        private readonly int normalMatrix = Raylib.GetShaderLocation(shader, "normalMatrix");
+        private readonly int surface = Raylib.GetShaderLocation(shader, "surface");
+        private readonly int lightViewProj = Raylib.GetShaderLocation(shader, "lightViewProj");
+        private readonly int shadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
 
-    private void EnsureMeshes(int quality)
-    {
-        if (builtForQuality == quality)
+        public void Begin(Matrix4x4 viewProjection, Matrix4x4 light, uint shadowTexture)
         {
-            return;
+            Begin(viewProjection);
+            Rlgl.SetUniformMatrix(lightViewProj, Matrix4x4.Transpose(light));
+            Rlgl.ActiveTextureSlot(1);
+            if (shadowTexture != 0)
+            {
+                Rlgl.EnableTexture(shadowTexture);
+            }
+            else
+            {
+                Rlgl.DisableTexture();
+            }
+
+            Rlgl.ActiveTextureSlot(0);
+            Raylib.SetShaderValue(Shader, shadowMap, 1, ShaderUniformDataType.Int);
         }
 
-        foreach (var mesh in meshes.Values)
+        public void End()
         {
-            Raylib.UnloadMesh(mesh);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
         }
 
-        meshes.Clear();
-        var slices = 8 + (quality * 4);
-        var rings = 6 + (quality * 2);
-        meshes[Shape.Box] = Raylib.GenMeshCube(1, 1, 1);
-        meshes[Shape.Sphere] = Raylib.GenMeshSphere(0.5f, rings, slices);
-        meshes[Shape.Cylinder] = Centered(Raylib.GenMeshCylinder(0.5f, 1, slices));
-        meshes[Shape.Cone] = Centered(Raylib.GenMeshCone(0.5f, 1, slices));
-        meshes[Shape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        builtForQuality = quality;
-    }
-
-    /// <summary>Moves a mesh generated with its base at y = 0 so its middle is at the origin, like the other shapes.</summary>
-    private static unsafe Mesh Centered(Mesh mesh)
-    {
-        for (var i = 0; i < mesh.VertexCount; i++)
+        public unsafe void Frame(Vector3 sunDir, Vector3 sunColor, Vector3 up, Vector3 down, Vector3 rim, Vector3 eye, Vector3 fogColor, Vector2 fog, float texel, float offset)
         {
-            mesh.Vertices[(i * 3) + 1] -= 0.5f;
+            SetVec3(Shader, "sunDir", sunDir);
+            SetVec3(Shader, "sunColor", sunColor);
+            SetVec3(Shader, "ambientUp", up);
+            SetVec3(Shader, "ambientDown", down);
+            SetVec3(Shader, "rimColor", rim);
+            SetVec3(Shader, "viewPos", eye);
+            SetVec3(Shader, "fogColor", fogColor);
+            Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "fogRange"), &fog, (int)ShaderUniformDataType.Vec2, 1);
+            Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "shadowTexel"), &texel, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "shadowOffset"), &offset, (int)ShaderUniformDataType.Float, 1);
         }
 
-        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
-        return mesh;
+        public unsafe void Material(WMaterial m, float fade = 1f)
+        {
+            Color(m.Color with { A = m.Color.A * fade });
+            var s = new Vector2(m.Unlit ? 1 : 0, m.Gloss);
+            Rlgl.SetUniform(surface, &s, (int)ShaderUniformDataType.Vec2, 1);
+        }
+
+        public override void Draw(Mesh mesh, Matrix4x4 world)
+        {
+            Matrix4x4.Invert(world, out var inverse);
+            // The inverse transposed, handed over transposed: the inverse as it is.
+            Rlgl.SetUniformMatrix(normalMatrix, inverse);
+            base.Draw(mesh, world);
+        }
     }
 }

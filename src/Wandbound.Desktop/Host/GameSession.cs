@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Wandbound.Dialogue;
 using Wandbound.Game;
 using Wandbound.Runtime;
@@ -28,6 +30,9 @@ internal sealed record SessionOptions
     public string? Language { get; init; }
 
     public string StartScene { get; init; } = "Boot";
+
+    /// <summary>The graphics quality level to start with (null: the engine's default).</summary>
+    public int? Quality { get; init; }
 }
 
 /// <summary>A running game: the engine with the game's components registered and the first scene requested.</summary>
@@ -53,6 +58,11 @@ internal sealed class GameSession : IDisposable
         // The desktop plays with keys, mouse and gamepad unless the player picks a touch layout.
         Engine.SetService(new InitialVariableOverrides { ["Control_scheme"] = (double)ControlSchemes.Desktop });
         GameAssets.Register(Engine);
+        if (options.Quality is { } quality)
+        {
+            Engine.Quality.SetLevel(quality);
+        }
+
         Engine.Logger.Info($"Wandbound starting: content {options.ContentRoot}, data {options.DataDirectory ?? "(memory)"}");
         if (!File.Exists(Path.Combine(options.ContentRoot, "materials.txt")))
         {
@@ -142,6 +152,60 @@ internal sealed class GameSession : IDisposable
     }
 
     public void Dispose() => Engine.Dispose();
+
+    /// <summary>
+    /// Compiles the game's own code on a worker while the start splash shows: the first place entered
+    /// then runs no code for the first time (which cost that frame some 60–90 ms).
+    /// </summary>
+    public static Task WarmCode(string contentRoot) => Task.Run(() =>
+    {
+        PrepareAll();
+        // Then the first place's objects are built once on a scratch engine of this thread and thrown
+        // away: their construction (reflection, generic code) is compiled before the real load.
+        try
+        {
+            using var scratch = new Engine(new EngineOptions { ContentRoot = contentRoot });
+            scratch.MakeCurrent();
+            foreach (var scene in new[] { "Courtyard_Base", "Courtyard_Chapter_1", "Indoors_Base" })
+            {
+                scratch.Scenes.Rehearse(scene);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException or NullReferenceException)
+        {
+            // Only a warm-up: the real load meets and reports whatever this met.
+        }
+    });
+
+    private static void PrepareAll()
+    {
+        Assembly[] assemblies = [typeof(Engine).Assembly, typeof(DialogueSystem).Assembly, typeof(GameStateMethods).Assembly, typeof(Jitter2.World).Assembly, typeof(GameSession).Assembly];
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var type in assemblies.SelectMany(static a => a.GetTypes()))
+        {
+            if (type.ContainsGenericParameters)
+            {
+                continue;
+            }
+
+            foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+                {
+                    // Nothing to compile ahead (an extern or a method the runtime makes itself): it is compiled when first called.
+                }
+            }
+        }
+    }
 
     /// <summary>
     /// Synthesises, on a worker thread, what is heard first and what must answer at once: the menu

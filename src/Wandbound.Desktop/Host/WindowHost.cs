@@ -4,6 +4,7 @@ using Wandbound.Desktop.Audio;
 using Wandbound.Desktop.Ui;
 using Wandbound.Runtime;
 using Wandbound.Runtime.Audio;
+using RColor = Raylib_cs.Color;
 
 namespace Wandbound.Desktop;
 
@@ -16,6 +17,11 @@ internal static class WindowHost
         // On the real clock the start scene's first frames run while the window opens; a fixed clock
         // (scripts, --frames) runs every frame in the loop so frame counts stay exact.
         var preRoll = options.Frames == null && script == null ? session.PreRoll() : Task.CompletedTask;
+        if (options.Frames == null && script == null)
+        {
+            _ = GameSession.WarmCode(options.ContentRoot);
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: on software OpenGL it costs ~130 ms of window creation and ~2 ms a frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -47,6 +53,11 @@ internal static class WindowHost
         canvases.Prepare();
         preRoll.Wait();
         var engine = session.Engine;
+        // The world's shaders and passes meet the driver now, while the splash is still to come.
+        Raylib.BeginDrawing();
+        painter.Warm(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ClearBackground(RColor.Black);
+        Raylib.EndDrawing();
         engine.MakeCurrent();
         using var window = new WindowSettings(engine);
         RaylibAudioBackend? audioBackend = null;
@@ -63,6 +74,7 @@ internal static class WindowHost
         }
 
         var stats = new FrameStats();
+        stats.Watch(engine.Logger);
         var input = new KeyboardFeed();
         var fixedClock = options.Frames != null || script != null;
         var exitCode = 0;
@@ -204,7 +216,7 @@ internal static class WindowHost
     }
 
     /// <summary>The game's UI font: the first TrueType file of content/fonts (raylib's own font when there is none).</summary>
-    private static string? FindFont(string contentRoot)
+    internal static string? FindFont(string contentRoot)
     {
         var dir = Path.Combine(contentRoot, "fonts");
         var font = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault() : null;

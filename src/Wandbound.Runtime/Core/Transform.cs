@@ -19,6 +19,7 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private static long stamps;
 
     internal Transform(GameObject gameObject)
     {
@@ -36,22 +37,41 @@ public sealed class Transform
 
     public int ChildCount => children.Count;
 
+    /// <summary>
+    /// Grows on every write to this transform's own position, rotation, scale or parent (a value from
+    /// one counter shared by all transforms): the host keeps still objects merged while the stamps of
+    /// their chain stay where they were.
+    /// </summary>
+    public long ChangeStamp { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            Touch();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            Touch();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            Touch();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (X pitch, Y yaw, Z roll).</summary>
@@ -76,12 +96,12 @@ public sealed class Transform
         {
             if (Parent == null)
             {
-                localPosition = value;
+                LocalPosition = value;
                 return;
             }
 
             Matrix4x4.Invert(Parent.LocalToWorld, out var inverse);
-            localPosition = Vector3.Transform(value, inverse);
+            LocalPosition = Vector3.Transform(value, inverse);
         }
     }
 
@@ -214,6 +234,7 @@ public sealed class Transform
             localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
         }
 
+        Touch();
         GameObject.RefreshActiveInHierarchy();
     }
 
@@ -223,7 +244,10 @@ public sealed class Transform
     {
         Parent = parent;
         parent?.children.Add(this);
+        Touch();
     }
+
+    private void Touch() => ChangeStamp = Interlocked.Increment(ref stamps);
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
 }

@@ -99,6 +99,46 @@ public sealed class SceneManager
     }
 
     /// <summary>
+    /// Builds a scene's objects in this engine and destroys them again at once, without waking them:
+    /// run on a throwaway engine on a worker, it compiles and caches what a first load of the scene
+    /// would otherwise do on the frame. False when the scene is missing or faulty (its real load reports it).
+    /// </summary>
+    public bool Rehearse(string name)
+    {
+        if (!SceneExists(name))
+        {
+            return false;
+        }
+
+        SceneDefinition definition;
+        try
+        {
+            definition = SceneDefinition.LoadCached(ScenePath(name), ComponentRegistry.Shared, Path.Combine(engine.Options.ContentRoot, "prefabs"));
+        }
+        catch (SceneFormatException)
+        {
+            return false;
+        }
+
+        List<GameObject> roots;
+        try
+        {
+            roots = SceneBuilder.Build(engine, definition, new Scene(name, nextHandle++));
+        }
+        catch (SceneFormatException)
+        {
+            return false;
+        }
+
+        foreach (var root in roots)
+        {
+            engine.DestroyNow(root);
+        }
+
+        return true;
+    }
+
+    /// <summary>
     /// Reads and builds a scene file without loading it and returns every fault as "file:line: …": the
     /// format, the objects and fields, and the names its components give (materials, clips,
     /// conversations). The built objects never join a scene; check in an engine of its own.

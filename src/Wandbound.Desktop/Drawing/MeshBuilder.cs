@@ -1,0 +1,267 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Wandbound.Runtime;
+
+namespace Wandbound.Desktop;
+
+/// <summary>
+/// Builds triangle lists of the primitive shapes in OpenGL space (Z mirrored), with normals and vertex
+/// colours: one shape at the origin for objects drawn on their own, or many shapes already placed in
+/// the world for a merged batch. Triangles are wound after the fact, so mirrored objects still face out.
+/// </summary>
+internal sealed class MeshBuilder
+{
+    private readonly List<Vector3> positions = [];
+    private readonly List<Vector3> normals = [];
+    private readonly List<uint> colors = [];
+
+    public int VertexCount => positions.Count;
+
+    /// <summary>Positions of the triangles so far, three by three.</summary>
+    public IReadOnlyList<Vector3> Positions => positions;
+
+    public IReadOnlyList<Vector3> Normals => normals;
+
+    public Vector3 Min { get; private set; } = new(float.MaxValue);
+
+    public Vector3 Max { get; private set; } = new(float.MinValue);
+
+    public void Clear()
+    {
+        positions.Clear();
+        normals.Clear();
+        colors.Clear();
+        Min = new Vector3(float.MaxValue);
+        Max = new Vector3(float.MinValue);
+    }
+
+    /// <summary>The parts a shape is drawn with: a capsule is a cylinder between two flattened spheres.</summary>
+    public static int Parts(Shape shape, Matrix4x4 world, Span<(Shape Shape, Matrix4x4 World)> parts)
+    {
+        if (shape != Shape.Capsule)
+        {
+            parts[0] = (shape, world);
+            return 1;
+        }
+
+        var diameter = new Vector3(world.M11, world.M12, world.M13).Length();
+        var height = new Vector3(world.M21, world.M22, world.M23).Length();
+        var ratio = Math.Clamp(diameter / Math.Max(height, 1e-4f), 0f, 1f);
+        parts[0] = (Shape.Sphere, Matrix4x4.CreateScale(1, ratio, 1) * Matrix4x4.CreateTranslation(0, 0.5f - (ratio / 2), 0) * world);
+        parts[1] = (Shape.Sphere, Matrix4x4.CreateScale(1, ratio, 1) * Matrix4x4.CreateTranslation(0, -0.5f + (ratio / 2), 0) * world);
+        if (ratio > 0.999f)
+        {
+            // As wide as it is tall: a ball, no cylinder between.
+            return 2;
+        }
+
+        parts[2] = (Shape.Cylinder, Matrix4x4.CreateScale(1, 1 - ratio, 1) * world);
+        return 3;
+    }
+
+    /// <summary>
+    /// Adds a shape placed by <paramref name="world"/> (game space). <paramref name="shade"/> gives each
+    /// vertex's brightness from its world position and normal; big faces are cut into cells of about
+    /// <paramref name="cell"/> metres so that the shading varies across them (0: never cut).
+    /// </summary>
+    public void Add(Shape shape, Matrix4x4 world, Looks looks, Func<Vector3, Vector3, float>? shade, float cell)
+    {
+        Span<(Shape Shape, Matrix4x4 World)> parts = stackalloc (Shape, Matrix4x4)[3];
+        var count = Parts(shape, world, parts);
+        for (var i = 0; i < count; i++)
+        {
+            AddPart(parts[i].Shape, parts[i].World, looks, shade, cell);
+        }
+    }
+
+    private void AddPart(Shape shape, Matrix4x4 world, Looks looks, Func<Vector3, Vector3, float>? shade, float cell)
+    {
+        Matrix4x4.Invert(world, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var emit = new Emitter(this, world, normalMatrix, shade);
+        var sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        var sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        var sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        int Cuts(float length) => cell <= 0 ? 1 : Math.Clamp((int)MathF.Ceiling(length / cell), 1, 24);
+        switch (shape)
+        {
+            case Shape.Box:
+                Box(ref emit, Cuts(sx), Cuts(sy), Cuts(sz));
+                break;
+            case Shape.Plane:
+                Face(ref emit, new Vector3(0, 0, 0), Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, Cuts(sx), Cuts(sz));
+                break;
+            case Shape.Sphere:
+                Sphere(ref emit, looks.Rings, looks.Slices);
+                break;
+            case Shape.Cylinder:
+                Cylinder(ref emit, looks.Slices, 0.5f);
+                break;
+            case Shape.Cone:
+                Cylinder(ref emit, looks.Slices, 0f);
+                break;
+        }
+    }
+
+    private static void Box(ref Emitter e, int cx, int cy, int cz)
+    {
+        Face(ref e, new Vector3(0.5f, 0, 0), Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, cy, cz);
+        Face(ref e, new Vector3(-0.5f, 0, 0), Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitX, cy, cz);
+        Face(ref e, new Vector3(0, 0.5f, 0), Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, cx, cz);
+        Face(ref e, new Vector3(0, -0.5f, 0), Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitY, cx, cz);
+        Face(ref e, new Vector3(0, 0, 0.5f), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, cx, cy);
+        Face(ref e, new Vector3(0, 0, -0.5f), Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ, cx, cy);
+    }
+
+    /// <summary>A unit square about <paramref name="center"/> spanned by u and v, cut into nu × nv cells.</summary>
+    private static void Face(ref Emitter e, Vector3 center, Vector3 u, Vector3 v, Vector3 n, int nu, int nv)
+    {
+        for (var i = 0; i < nu; i++)
+        {
+            for (var j = 0; j < nv; j++)
+            {
+                var u0 = ((float)i / nu) - 0.5f;
+                var u1 = ((float)(i + 1) / nu) - 0.5f;
+                var v0 = ((float)j / nv) - 0.5f;
+                var v1 = ((float)(j + 1) / nv) - 0.5f;
+                var a = center + (u * u0) + (v * v0);
+                var b = center + (u * u1) + (v * v0);
+                var c = center + (u * u1) + (v * v1);
+                var d = center + (u * u0) + (v * v1);
+                e.Triangle(a, n, b, n, c, n);
+                e.Triangle(a, n, c, n, d, n);
+            }
+        }
+    }
+
+    private static void Sphere(ref Emitter e, int rings, int slices)
+    {
+        for (var r = 0; r < rings; r++)
+        {
+            var t0 = MathF.PI * r / rings;
+            var t1 = MathF.PI * (r + 1) / rings;
+            for (var s = 0; s < slices; s++)
+            {
+                var p0 = 2 * MathF.PI * s / slices;
+                var p1 = 2 * MathF.PI * (s + 1) / slices;
+                var a = OnSphere(t0, p0);
+                var b = OnSphere(t0, p1);
+                var c = OnSphere(t1, p1);
+                var d = OnSphere(t1, p0);
+                if (r > 0)
+                {
+                    e.Triangle(a * 0.5f, a, b * 0.5f, b, c * 0.5f, c);
+                }
+
+                if (r < rings - 1)
+                {
+                    e.Triangle(a * 0.5f, a, c * 0.5f, c, d * 0.5f, d);
+                }
+            }
+        }
+    }
+
+    private static Vector3 OnSphere(float theta, float phi) => new(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+
+    /// <summary>A cylinder of diameter 1 and height 1 about the origin; a top radius of 0 makes a cone.</summary>
+    private static void Cylinder(ref Emitter e, int slices, float topRadius)
+    {
+        const float bottomRadius = 0.5f;
+        var slope = (bottomRadius - topRadius) / 1f;
+        for (var s = 0; s < slices; s++)
+        {
+            var p0 = 2 * MathF.PI * s / slices;
+            var p1 = 2 * MathF.PI * (s + 1) / slices;
+            var d0 = new Vector3(MathF.Cos(p0), 0, MathF.Sin(p0));
+            var d1 = new Vector3(MathF.Cos(p1), 0, MathF.Sin(p1));
+            var n0 = Vector3.Normalize(d0 + new Vector3(0, slope, 0));
+            var n1 = Vector3.Normalize(d1 + new Vector3(0, slope, 0));
+            var b0 = (d0 * bottomRadius) - new Vector3(0, 0.5f, 0);
+            var b1 = (d1 * bottomRadius) - new Vector3(0, 0.5f, 0);
+            var t0 = (d0 * topRadius) + new Vector3(0, 0.5f, 0);
+            var t1 = (d1 * topRadius) + new Vector3(0, 0.5f, 0);
+            e.Triangle(b0, n0, b1, n1, t1, n1);
+            if (topRadius > 0)
+            {
+                e.Triangle(b0, n0, t1, n1, t0, n0);
+                e.Triangle(new Vector3(0, 0.5f, 0), Vector3.UnitY, t0, Vector3.UnitY, t1, Vector3.UnitY);
+            }
+
+            e.Triangle(new Vector3(0, -0.5f, 0), -Vector3.UnitY, b1, -Vector3.UnitY, b0, -Vector3.UnitY);
+        }
+    }
+
+    /// <summary>A triangle as it is, for screen-space quads.</summary>
+    public void AddRaw(Vector3 a, Vector3 b, Vector3 c)
+    {
+        Put(a, Vector3.UnitZ, uint.MaxValue);
+        Put(b, Vector3.UnitZ, uint.MaxValue);
+        Put(c, Vector3.UnitZ, uint.MaxValue);
+    }
+
+    private void Put(Vector3 p, Vector3 n, uint color)
+    {
+        positions.Add(p);
+        normals.Add(n);
+        colors.Add(color);
+        Min = Vector3.Min(Min, p);
+        Max = Vector3.Max(Max, p);
+    }
+
+    /// <summary>Uploads the triangles to the GPU; the CPU copy is not kept.</summary>
+    public unsafe Mesh Upload()
+    {
+        var count = positions.Count;
+        var mesh = new Mesh { VertexCount = count, TriangleCount = count / 3 };
+        mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
+        mesh.Normals = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
+        mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(count * 4));
+        CollectionsMarshal.AsSpan(positions).CopyTo(new Span<Vector3>(mesh.Vertices, count));
+        CollectionsMarshal.AsSpan(normals).CopyTo(new Span<Vector3>(mesh.Normals, count));
+        CollectionsMarshal.AsSpan(colors).CopyTo(new Span<uint>(mesh.Colors, count));
+        Raylib.UploadMesh(ref mesh, false);
+        NativeMemory.Free(mesh.Vertices);
+        NativeMemory.Free(mesh.Normals);
+        NativeMemory.Free(mesh.Colors);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
+        return mesh;
+    }
+
+    /// <summary>Places unit-shape vertices in the world and hands them to the builder in OpenGL space.</summary>
+    private readonly struct Emitter(MeshBuilder builder, Matrix4x4 world, Matrix4x4 normalMatrix, Func<Vector3, Vector3, float>? shade)
+    {
+        public void Triangle(Vector3 a, Vector3 na, Vector3 b, Vector3 nb, Vector3 c, Vector3 nc)
+        {
+            var wa = Vector3.Transform(a, world);
+            var wb = Vector3.Transform(b, world);
+            var wc = Vector3.Transform(c, world);
+            var wna = Vector3.Normalize(Vector3.TransformNormal(na, normalMatrix));
+            var wnb = Vector3.Normalize(Vector3.TransformNormal(nb, normalMatrix));
+            var wnc = Vector3.Normalize(Vector3.TransformNormal(nc, normalMatrix));
+            var ga = WorldPainter.ToGl(wa);
+            var gb = WorldPainter.ToGl(wb);
+            var gc = WorldPainter.ToGl(wc);
+            var facing = Vector3.Cross(gb - ga, gc - ga);
+            if (Vector3.Dot(facing, WorldPainter.ToGl(wna + wnb + wnc)) < 0)
+            {
+                (gb, gc) = (gc, gb);
+                (wb, wc) = (wc, wb);
+                (wnb, wnc) = (wnc, wnb);
+            }
+
+            builder.Put(ga, WorldPainter.ToGl(wna), Pack(shade?.Invoke(wa, wna) ?? 1f));
+            builder.Put(gb, WorldPainter.ToGl(wnb), Pack(shade?.Invoke(wb, wnb) ?? 1f));
+            builder.Put(gc, WorldPainter.ToGl(wnc), Pack(shade?.Invoke(wc, wnc) ?? 1f));
+        }
+
+        // The shader multiplies the material's colour by this grey; 0.5 is the material as it is, so shading can lighten too.
+        private static uint Pack(float brightness)
+        {
+            var v = (uint)Math.Clamp((int)MathF.Round(brightness * 127.5f), 0, 255);
+            return v | (v << 8) | (v << 16) | (255u << 24);
+        }
+    }
+}

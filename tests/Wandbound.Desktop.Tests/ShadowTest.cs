@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Wandbound.Desktop.Tests;
+
+/// <summary>
+/// Opens the real game window on a plain test place: a slab held up in the noon sun over light ground,
+/// the camera looking down at a slant at the spot under it. The sun's shadow map darkens that spot at
+/// the levels that draw shadows, and leaves it as bright as the ground beside it at the level that does not.
+/// </summary>
+public sealed class ShadowTest
+{
+    private const string Place = """
+        objects:
+          - name: Sun
+            rotation: [90, 0, 0]
+            components:
+              - {type: Light, Color: "#FFFFFF", Intensity: 1, Ambient: "#404040"}
+          - name: Ground
+            position: [0, -0.1, 0]
+            components:
+              - {type: Renderer, Shape: Box, Material: plaster, Size: [60, 0.2, 60]}
+          - name: Slab
+            position: [0, 3, 0]
+            components:
+              - {type: Renderer, Shape: Box, Material: stone, Size: [3, 0.5, 3]}
+          - name: Main Camera
+            tag: MainCamera
+            position: [0, 10, -11]
+            rotation: [45, 0, 0]
+            components:
+              - {type: Camera, FieldOfView: 60, Background: "#000000"}
+        """;
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(2, true)]
+    [InlineData(4, true)]
+    public async Task The_ground_under_an_object_is_darker_only_where_shadows_are_drawn(int quality, bool shadowed)
+    {
+        var shot = await Shoot(quality);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // Just above the middle of the window lies the ground straight under the slab; 360
+            // pixels to the right is open ground some 8 m beside it.
+            var under = Brightness(image, 640, 335);
+            var beside = Brightness(image, 1000, 335);
+            Assert.True(beside > 60, $"the open ground is dark ({beside}): nothing drawn?");
+            if (shadowed)
+            {
+                Assert.True(under < beside * 0.6, $"under the slab {under}, beside it {beside}: no shadow at level {quality}");
+            }
+            else
+            {
+                Assert.True(under > beside * 0.75, $"under the slab {under}, beside it {beside}: a shadow at level {quality}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Directory.Delete(Path.GetDirectoryName(shot)!, true);
+        }
+    }
+
+    // The mean of a 9×9 patch, so that the ground's colour variation and the edge smoothing do not decide.
+    private static double Brightness(Image image, int cx, int cy)
+    {
+        var sum = 0.0;
+        for (var y = cy - 4; y <= cy + 4; y++)
+        {
+            for (var x = cx - 4; x <= cx + 4; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                sum += (c.R + c.G + c.B) / 3.0;
+            }
+        }
+
+        return sum / 81;
+    }
+
+    /// <summary>Runs the game on a copy of the content with the test place added, to a screenshot in a new folder.</summary>
+    private static async Task<string> Shoot(int quality)
+    {
+        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+        Assert.True(xvfb != null, "xvfb-run is needed for the window test: apt-get install -y xvfb");
+
+        var dir = Path.Combine(Path.GetTempPath(), "wandbound-shadow-" + Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(dir, "content");
+        var source = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        await File.WriteAllTextAsync(Path.Combine(content, "scenes", "ShadowTest.yaml"), Place);
+        var shot = Path.Combine(dir, "shot.png");
+        var exe = Path.Combine(AppContext.BaseDirectory, "wandbound.dll");
+        var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        string[] args = ["-a", "-s", "-screen 0 1280x720x24", "dotnet", exe, "--content", content, "--scene", "ShadowTest", "--quality", quality.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--frames", "60", "--screenshot", shot, "--data-dir", dir];
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var proc = Process.Start(start)!;
+        var stdoutTask = proc.StandardOutput.ReadToEndAsync();
+        var stderrTask = proc.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await proc.WaitForExitAsync(timeout.Token);
+        var stdout = await stdoutTask;
+        var stderr = await stderrTask;
+        Assert.True(proc.ExitCode == 0, $"exit {proc.ExitCode}: {stdout}\n{stderr}");
+        Assert.True(File.Exists(shot), stdout);
+        return shot;
+    }
+}
