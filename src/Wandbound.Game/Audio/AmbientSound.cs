@@ -10,9 +10,10 @@ namespace Wandbound.Game;
 /// with the distance to the main camera and it pans to the camera's side; it belongs to the effects,
 /// so the effects switch, the effects slider and the master volume scale it as they scale the effects.
 /// </summary>
-public sealed class AmbientSound : Behaviour
+public sealed class AmbientSound : Behaviour, IContentReferences
 {
-    public AudioClip? sound;
+    /// <summary>The sound's name in the sound library. A name it does not hold is an error line and leaves the place silent, never refused.</summary>
+    public string sound = "";
 
     /// <summary>Its own loudness at full presence, 0–1 (the synthesised sounds all share one peak).</summary>
     public float volume = 0.4f;
@@ -35,6 +36,7 @@ public sealed class AmbientSound : Behaviour
     public Vector3 scatter;
 
     private AudioSource? source;
+    private AudioClip? clip;
     private Random random = new(1);
     private float wait;
     private Vector3 from;
@@ -47,6 +49,7 @@ public sealed class AmbientSound : Behaviour
         source = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         source.Channel = AudioChannel.Effects;
         source.Volume = 0;
+        clip = Engine.Assets.TryLoad<AudioClip>(sound);
         random = new Random(HashCode.Combine(GameObject.Name.Length, GameObject.Name.GetHashCode(StringComparison.Ordinal)));
         from = Transform.Position;
         wait = Gap() * 0.5f;
@@ -54,9 +57,9 @@ public sealed class AmbientSound : Behaviour
 
     protected override void OnEnabled()
     {
-        if (loop && sound != null && source != null)
+        if (loop && clip != null && source != null)
         {
-            source.Clip = sound;
+            source.Clip = clip;
             source.Loop = true;
             source.Play();
         }
@@ -64,7 +67,7 @@ public sealed class AmbientSound : Behaviour
 
     protected override void OnFrame()
     {
-        if (source == null || sound == null)
+        if (source == null || clip == null)
         {
             return;
         }
@@ -77,7 +80,7 @@ public sealed class AmbientSound : Behaviour
                 wait = Gap();
                 from = Transform.Position + new Vector3(Spread(scatter.X), Spread(scatter.Y), Spread(scatter.Z));
                 Hear();
-                source.PlayOneShot(sound, 0.8f + ((float)random.NextDouble() * 0.2f));
+                source.PlayOneShot(clip, 0.8f + ((float)random.NextDouble() * 0.2f));
                 return;
             }
         }
@@ -107,6 +110,11 @@ public sealed class AmbientSound : Behaviour
         source.Volume = SFXManager.currentSFXState * Math.Clamp(volume, 0, 1) * Positional.Gain(distance, near, far);
         source.Pan = Positional.Pan(ears.Position, ears.Right, from, near);
     }
+
+    /// <summary>The clip playing (null when the name gave none).</summary>
+    public AudioClip? Clip => clip;
+
+    public IEnumerable<(string Field, string Problem)> BrokenReferences() => SoundNames.Broken(Engine, (nameof(sound), sound));
 
     private float Gap() => Math.Max(0.2f, gapMin + ((float)random.NextDouble() * Math.Max(0, gapMax - gapMin)));
 

@@ -8,14 +8,15 @@ namespace Wandbound.Game;
 /// underfoot (a <see cref="GroundSurface"/> on the ground, else its material's name). Under the
 /// effects volume, as <see cref="AmbientSound"/>.
 /// </summary>
-public sealed class Footsteps : Behaviour
+public sealed class Footsteps : Behaviour, IContentReferences
 {
     /// <summary>The walking character (the player's controller).</summary>
     public Transform target = null!;
 
-    public AudioClip? grass;
-    public AudioClip? stone;
-    public AudioClip? wood;
+    /// <summary>Names in the sound library of the steps on each surface; stone stands in for a missing one.</summary>
+    public string grass = "";
+    public string stone = "";
+    public string wood = "";
 
     public float volume = 0.35f;
 
@@ -23,6 +24,9 @@ public sealed class Footsteps : Behaviour
     public float stride = 0.8f;
 
     private AudioSource? source;
+    private AudioClip? onGrass;
+    private AudioClip? onStone;
+    private AudioClip? onWood;
     private ThirdPersonCharacter? walker;
     private float travelled;
     private Vector3 last;
@@ -37,7 +41,13 @@ public sealed class Footsteps : Behaviour
     {
         source = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         source.Channel = AudioChannel.Effects;
+        onGrass = Engine.Assets.TryLoad<AudioClip>(grass);
+        onStone = Engine.Assets.TryLoad<AudioClip>(stone);
+        onWood = Engine.Assets.TryLoad<AudioClip>(wood);
     }
+
+    public IEnumerable<(string Field, string Problem)> BrokenReferences() =>
+        SoundNames.Broken(Engine, (nameof(grass), grass), (nameof(stone), stone), (nameof(wood), wood));
 
     protected override void OnFrame()
     {
@@ -72,8 +82,8 @@ public sealed class Footsteps : Behaviour
 
     private AudioClip? Clip(SurfaceKind kind) => kind switch
     {
-        SurfaceKind.Grass => grass ?? stone,
-        SurfaceKind.Wood => wood ?? stone,
-        _ => stone,
+        SurfaceKind.Grass => onGrass ?? onStone,
+        SurfaceKind.Wood => onWood ?? onStone,
+        _ => onStone,
     };
 }

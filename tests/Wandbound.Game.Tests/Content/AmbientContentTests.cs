@@ -47,7 +47,7 @@ public sealed class AmbientContentTests
 
         foreach (var sound in ambient.GetComponentsInChildren<AmbientSound>())
         {
-            Assert.NotNull(sound.sound);
+            Assert.NotNull(sound.Clip);
             Assert.Null(sound.GameObject.GetComponent<Collider>());
         }
     }
