@@ -242,8 +242,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.PlayAudioStream(stream.Stream);
     }
 
-    /// <summary>The model's pan, -1 left … 1 right, on the device's scale where 0.5 is the middle.</summary>
-    internal static float DevicePan(float pan) => Math.Clamp((pan + 1) * 0.5f, 0, 1);
+    /// <summary>
+    /// The model's pan, -1 left … 1 right, on the device's scale: 0.5 is the middle, and (as measured on
+    /// its output) 0 is all right and 1 all left.
+    /// </summary>
+    internal static float DevicePan(float pan) => Math.Clamp((1 - (float.IsNaN(pan) ? 0 : pan)) * 0.5f, 0, 1);
 
     /// <summary>Refills every buffer the device has finished with.</summary>
     private void Feed(Voice v, StreamOut s)

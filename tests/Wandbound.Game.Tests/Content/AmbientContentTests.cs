@@ -106,4 +106,44 @@ public sealed class AmbientContentTests
         var player = engine.FindByPathIncludingInactive("/Player")!.Transform;
         Assert.Equal(expected, GroundSurface.Under(engine, feet, player));
     }
+
+    [Fact]
+    public void Walking_from_the_square_onto_the_lawn_steps_on_stone_then_grass_and_standing_is_silent()
+    {
+        using var engine = Place("Courtyard_Base", 2);
+        var steps = engine.FindByPathIncludingInactive("/Ambient/Footsteps")!.GetComponent<Footsteps>()!;
+        var source = steps.GameObject.GetComponent<AudioSource>()!;
+        var body = engine.FindByPath("/Player/ThirdPersonController")!;
+        body.Transform.Position = new Vector3(3, 0, -4);
+        engine.RunFrames(60);
+        Assert.Equal(0, steps.Steps);
+
+        var heard = new List<SurfaceKind>();
+        engine.Input.SetAxis("Horizontal", 1);
+        for (var frame = 0; frame < 240; frame++)
+        {
+            var before = steps.Steps;
+            engine.Tick(1.0 / 60);
+            if (steps.Steps > before)
+            {
+                heard.Add(steps.LastSurface);
+                Assert.NotEmpty(source.OneShots);
+            }
+        }
+
+        Assert.True(body.Transform.Position.X > 11, $"only got to {body.Transform.Position}");
+        Assert.True(heard.Count >= 6, $"{heard.Count} steps over {body.Transform.Position.X - 3:0.#} m");
+        Assert.Equal(SurfaceKind.Stone, heard[0]);
+        Assert.Equal(SurfaceKind.Grass, heard[^1]);
+        Assert.Equal(heard.OrderBy(k => k == SurfaceKind.Grass), heard);
+
+        // With the effects off the steps go on, unheard.
+        SFXManager.currentSFXState = 0;
+        var count = steps.Steps;
+        engine.Input.SetAxis("Horizontal", -1);
+        engine.RunFrames(60);
+        Assert.True(steps.Steps > count);
+        Assert.Equal(0, source.Volume);
+        SFXManager.currentSFXState = 1;
+    }
 }
