@@ -13,7 +13,7 @@ namespace Wandbound.Desktop;
 internal sealed class AmbientPainter
 {
     /// <summary>Beyond this many metres from the eye a thing is not drawn (grass and flowers fade in before).</summary>
-    private const float GroundReach = 32f;
+    private const float GroundReach = 26f;
     private const float AirReach = 70f;
 
     private readonly Dictionary<AmbientLife, Scatter> scatters = [];
@@ -24,6 +24,7 @@ internal sealed class AmbientPainter
     private float fogEnd;
     private Vector3 fog;
     private float reach;
+    private uint lastColour = uint.MaxValue;
 
     /// <summary>Things drawn last frame.</summary>
     public int DrawnLastFrame { get; private set; }
@@ -83,6 +84,7 @@ internal sealed class AmbientPainter
             }
 
             Rlgl.Begin(DrawMode.Triangles);
+            lastColour = uint.MaxValue;
             foreach (var a in engine.Ambient)
             {
                 if (PassOf(a.Kind) == pass && a.GameObject.ActiveInHierarchy)
@@ -230,7 +232,7 @@ internal sealed class AmbientPainter
                 {
                     var drift = MathF.Sin((time * 0.05f) + (phase * 6)) * 3f;
                     var at = home + (new Vector3(1, 0, 0.3f) * drift);
-                    Blob(at, colour, 2.5f + (3f * p.Size), 0.22f, 10, Vector3.Distance(at, eye));
+                    Blob(at, colour, 2.5f + (2.5f * p.Size), 0.25f, 8, Vector3.Distance(at, eye));
                     break;
                 }
 
@@ -289,7 +291,7 @@ internal sealed class AmbientPainter
         var side = right * 0.012f;
         Triangle(at - side, at + side, head, stalk, stalk, stalk, distance, 1);
         var petal = colour * (0.85f + (0.3f * p.Size));
-        Blob(head, petal, 0.08f, 1f, 5, distance, solidRim: true);
+        Blob(head, petal, 0.08f, 1f, 4, distance, solidRim: true);
     }
 
     private void Leaf(Vector3 at, Vector3 colour, float spin, float size, float distance)
@@ -356,7 +358,15 @@ internal sealed class AmbientPainter
         var c = Vector3.Lerp(colour, fog, f);
         // Things fade out over the last metres of their reach rather than popping.
         var a = alpha * Math.Clamp((reach - distance) / 6f, 0, 1);
-        Rlgl.Color4ub(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(a * 255f));
+        var (r, g, b, o) = (Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(a * 255f));
+        // The batch keeps the colour until it is set again: blades of one patch mostly share theirs.
+        var packed = (uint)(r | (g << 8) | (b << 16) | (o << 24));
+        if (packed != lastColour)
+        {
+            Rlgl.Color4ub(r, g, b, o);
+            lastColour = packed;
+        }
+
         Rlgl.Vertex3f(at.X, at.Y, at.Z);
     }
 

@@ -34,6 +34,12 @@ internal sealed class WorldPainter : IDisposable
     private Dictionary<Shape, Mesh> meshes = null!;
     private readonly StaticBatches batches = new();
     private readonly AmbientPainter ambient = new();
+
+    /// <summary>Whether the places' small life is drawn (the features bench turns it off to time it).</summary>
+    public bool DrawAmbient { get; set; } = true;
+
+    /// <summary>Small things of the places drawn last frame.</summary>
+    public int AmbientDrawnLastFrame => ambient.DrawnLastFrame;
     private readonly List<Item> opaque = [];
     private readonly List<Item> seeThrough = [];
     private readonly List<Item> outlined = [];
@@ -222,7 +228,7 @@ internal sealed class WorldPainter : IDisposable
         DrawSeeThrough();
         lit.End();
         Rlgl.DisableShader();
-        if (!settling)
+        if (!settling && DrawAmbient)
         {
             ambient.Draw(engine, cam, view, projection, engine.Quality.Level);
         }
