@@ -41,7 +41,7 @@ internal static partial class Gallery
     internal const int Colours = 3;
 
     /// <summary>Runs the gallery when asked; null when the option was not given.</summary>
-    public static int? TryRun(ParseResult parse, string contentRoot, Func<bool> displayAvailable)
+    public static int? TryRun(ParseResult parse, string contentRoot, Func<string?> whyNoDisplay)
     {
         if (parse.GetValue(Option) is not { } dir)
         {
@@ -49,10 +49,11 @@ internal static partial class Gallery
         }
 
         var only = parse.GetValue(Places) is { Length: > 0 } places ? places : null;
-        return Run(contentRoot, dir, displayAvailable, only, portraits: only == null);
+        return Run(contentRoot, dir, whyNoDisplay, only, portraits: only == null);
     }
 
-    public static int Run(string contentRoot, string dir, Func<bool> displayAvailable, IEnumerable<string>? onlyPlaces = null, bool portraits = true)
+    /// <param name="whyNoDisplay">What is wrong with the display, or null when there is one.</param>
+    public static int Run(string contentRoot, string dir, Func<string?> whyNoDisplay, IEnumerable<string>? onlyPlaces = null, bool portraits = true)
     {
         string folder;
         try
@@ -66,9 +67,9 @@ internal static partial class Gallery
             return 2;
         }
 
-        if (!displayAvailable())
+        if (whyNoDisplay() is { } noDisplay)
         {
-            Console.Error.WriteLine("wandbound: the gallery needs a display (DISPLAY and WAYLAND_DISPLAY are unset); run it under a virtual display: xvfb-run -a wandbound --gallery DIR");
+            Console.Error.WriteLine($"wandbound: the gallery needs a display ({noDisplay}); run it under a virtual display: xvfb-run -a wandbound --gallery DIR");
             return 2;
         }
 

@@ -62,7 +62,7 @@ internal static class Program
                 return AudioRenderer.Run(contentRoot, soundName, wavPath);
             }
 
-            if (Gallery.TryRun(parse, contentRoot, () => DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable) == null) is { } galleryExit)
+            if (Gallery.TryRun(parse, contentRoot, () => DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable)) is { } galleryExit)
             {
                 return galleryExit;
             }

@@ -33,7 +33,7 @@ public sealed class GalleryTest
         try
         {
             var dir = folderUnderFile ? Path.Combine(file, "pictures") : Path.Combine(Path.GetTempPath(), "wandbound-gallery-test-" + Guid.NewGuid().ToString("N"));
-            Assert.Equal(2, Gallery.Run(Content, dir, () => display, ["Indoors"], portraits: false));
+            Assert.Equal(2, Gallery.Run(Content, dir, () => display ? null : "no display in this test", ["Indoors"], portraits: false));
         }
         finally
         {
