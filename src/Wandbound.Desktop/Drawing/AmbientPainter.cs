@@ -145,9 +145,9 @@ internal sealed class AmbientPainter
             return;
         }
 
-        if (!scatters.TryGetValue(a, out var s) || s.Count != a.Count || s.Area != a.Area || s.Seed != a.Seed)
+        if (!scatters.TryGetValue(a, out var s) || s.Count != a.Count || s.Area != a.Area || s.Seed != a.Seed || s.Round != a.Round)
         {
-            s = new Scatter(a.Count, a.Area, a.Seed);
+            s = new Scatter(a.Count, a.Area, a.Seed, a.Round);
             scatters[a] = s;
         }
 
@@ -377,18 +377,29 @@ internal sealed class AmbientPainter
 
     private sealed class Scatter
     {
-        public Scatter(int count, Vector3 area, int seed)
+        public Scatter(int count, Vector3 area, int seed, bool round)
         {
             Count = count;
             Area = area;
             Seed = seed;
-            var random = new Random(seed * 7919 + count);
+            Round = round;
+            var random = new Random((seed * 7919) + count);
             Points = new Point[count];
             for (var i = 0; i < count; i++)
             {
-                Points[i] = new Point((float)random.NextDouble() - 0.5f, (float)random.NextDouble(), (float)random.NextDouble() - 0.5f, (float)random.NextDouble(), (float)random.NextDouble());
+                float x, z;
+                do
+                {
+                    x = (float)random.NextDouble() - 0.5f;
+                    z = (float)random.NextDouble() - 0.5f;
+                }
+                while (round && (x * x) + (z * z) > 0.25f);
+
+                Points[i] = new Point(x, (float)random.NextDouble(), z, (float)random.NextDouble(), (float)random.NextDouble());
             }
         }
+
+        public bool Round { get; }
 
         public int Count { get; }
 

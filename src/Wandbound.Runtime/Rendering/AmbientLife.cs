@@ -62,6 +62,9 @@ public sealed class AmbientLife : Component
     /// <summary>Their colour; clear keeps the kind's own.</summary>
     public Color Color { get; set; } = Color.Clear;
 
+    /// <summary>Scattered over the ellipse inside the box's floor instead of the whole box (a round isle).</summary>
+    public bool Round { get; set; }
+
     /// <summary>Picks the scatter: two areas with the same seed look alike.</summary>
     public int Seed { get; set; }
 
