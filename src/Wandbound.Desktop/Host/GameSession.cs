@@ -33,6 +33,9 @@ internal sealed record SessionOptions
 
     /// <summary>The graphics quality level to start with (null: the engine's default).</summary>
     public int? Quality { get; init; }
+
+    /// <summary>Show every log line on the console; otherwise only warnings and errors (player.log has all).</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>A running game: the engine with the game's components registered and the first scene requested.</summary>
@@ -53,6 +56,7 @@ internal sealed class GameSession : IDisposable
             DataDirectory = options.DataDirectory,
             LoadScenesOffThread = offThreadLoads,
             ConsoleLog = true,
+            ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning,
             LogCaptureLimit = 20000,
         });
         // The desktop plays with keys, mouse and gamepad unless the player picks a touch layout.
