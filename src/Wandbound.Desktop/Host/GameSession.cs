@@ -41,6 +41,8 @@ internal sealed record SessionOptions
 /// <summary>A running game: the engine with the game's components registered and the first scene requested.</summary>
 internal sealed class GameSession : IDisposable
 {
+    private static readonly string[] RehearsedScenes = ["Courtyard_Base", "Courtyard_Chapter_1", "Indoors_Base"];
+    private static readonly string[] FirstThemes = ["menu", "defaultTheme"];
     private readonly Task<SoundLibrary> soundsLoad;
     private bool soundFaultLogged;
 
@@ -170,7 +172,7 @@ internal sealed class GameSession : IDisposable
         {
             using var scratch = new Engine(new EngineOptions { ContentRoot = contentRoot });
             scratch.MakeCurrent();
-            foreach (var scene in new[] { "Courtyard_Base", "Courtyard_Chapter_1", "Indoors_Base" })
+            foreach (var scene in RehearsedScenes)
             {
                 scratch.Scenes.Rehearse(scene);
             }
@@ -219,7 +221,7 @@ internal sealed class GameSession : IDisposable
         static load =>
         {
             var sounds = load.Result;
-            foreach (var name in new[] { "menu", "defaultTheme" }.Concat(sounds.Effects).Where(sounds.Contains))
+            foreach (var name in FirstThemes.Concat(sounds.Effects).Where(sounds.Contains))
             {
                 sounds.Prepare(name);
             }
