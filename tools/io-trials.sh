@@ -31,7 +31,7 @@ group() { echo "$1: $trials trials → $ok ok → $bad bad"; trials=0; ok=0; bad
 prefs() { # NAME TEXT_EXPECTED then a function that makes $d/prefs.json
   local name=$1 text=$2 make=$3 d="$work/p-$trials"
   mkdir -p "$d"; $make "$d"
-  check "prefs $name" 0 "$text" -- dotnet "$dll" --headless --frames 30 --data-dir "$d"
+  check "prefs $name" 0 "$text" -- dotnet "$dll" --headless --frames 30 --verbose --data-dir "$d"
 }
 p_empty() { : > "$1/prefs.json"; }
 p_garbage() { printf '{ not json' > "$1/prefs.json"; }
