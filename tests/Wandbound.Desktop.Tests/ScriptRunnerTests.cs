@@ -16,7 +16,7 @@ public sealed class ScriptRunnerTests
         Console.SetError(errors);
         try
         {
-            var options = new SessionOptions { Headless = true, ContentRoot = ContentLocator.Find() };
+            var options = new SessionOptions { Headless = true, ContentRoot = TestContent.Shipped };
             using var session = new GameSession(options, offThreadLoads: false);
             var runner = new ScriptRunner("test.wbs", script, output);
             var code = HeadlessHost.Run(session, runner);
