@@ -711,8 +711,3 @@ internal sealed class ScriptRunner
     private static bool ParseBool(int lineNo, string text) =>
         text switch { "true" => true, "false" => false, _ => throw new ScriptFailure(lineNo, $"'{text}' is not true or false") };
 }
-
-/// <summary>Hosts the loads an automation script starts, on an object kept across loads.</summary>
-public sealed class ScriptHost : Behaviour
-{
-}
