@@ -211,7 +211,7 @@ internal sealed class ContentTrials : IDisposable
 
                 try
                 {
-                    dialogue.Lua.Run(chunk);
+                    dialogue.RunLua(chunk);
                 }
                 catch (InterpreterException)
                 {

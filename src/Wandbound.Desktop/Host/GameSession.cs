@@ -129,7 +129,7 @@ internal sealed class GameSession : IDisposable
             try
             {
                 _ = DialogueDatabase.LoadFolder(dialogueFolder);
-                _ = new LuaEnvironment();
+                DialogueSystem.WarmUp();
             }
             catch (DialogueDatabaseException)
             {

@@ -4,7 +4,7 @@ using Wandbound.Runtime;
 namespace Wandbound.Dialogue;
 
 /// <summary><c>Delay(seconds)</c>: ends after that much game time; keeps a sequence running.</summary>
-public sealed class DelayCommand : SequencerCommand
+internal sealed class DelayCommand : SequencerCommand
 {
     private double seconds;
 
@@ -27,13 +27,13 @@ public sealed class DelayCommand : SequencerCommand
 }
 
 /// <summary><c>None()</c>: does nothing.</summary>
-public sealed class NoneCommand : SequencerCommand
+internal sealed class NoneCommand : SequencerCommand
 {
     public override void Start() => Done();
 }
 
 /// <summary><c>SetActive(path, true|false)</c>: activates or deactivates the object at the path, found active or not (default true).</summary>
-public sealed class SetActiveCommand : SequencerCommand
+internal sealed class SetActiveCommand : SequencerCommand
 {
     public override void Start()
     {
@@ -58,7 +58,7 @@ public sealed class SetActiveCommand : SequencerCommand
 }
 
 /// <summary><c>SendMessage(path, method, argument)</c>: calls the method on the components of the active object at the path.</summary>
-public sealed class SendMessageCommand : SequencerCommand
+internal sealed class SendMessageCommand : SequencerCommand
 {
     public override void Start()
     {

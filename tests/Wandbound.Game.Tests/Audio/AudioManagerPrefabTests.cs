@@ -89,12 +89,12 @@ public sealed class AudioManagerPrefabTests : IDisposable
     public void The_managers_offer_their_functions_and_commands_and_the_listener_hears()
     {
         var dialogue = DialogueSystem.Of(engine)!;
-        Assert.True(dialogue.Lua.IsRegistered("PlayMusic"));
-        Assert.True(dialogue.Lua.IsRegistered("PlaySound"));
+        Assert.True(dialogue.HasFunction("PlayMusic"));
+        Assert.True(dialogue.HasFunction("PlaySound"));
         Assert.All(new[] { "PlayMusic", "SwapAlternative", "SoundEffect" }, c => Assert.True(dialogue.Sequencer.HasCommand(c)));
         Assert.True(engine.Audio.HasListener);
 
-        dialogue.Lua.Run("PlayMusic('alt_grove')");
+        dialogue.RunLua("PlayMusic('alt_grove')");
         engine.Tick(1.0 / 60);
         Assert.Equal("alt_grove", Assert.Single(engine.Audio.Heard).Clip.Name);
     }
