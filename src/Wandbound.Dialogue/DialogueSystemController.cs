@@ -20,12 +20,12 @@ public sealed class DialogueSystemController : Behaviour
         {
             database = DialogueDatabase.LoadFolder(System.IO.Path.Combine(Engine.Options.ContentRoot, DatabaseFolder));
         }
-        catch (DialogueDatabaseException e)
+        catch (ContentException e)
         {
             Log.Error($"The dialogue database was refused ({e.Faults.Count} faults):");
             foreach (var fault in e.Faults)
             {
-                Log.Error(fault);
+                Log.Error(fault.ToString());
             }
 
             database = DialogueDatabase.Empty;

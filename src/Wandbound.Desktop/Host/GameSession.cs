@@ -131,7 +131,7 @@ internal sealed class GameSession : IDisposable
                 _ = DialogueDatabase.LoadFolder(dialogueFolder);
                 DialogueSystem.WarmUp();
             }
-            catch (DialogueDatabaseException)
+            catch (ContentException)
             {
                 // The real load reports it.
             }

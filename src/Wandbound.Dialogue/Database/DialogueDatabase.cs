@@ -1,30 +1,9 @@
 namespace Wandbound.Dialogue;
 
-/// <summary>Faults of a dialogue database, each as "file:line: what was expected"; the database is refused whole.</summary>
-public sealed class DialogueDatabaseException : Exception
-{
-    public DialogueDatabaseException(string message)
-        : base(message) => Faults = [message];
-
-    public DialogueDatabaseException(string message, Exception inner)
-        : base(message, inner) => Faults = [message];
-
-    public DialogueDatabaseException()
-    {
-        Faults = [];
-    }
-
-    internal DialogueDatabaseException(IReadOnlyList<string> faults)
-        : base(string.Join("\n", faults)) => Faults = faults;
-
-    /// <summary>Every fault found, in file and line order.</summary>
-    public IReadOnlyList<string> Faults { get; }
-}
-
 /// <summary>
 /// The dialogue database: variables with initial values, actors, quests, keyed texts and conversations.
 /// Loaded from the YAML files of a folder and validated whole: titles, links, actor names, event names,
-/// sequences and every Lua chunk. A database with any fault is refused with all of its faults.
+/// sequences and every Lua chunk. A database with any fault is refused with all of its faults (a <see cref="Wandbound.Runtime.ContentException"/>).
 /// </summary>
 public sealed class DialogueDatabase
 {

@@ -50,7 +50,7 @@ internal sealed partial class DialogueDatabaseReader
     {
         if (!Directory.Exists(folder))
         {
-            throw new DialogueDatabaseException($"{folder}: dialogue database folder not found");
+            throw new ContentException(folder, 0, "dialogue database folder not found");
         }
 
         var files = new List<(string, string)>();
@@ -62,7 +62,7 @@ internal sealed partial class DialogueDatabaseReader
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new DialogueDatabaseException($"{Path.GetFileName(f)}:0: cannot be read: {e.Message}");
+                throw new ContentException(Path.GetFileName(f), 0, $"cannot be read: {e.Message}");
             }
         }
 
@@ -83,7 +83,7 @@ internal sealed partial class DialogueDatabaseReader
         reader.CheckReferences();
         if (reader.Faults.Count > 0)
         {
-            throw new DialogueDatabaseException(reader.Faults);
+            throw new ContentException(reader.Faults);
         }
 
         return db;
@@ -114,7 +114,7 @@ internal sealed partial class DialogueDatabaseReader
 
     private DialogueDatabaseReader(DialogueDatabase db) => this.db = db;
 
-    public List<string> Faults { get; } = [];
+    public List<ContentFault> Faults { get; } = [];
 
     public void ReadFile(string name, string yaml)
     {
@@ -122,11 +122,11 @@ internal sealed partial class DialogueDatabaseReader
         YamlNode? document;
         try
         {
-            document = SafeYaml.Load(yaml);
+            document = SafeYaml.Load(yaml, name);
         }
-        catch (YamlContentException e)
+        catch (ContentException e)
         {
-            Faults.Add($"{name}:{e.Line}: {e.Detail}");
+            Faults.AddRange(e.Faults);
             return;
         }
 
@@ -174,7 +174,7 @@ internal sealed partial class DialogueDatabaseReader
         {
             if (!db.actors.ContainsKey(actor))
             {
-                Faults.Add($"{f}:{node.Start.Line}: {where} names the actor '{actor}', which is not in the database's actors");
+                Faults.Add(new ContentFault(f, (int)node.Start.Line, $"{where} names the actor '{actor}', which is not in the database's actors"));
             }
         }
 
@@ -191,7 +191,7 @@ internal sealed partial class DialogueDatabaseReader
                 var title = m.Groups["title"].Value;
                 if (!db.quests.ContainsKey(title))
                 {
-                    Faults.Add($"{f}:{node.Start.Line}: {where} calls {m.Groups["fn"].Value}('{title}'), which is not a quest of the database");
+                    Faults.Add(new ContentFault(f, (int)node.Start.Line, $"{where} calls {m.Groups["fn"].Value}('{title}'), which is not a quest of the database"));
                 }
             }
 
@@ -201,7 +201,7 @@ internal sealed partial class DialogueDatabaseReader
                 var key = m.Groups["key"].Value;
                 if (TextKey().IsMatch(key) && !db.texts.ContainsKey(key))
                 {
-                    Faults.Add($"{f}:{node.Start.Line}: {where} calls ShowAlert('{key}'), which is not a text of the database");
+                    Faults.Add(new ContentFault(f, (int)node.Start.Line, $"{where} calls ShowAlert('{key}'), which is not a text of the database"));
                 }
             }
         }
@@ -759,7 +759,7 @@ internal sealed partial class DialogueDatabaseReader
         }
     }
 
-    private void Add(YamlNode? node, string message) => Faults.Add($"{file}:{(node == null ? 0 : node.Start.Line)}: {message}");
+    private void Add(YamlNode? node, string message) => Faults.Add(new ContentFault(file, node == null ? 0 : (int)node.Start.Line, message));
 
     private static string? Text(YamlNode node) => (node as YamlScalarNode)?.Value;
 

@@ -118,9 +118,9 @@ public sealed class StoryContentTests : IDisposable
         {
             DialogueDatabase.LoadFolder(RealContent.DialogueFolder);
         }
-        catch (DialogueDatabaseException e)
+        catch (ContentException e)
         {
-            faults.AddRange(e.Faults);
+            faults.AddRange(e.Faults.Select(static f => f.ToString()));
         }
 
         Assert.Empty(faults);
