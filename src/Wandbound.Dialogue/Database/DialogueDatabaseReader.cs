@@ -89,9 +89,6 @@ internal sealed partial class DialogueDatabaseReader
         return db;
     }
 
-    [GeneratedRegex("^[A-Za-z_][A-Za-z0-9_]*$")]
-    private static partial Regex Identifier();
-
     [GeneratedRegex("""(?<fn>SetQuestState|CurrentQuestState)\s*\(\s*(?<q>['"])(?<title>[^'"\\]*)\k<q>""")]
     private static partial Regex QuestCall();
 
@@ -591,43 +588,14 @@ internal sealed partial class DialogueDatabaseReader
 
         foreach (var item in seq.Children)
         {
-            if (item is not YamlMappingNode map)
+            try
             {
-                Add(item, "an event must be a mapping with target, method and an optional argument");
-                continue;
-            }
-
-            string? target = null, method = null, argument = null;
-            foreach (var (k, v) in map.Children)
-            {
-                switch (Text(k))
-                {
-                    case "target":
-                        target = RequireText(v, "an asset name");
-                        break;
-                    case "method":
-                        method = RequireText(v, "a method name");
-                        break;
-                    case "argument":
-                        argument = Text(v) ?? "";
-                        break;
-                    default:
-                        Add(k, $"unknown key '{Text(k)}' in an event; expected target, method, argument");
-                        break;
-                }
-            }
-
-            if (string.IsNullOrWhiteSpace(target) || target.Trim() != target || target.Contains('/', StringComparison.Ordinal))
-            {
-                Add(map, "an event needs a 'target': the name of a standalone asset object");
-            }
-            else if (method == null || !Identifier().IsMatch(method))
-            {
-                Add(map, $"an event needs a 'method': an operation name such as changeChapter, not '{method}'");
-            }
-            else
-            {
+                var (target, method, argument) = BindingSyntax.Read(file, item, "an event", allowPaths: false);
                 events.Add(new DialogueEvent(target, method, argument));
+            }
+            catch (ContentException e)
+            {
+                Faults.AddRange(e.Faults);
             }
         }
     }

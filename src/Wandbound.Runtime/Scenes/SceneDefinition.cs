@@ -382,35 +382,7 @@ internal sealed class SceneDefinition
 
         private Func<ResolveContext, object?> ConvertBinding(YamlNode node)
         {
-            if (node is not YamlMappingNode map)
-            {
-                throw SceneFault.At(file, node, "expected a binding with 'target' and 'method'");
-            }
-
-            string? target = null, method = null, argument = null;
-            foreach (var (k, v) in map.Children)
-            {
-                switch (Scalar(k, "a binding key"))
-                {
-                    case "target":
-                        target = Scalar(v, "an object path or asset name");
-                        break;
-                    case "method":
-                        method = Scalar(v, "a method name");
-                        break;
-                    case "argument":
-                        argument = Scalar(v, "an argument");
-                        break;
-                    default:
-                        throw SceneFault.At(file, k, "unknown binding key; expected target, method, argument");
-                }
-            }
-
-            if (target == null || method == null)
-            {
-                throw SceneFault.At(file, node, "a binding needs 'target' and 'method'");
-            }
-
+            var (target, method, argument) = BindingSyntax.Read(Path.GetFileName(file), node, "a binding", allowPaths: true);
             var line = (int)node.Start.Line;
             return ctx =>
             {
