@@ -92,7 +92,7 @@ internal sealed partial class DialogueDatabaseReader
     [GeneratedRegex("""(?<fn>SetQuestState|CurrentQuestState)\s*\(\s*(?<q>['"])(?<title>[^'"\\]*)\k<q>""")]
     private static partial Regex QuestCall();
 
-    [GeneratedRegex("""ShowAlert\s*\(\s*(?<q>['"])(?<key>[^'"\\]*)\k<q>""")]
+    [GeneratedRegex("""(?<fn>ShowAlert|ShowCountedAlert)\s*\(\s*(?<q>['"])(?<key>[^'"\\]*)\k<q>""")]
     private static partial Regex AlertCall();
 
     [GeneratedRegex(@"^[A-Za-z0-9_]+(\.[A-Za-z0-9_]+)+$")]
@@ -198,7 +198,7 @@ internal sealed partial class DialogueDatabaseReader
                 var key = m.Groups["key"].Value;
                 if (TextKey().IsMatch(key) && !db.texts.ContainsKey(key))
                 {
-                    Faults.Add(new ContentFault(f, (int)node.Start.Line, $"{where} calls ShowAlert('{key}'), which is not a text of the database"));
+                    Faults.Add(new ContentFault(f, (int)node.Start.Line, $"{where} calls {m.Groups["fn"].Value}('{key}'), which is not a text of the database"));
                 }
             }
         }
@@ -283,12 +283,25 @@ internal sealed partial class DialogueDatabaseReader
         var state = QuestState.Unassigned;
         LocalizedText? name = null;
         var description = LocalizedText.Empty;
+        var steps = new List<QuestStep>();
+        var chapter = 0;
         foreach (var (k, v) in map.Children)
         {
             switch (Text(k))
             {
                 case "title":
                     title = RequireText(v, "a quest's title");
+                    break;
+                case "steps":
+                    ReadQuestSteps(v, title ?? "a quest", steps);
+                    break;
+                case "chapter":
+                    if (v is not YamlScalarNode c || !int.TryParse(c.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out chapter) || chapter < 0)
+                    {
+                        Add(v, "a quest's chapter must be a whole number from 0 up");
+                        chapter = 0;
+                    }
+
                     break;
                 case "state":
                     var text = Text(v);
@@ -305,7 +318,7 @@ internal sealed partial class DialogueDatabaseReader
                     description = ReadLocalized(v);
                     break;
                 default:
-                    Add(k, $"unknown key '{Text(k)}' in a quest; expected title, state, name, description");
+                    Add(k, $"unknown key '{Text(k)}' in a quest; expected title, state, name, description, chapter, steps");
                     break;
             }
         }
@@ -316,7 +329,7 @@ internal sealed partial class DialogueDatabaseReader
             return;
         }
 
-        var quest = new QuestDefinition(title, state, name ?? new LocalizedText(title), description);
+        var quest = new QuestDefinition(title, state, name ?? new LocalizedText(title), description) { Steps = steps, Chapter = chapter };
         if (!db.quests.TryAdd(title, quest))
         {
             Add(map, $"quest '{title}' is defined twice");
@@ -324,6 +337,52 @@ internal sealed partial class DialogueDatabaseReader
         }
 
         db.questOrder.Add(quest);
+    }
+
+    /// <summary>A quest's steps: a list of <c>{when: lua, text: …}</c>, the first that holds being the current one.</summary>
+    private void ReadQuestSteps(YamlNode node, string title, List<QuestStep> steps)
+    {
+        if (node is not YamlSequenceNode list)
+        {
+            Add(node, "a quest's 'steps' must be a list of {when, text}");
+            return;
+        }
+
+        foreach (var item in list.Children)
+        {
+            if (item is not YamlMappingNode step)
+            {
+                Add(item, "a quest step must be a mapping with 'when' and 'text'");
+                continue;
+            }
+
+            var when = "";
+            LocalizedText? text = null;
+            foreach (var (k, v) in step.Children)
+            {
+                switch (Text(k))
+                {
+                    case "when":
+                        when = RequireText(v, "a Lua expression") ?? "";
+                        CheckLua(v, "return " + when, "a step's condition", title);
+                        break;
+                    case "text":
+                        text = ReadLocalized(v);
+                        break;
+                    default:
+                        Add(k, $"unknown key '{Text(k)}' in a quest step; expected when, text");
+                        break;
+                }
+            }
+
+            if (text == null)
+            {
+                Add(step, "a quest step needs a 'text'");
+                continue;
+            }
+
+            steps.Add(new QuestStep(when, text));
+        }
     }
 
     private void ReadTexts(YamlNode node)
