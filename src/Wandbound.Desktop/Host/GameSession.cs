@@ -135,9 +135,9 @@ internal sealed class GameSession : IDisposable
             try
             {
                 _ = DialogueDatabase.LoadFolder(dialogueFolder);
-                _ = new LuaEnvironment();
+                DialogueSystem.WarmUp();
             }
-            catch (DialogueDatabaseException)
+            catch (ContentException)
             {
                 // The real load reports it.
             }
