@@ -8,23 +8,23 @@ namespace Wandbound.Dialogue;
 public sealed class DialogueDatabase
 {
     internal readonly List<KeyValuePair<string, object?>> variables = [];
-    internal readonly Dictionary<string, Actor> actors = new(StringComparer.Ordinal);
-    internal readonly Dictionary<string, QuestDefinition> quests = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Actor> actorsByName = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, QuestDefinition> questsByName = new(StringComparer.Ordinal);
     internal readonly List<QuestDefinition> questOrder = [];
-    internal readonly Dictionary<string, Conversation> conversations = new(StringComparer.Ordinal);
-    internal readonly Dictionary<string, LocalizedText> texts = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Conversation> conversationsByName = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, LocalizedText> textsByName = new(StringComparer.Ordinal);
 
     /// <summary>Initial values of the dialogue variables in file order.</summary>
     public IReadOnlyList<KeyValuePair<string, object?>> InitialVariables => variables;
 
-    public IReadOnlyDictionary<string, Actor> Actors => actors;
+    public IReadOnlyDictionary<string, Actor> Actors => actorsByName;
 
     /// <summary>Quests in file order.</summary>
     public IReadOnlyList<QuestDefinition> Quests => questOrder;
 
-    public IReadOnlyDictionary<string, Conversation> Conversations => conversations;
+    public IReadOnlyDictionary<string, Conversation> Conversations => conversationsByName;
 
-    public IReadOnlyDictionary<string, LocalizedText> Texts => texts;
+    public IReadOnlyDictionary<string, LocalizedText> Texts => textsByName;
 
     /// <summary>Loads every *.yaml file of a folder, in name order.</summary>
     public static DialogueDatabase LoadFolder(string folder) => DialogueDatabaseReader.LoadFolder(folder);
@@ -40,9 +40,9 @@ public sealed class DialogueDatabase
 
     public bool HasVariable(string name) => variables.Any(v => v.Key == name);
 
-    public Conversation? GetConversation(string title) => conversations.GetValueOrDefault(title);
+    public Conversation? GetConversation(string title) => conversationsByName.GetValueOrDefault(title);
 
-    public QuestDefinition? GetQuest(string title) => quests.GetValueOrDefault(title);
+    public QuestDefinition? GetQuest(string title) => questsByName.GetValueOrDefault(title);
 
-    public Actor? GetActor(string name) => actors.GetValueOrDefault(name);
+    public Actor? GetActor(string name) => actorsByName.GetValueOrDefault(name);
 }

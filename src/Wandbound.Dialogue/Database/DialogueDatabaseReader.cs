@@ -169,7 +169,7 @@ internal sealed partial class DialogueDatabaseReader
     {
         foreach (var (f, node, actor, where) in actorRefs)
         {
-            if (!db.actors.ContainsKey(actor))
+            if (!db.actorsByName.ContainsKey(actor))
             {
                 Faults.Add(new ContentFault(f, (int)node.Start.Line, $"{where} names the actor '{actor}', which is not in the database's actors"));
             }
@@ -177,7 +177,7 @@ internal sealed partial class DialogueDatabaseReader
 
         foreach (var (_, entry) in allEntries)
         {
-            entry.IsPlayer = db.actors.TryGetValue(entry.Actor, out var a) && a.IsPlayer;
+            entry.IsPlayer = db.actorsByName.TryGetValue(entry.Actor, out var a) && a.IsPlayer;
         }
 
         // A quest named by a literal in a chunk must exist: a misspelt title would silently do nothing.
@@ -186,7 +186,7 @@ internal sealed partial class DialogueDatabaseReader
             foreach (Match m in QuestCall().Matches(code))
             {
                 var title = m.Groups["title"].Value;
-                if (!db.quests.ContainsKey(title))
+                if (!db.questsByName.ContainsKey(title))
                 {
                     Faults.Add(new ContentFault(f, (int)node.Start.Line, $"{where} calls {m.Groups["fn"].Value}('{title}'), which is not a quest of the database"));
                 }
@@ -196,7 +196,7 @@ internal sealed partial class DialogueDatabaseReader
             foreach (Match m in AlertCall().Matches(code))
             {
                 var key = m.Groups["key"].Value;
-                if (TextKey().IsMatch(key) && !db.texts.ContainsKey(key))
+                if (TextKey().IsMatch(key) && !db.textsByName.ContainsKey(key))
                 {
                     Faults.Add(new ContentFault(f, (int)node.Start.Line, $"{where} calls {m.Groups["fn"].Value}('{key}'), which is not a text of the database"));
                 }
@@ -271,7 +271,7 @@ internal sealed partial class DialogueDatabaseReader
             return;
         }
 
-        if (!db.actors.TryAdd(name, new Actor(name, display.IsEmpty ? new LocalizedText(name) : display, player)))
+        if (!db.actorsByName.TryAdd(name, new Actor(name, display.IsEmpty ? new LocalizedText(name) : display, player)))
         {
             Add(map, $"actor '{name}' is defined twice");
         }
@@ -330,7 +330,7 @@ internal sealed partial class DialogueDatabaseReader
         }
 
         var quest = new QuestDefinition(title, state, name ?? new LocalizedText(title), description) { Steps = steps, Chapter = chapter };
-        if (!db.quests.TryAdd(title, quest))
+        if (!db.questsByName.TryAdd(title, quest))
         {
             Add(map, $"quest '{title}' is defined twice");
             return;
@@ -400,7 +400,7 @@ internal sealed partial class DialogueDatabaseReader
             {
                 Add(k, "a text needs a key");
             }
-            else if (!db.texts.TryAdd(key, ReadLocalized(v)))
+            else if (!db.textsByName.TryAdd(key, ReadLocalized(v)))
             {
                 Add(k, $"text '{key}' is defined twice");
             }
@@ -450,7 +450,7 @@ internal sealed partial class DialogueDatabaseReader
             return;
         }
 
-        if (db.conversations.ContainsKey(title))
+        if (db.conversationsByName.ContainsKey(title))
         {
             Add(map, $"conversation title '{title}' is used twice");
             return;
@@ -462,7 +462,7 @@ internal sealed partial class DialogueDatabaseReader
             return;
         }
 
-        actor ??= db.actors.Values.FirstOrDefault(static a => a.IsPlayer)?.Name ?? "";
+        actor ??= db.actorsByName.Values.FirstOrDefault(static a => a.IsPlayer)?.Name ?? "";
         conversant ??= actor;
         if (actorNode != null)
         {
@@ -522,7 +522,7 @@ internal sealed partial class DialogueDatabaseReader
         }
 
         var conversation = new Conversation(title, actor, conversant, entries);
-        db.conversations.Add(title, conversation);
+        db.conversationsByName.Add(title, conversation);
         foreach (var e in entries)
         {
             allEntries.Add((conversation, e));
