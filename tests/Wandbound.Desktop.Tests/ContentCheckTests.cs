@@ -99,7 +99,7 @@ public sealed class ContentCheckTests : IDisposable
         return text[..i] + replace + text[(i + find.Length)..];
     }
 
-    private static void CopyDirectory(string from, string to)
+    internal static void CopyDirectory(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
