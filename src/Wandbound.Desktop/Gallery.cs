@@ -88,7 +88,7 @@ internal static partial class Gallery
         try
         {
             var options = new SessionOptions { ContentRoot = contentRoot, DataDirectory = scratch, Script = "gallery" };
-            var runner = new ScriptRunner("gallery", script);
+            var runner = new ScriptRunner("gallery", script, Console.Out, Console.Error);
             using var session = new GameSession(options, offThreadLoads: false);
             var code = WindowHost.Run(session, runner);
             if (code == 0)
