@@ -13,7 +13,6 @@ internal sealed class GameWorld : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "wandbound-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
-        ProcessState.Reset();
         Engine = new Engine(new EngineOptions { ContentRoot = Root, DataDirectory = dataDirectory });
         Dialogue = DialogueSystem.Install(Engine, DialogueDatabase.Parse("test.yaml", variables));
         var root = new GameObject("Dialogue Manager");

@@ -6,7 +6,11 @@ namespace Wandbound.Game;
 public static partial class GameStateMethods
 {
     /// <summary>Why the last load by the loader failed, or null when it loaded both scenes.</summary>
-    private static string? lastLoadError;
+    private static string? lastLoadError
+    {
+        get => GameState.Current.lastLoadError;
+        set => GameState.Current.lastLoadError = value;
+    }
 
     /// <summary>
     /// Loads a base scene alone and its chapter scene on top, with <see cref="sceneLoadExecuting"/>

@@ -14,7 +14,11 @@ public static partial class UIManager
     internal const string RootPath = "/Dialogue Manager";
 
     /// <summary>The caller tag of the last <see cref="showMainmenu"/>; null before the first.</summary>
-    public static string? lastCaller;
+    public static string? lastCaller
+    {
+        get => GameState.Current.lastMenuCaller;
+        set => GameState.Current.lastMenuCaller = value;
+    }
 
     /// <summary>Clears the screen of menus, dialogs and game UI.</summary>
     public static void hideAllUI()
@@ -135,9 +139,6 @@ public static partial class UIManager
     }
 
     internal static void SwitchToTouch() => Engine.Current.Input.ActiveInputMethod = InputMethod.Touch;
-
-    /// <summary>Puts the process-wide state back to its start values (each test runs a fresh game).</summary>
-    internal static void resetStaticState() => lastCaller = null;
 
     /// <summary>Deactivates the active object at a path under the root, if there is one.</summary>
     private static void Hide(string relativePath) => GameObject.FindByPath(RootPath + "/" + relativePath)?.SetActive(false);
