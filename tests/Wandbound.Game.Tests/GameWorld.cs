@@ -1,8 +1,6 @@
 using Wandbound.Dialogue;
 using Wandbound.Runtime;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Wandbound.Game.Tests;
 
 /// <summary>A fresh game for one test: a content folder of small scenes, an engine, the dialogue engine and a kept host.</summary>
