@@ -31,15 +31,13 @@ public static partial class GameStateMethods
         }
 
         UIManager.disableCutscene();
-        callerScript.StartTask(loadTargetSceneAndChapter(firstScene, firstChapter, firstSpawnPoint));
-        while (sceneLoadExecuting)
+        foreach (var wait in loadAndWait(callerScript, loadTargetSceneAndChapter(firstScene, firstChapter, firstSpawnPoint), "startNewGame"))
         {
-            yield return Wait.Frame;
+            yield return wait;
         }
 
         if (lastLoadError != null)
         {
-            backToTitleMenu("startNewGame");
             yield break;
         }
 
@@ -106,15 +104,13 @@ public static partial class GameStateMethods
 
         var targetScene = GameVariables.getString("current_scene");
         var spawnPoint = GameVariables.getString("state_SpawnPlayerInto");
-        callerScript.StartTask(loadTargetScene(callerScript, targetScene, spawnPoint));
-        while (sceneLoadExecuting)
+        foreach (var wait in loadAndWait(callerScript, loadTargetScene(callerScript, targetScene, spawnPoint), "continueGame"))
         {
-            yield return Wait.Frame;
+            yield return wait;
         }
 
         if (lastLoadError != null)
         {
-            backToTitleMenu("continueGame");
             yield break;
         }
 
@@ -200,15 +196,13 @@ public static partial class GameStateMethods
         }
 
         UIManager.disableCutscene();
-        callerScript.StartTask(loadTargetSceneAndChapter(firstScene, firstChapter, firstSpawnPoint));
-        while (sceneLoadExecuting)
+        foreach (var wait in loadAndWait(callerScript, loadTargetSceneAndChapter(firstScene, firstChapter, firstSpawnPoint), "debugNewChapter"))
         {
-            yield return Wait.Frame;
+            yield return wait;
         }
 
         if (lastLoadError != null)
         {
-            backToTitleMenu("debugNewChapter");
             yield break;
         }
 
@@ -270,15 +264,13 @@ public static partial class GameStateMethods
         }
 
         UIManager.disableCutscene();
-        callerScript.StartTask(loadTargetSceneAndChapter(nextScene, nextChapter, nextSpawnpoint));
-        while (sceneLoadExecuting)
+        foreach (var wait in loadAndWait(callerScript, loadTargetSceneAndChapter(nextScene, nextChapter, nextSpawnpoint), "openNextChapter"))
         {
-            yield return Wait.Frame;
+            yield return wait;
         }
 
         if (lastLoadError != null)
         {
-            backToTitleMenu("openNextChapter");
             yield break;
         }
 
