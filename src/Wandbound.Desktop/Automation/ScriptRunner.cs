@@ -424,7 +424,7 @@ internal sealed class ScriptRunner
                 GameStateMethods.saveGame();
                 break;
             case "apply-save":
-                if (engine.FindByPath("/GameSaver")?.GetComponent<GameSaver>() is not { } saver)
+                if (GameSaver.Of(engine, "nothing was applied") is not { } saver)
                 {
                     throw new ScriptFailure(lineNo, "no GameSaver at /GameSaver");
                 }

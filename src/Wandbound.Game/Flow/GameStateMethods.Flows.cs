@@ -82,7 +82,7 @@ public static partial class GameStateMethods
     {
         ArgumentNullException.ThrowIfNull(callerScript);
         UIManager.hideMainmenu();
-        var saver = Saver();
+        var saver = GameSaver.Of(Engine.Current, "there is no save to continue");
         var applied = saver?.applyForContinue();
         Log.Info("Applied saved data: " + (applied ?? saver?.getSavedata() ?? ""));
         if (applied == null)
@@ -302,7 +302,7 @@ public static partial class GameStateMethods
         AudioStatic.getMusicManager()?.playMusicLoop(MusicManager.MusicTheme.menu);
         ToggleAudioListener.disableAudioListener();
         Log.Warning("Trying to delete save data after menu is visible.");
-        Saver()?.clearSavedata();
+        GameSaver.Of(Engine.Current, "the game state was not wiped")?.clearSavedata();
         Log.Info("Save data post wipe: " + getPersistedData());
     }
 
@@ -341,8 +341,6 @@ public static partial class GameStateMethods
 
         return sequencer;
     }
-
-    private static GameSaver? Saver() => GameObject.FindByPath("/GameSaver")?.GetComponent<GameSaver>();
 
     /// <summary>Runs the sequence of a trigger under the audio manager object; <paramref name="again"/> runs it even if it is enabled.</summary>
     private static void EnableSequenceTrigger(string child, bool again)
