@@ -4,7 +4,7 @@ using Wandbound.Runtime;
 namespace Wandbound.Game;
 
 /// <summary>
-/// The game's flow state outside the dialogue engine: the chapter tables, the process-wide flags
+/// The game's flow state outside the dialogue engine: the chapter tables, the flags (kept in the engine's <see cref="GameState"/>)
 /// and the name rules, plus the scene loader and the flows built on them.
 /// </summary>
 public static partial class GameStateMethods

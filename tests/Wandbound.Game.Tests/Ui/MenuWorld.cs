@@ -5,7 +5,7 @@ namespace Wandbound.Game.Tests.Ui;
 
 /// <summary>
 /// A fresh game with the real persistent root scene loaded on top of an empty one, over a small
-/// dialogue database given by the test. Every process-wide value starts from its initial state.
+/// dialogue database given by the test. Its new engine brings a clean game state.
 /// </summary>
 internal sealed class MenuWorld : IDisposable
 {
