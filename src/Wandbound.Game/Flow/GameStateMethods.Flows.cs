@@ -260,6 +260,8 @@ public static partial class GameStateMethods
         AudioStatic.getMusicManager()?.playCutsceneMusic(n);
         if (Sequencer() is { } sequencer)
         {
+            // First a word that the chapter is over, then the next one's pictures.
+            yield return Wait.For(callerScript.StartTask(sequencer.showChapterEndCard(n - 1)));
             yield return Wait.For(callerScript.StartTask(sequencer.runChapterChangeSequence(callerScript, n)));
         }
 
