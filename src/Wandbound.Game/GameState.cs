@@ -11,42 +11,42 @@ namespace Wandbound.Game;
 /// </summary>
 public sealed class GameState
 {
-    public bool withinMagicTrigger;
-    public bool sceneLoadExecuting;
-    public bool magicButtonPushed;
-    public bool magicAllowed = true;
+    internal bool withinMagicTrigger;
+    internal bool sceneLoadExecuting;
+    internal bool magicButtonPushed;
+    internal bool magicAllowed = true;
 
     /// <summary>The flow the persistent root's <see cref="GameStateManager"/> runs now, or null.</summary>
-    public string? runningFlow;
+    internal string? runningFlow;
 
     /// <summary>Why the last load by the scene loader failed, or null when it loaded both scenes.</summary>
-    public string? lastLoadError;
+    internal string? lastLoadError;
 
     /// <summary>The caller tag of the last main menu shown; null before the first.</summary>
-    public string? lastMenuCaller;
+    internal string? lastMenuCaller;
 
     /// <summary>The music setting, 1 on and 0 off.</summary>
-    public float musicState = 1;
+    internal float musicState = 1;
 
     /// <summary>The effects setting, 1 on and 0 off.</summary>
-    public float sfxState = 1;
+    internal float sfxState = 1;
 
     /// <summary>The objects the music and effects sources play on, shared by every copy of their manager.</summary>
-    public GameObject? musicObject;
+    internal GameObject? musicObject;
 
-    public GameObject? sfxObject;
+    internal GameObject? sfxObject;
 
     /// <summary>The one kept copy of the persistent root.</summary>
-    public PersistObjectHierarchy? persistentRoot;
+    internal PersistObjectHierarchy? persistentRoot;
 
     /// <summary>A language to start in (the command line's or the stored one), applied when the persistent root is created.</summary>
-    public string? startupLanguage;
+    internal string? startupLanguage;
 
     /// <summary>The stored quality level this run started with; null without one.</summary>
-    public int? startupQuality;
+    internal int? startupQuality;
 
     /// <summary>Called on every wand sound (tests listen on it).</summary>
-    public event Action? WandEffectPlayed;
+    internal event Action? WandEffectPlayed;
 
     /// <summary>The state of the engine running on this thread.</summary>
     public static GameState Current => Of(Engine.Current);

@@ -587,7 +587,7 @@ internal sealed class ScriptRunner
     }
 
     private static GameStateManager Manager(Engine engine, int lineNo) =>
-        engine.FindByPath("/Dialogue Manager")?.GetComponent<GameStateManager>()
+        GameStateManager.Of(engine, "the script's step is not taken")
         ?? throw new ScriptFailure(lineNo, "no GameStateManager on /Dialogue Manager");
 
     private static int IndexOfLine(Engine engine, string needle, int from)

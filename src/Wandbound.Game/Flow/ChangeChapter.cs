@@ -14,7 +14,7 @@ public sealed class ChangeChapter
         var single = GameStateMethods.isSingleChapterMode();
         if (n > 3 || !single)
         {
-            GameStateManager.Find("the next chapter does not open")?.openNextChapter();
+            GameStateManager.Of(Engine.Current, "the next chapter does not open")?.openNextChapter();
             return;
         }
 

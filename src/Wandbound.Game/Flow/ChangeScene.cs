@@ -10,5 +10,5 @@ public sealed class ChangeScene : Behaviour
     public string targetSpawnPoint = "";
 
     protected override void OnTriggerEntered(Collider other) =>
-        GameStateManager.Find($"scene trigger '{GameObject.Name}' keeps the way to {targetScene} shut")?.changeScene(targetScene, targetSpawnPoint);
+        GameStateManager.Of(Engine, $"scene trigger '{GameObject.Name}' keeps the way to {targetScene} shut")?.changeScene(targetScene, targetSpawnPoint);
 }

@@ -13,12 +13,13 @@ public sealed class GameStateManager : Behaviour
     /// The flows' host on the persistent root; null when there is none, with one warning line saying
     /// what <paramref name="without"/> it is not done.
     /// </summary>
-    public static GameStateManager? Find(string without)
+    public static GameStateManager? Of(Engine engine, string without)
     {
-        var manager = GameObject.FindByPath(UIManager.RootPath)?.GetComponent<GameStateManager>();
+        ArgumentNullException.ThrowIfNull(engine);
+        var manager = engine.FindByPath(UIManager.RootPath)?.GetComponent<GameStateManager>();
         if (manager == null)
         {
-            Log.Warning("No GameStateManager at " + UIManager.RootPath + ": " + without + ".");
+            engine.Logger.Warning("No GameStateManager at " + UIManager.RootPath + ": " + without + ".");
         }
 
         return manager;

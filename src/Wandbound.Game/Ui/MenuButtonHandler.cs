@@ -9,7 +9,7 @@ public sealed class MenuButtonHandler : Behaviour
     {
         if (GameSaver.savedEntry(Engine) == "")
         {
-            GameStateManager.Find("the menu button does nothing")?.startNewGame();
+            Manager()?.startNewGame();
         }
         else
         {
@@ -19,7 +19,7 @@ public sealed class MenuButtonHandler : Behaviour
 
     public void openNewgameDialog() => UIManager.showConfirmationDialogForNewgame();
 
-    public void newgameConfirmed() => GameStateManager.Find("the menu button does nothing")?.startNewGame();
+    public void newgameConfirmed() => Manager()?.startNewGame();
 
     public void jatkaPelia()
     {
@@ -30,10 +30,10 @@ public sealed class MenuButtonHandler : Behaviour
             return;
         }
 
-        GameStateManager.Find("the menu button does nothing")?.continueGame();
+        Manager()?.continueGame();
     }
 
-    public void lopetaPeli() => GameStateManager.Find("the menu button does nothing")?.exitGame();
+    public void lopetaPeli() => Manager()?.exitGame();
 
     public void openExitDialog() => UIManager.showConfirmationDialogForQuit();
 
@@ -44,7 +44,7 @@ public sealed class MenuButtonHandler : Behaviour
     public void customChapter(int chapterNumber)
     {
         UIManager.hideConfirmationDialog();
-        GameStateManager.Find("the menu button does nothing")?.debugChapter(chapterNumber);
+        Manager()?.debugChapter(chapterNumber);
     }
 
     public void ohjausTapa() => UIManager.showControlSelect();
@@ -73,4 +73,6 @@ public sealed class MenuButtonHandler : Behaviour
     public void sfxOff() => UIManager.turnSfxOff();
 
     public void sfxOn() => UIManager.turnSfxOn();
+
+    private GameStateManager? Manager() => GameStateManager.Of(Engine, "the menu button does nothing");
 }
