@@ -84,7 +84,7 @@ public static partial class GameStateMethods
         UIManager.hideMainmenu();
         var saver = GameSaver.Of(Engine.Current, "there is no save to continue");
         var applied = saver?.applyForContinue();
-        Log.Info("Applied saved data: " + (applied ?? saver?.getSavedata() ?? ""));
+        Log.InfoToFileOnly("Applied saved data: " + (applied ?? saver?.getSavedata() ?? ""));
         if (applied == null)
         {
             // Neither the entry nor its backup applies; the refusal has been named. The player keeps
@@ -119,7 +119,7 @@ public static partial class GameStateMethods
         {
             // The saved place is loaded now, so its objects take their recorded states too.
             DialogueSystem.Current?.PersistentData.TryApplySaveData(applied!, "the save entry");
-            Log.Info("Applied saved data again: " + applied);
+            Log.InfoToFileOnly("Applied saved data again: " + applied);
         }
 
         DialogueSystem.Current?.QuestTracker.UpdateTracker();
@@ -305,7 +305,7 @@ public static partial class GameStateMethods
         ToggleAudioListener.disableAudioListener();
         Log.Warning("Trying to delete save data after menu is visible.");
         GameSaver.Of(Engine.Current, "the game state was not wiped")?.clearSavedata();
-        Log.Info("Save data post wipe: " + getPersistedData());
+        Log.InfoToFileOnly("Save data post wipe: " + getPersistedData());
     }
 
     /// <summary>Saves (if it may), stops the music and quits the application a second later.</summary>

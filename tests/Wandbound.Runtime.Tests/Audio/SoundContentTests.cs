@@ -18,21 +18,7 @@ public sealed class RenderedSounds
 
     public IReadOnlyDictionary<string, AudioClip> Clips { get; }
 
-    public static string ContentRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "content", "audio", "instruments.yaml")))
-                {
-                    return Path.Combine(dir.FullName, "content");
-                }
-            }
-
-            throw new DirectoryNotFoundException("No content/audio folder above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string ContentRoot => TestContent.Shipped;
 }
 
 public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<RenderedSounds>
