@@ -1,11 +1,21 @@
 using Wandbound.Desktop;
 using Wandbound.Runtime;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Wandbound.Desktop.Tests;
 
+/// <summary>
+/// Tests that swap the process's standard error to read it: they run alone, after the others, so
+/// no other test's lines land in what they read.
+/// </summary>
+[CollectionDefinition("console", DisableParallelization = true)]
+public sealed class ConsoleCollection;
+
+/// <summary>The tests that open a window under a virtual display, one at a time.</summary>
+[CollectionDefinition("window")]
+public sealed class WindowCollection;
+
 /// <summary>Runs scripts headless against the real content.</summary>
+[Collection("console")]
 public sealed class ScriptRunnerTests
 {
     private static (int Code, string Output, string Errors) Play(string script)

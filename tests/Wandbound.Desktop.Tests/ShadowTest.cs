@@ -8,6 +8,7 @@ namespace Wandbound.Desktop.Tests;
 /// the camera looking down at a slant at the spot under it. The sun's shadow map darkens that spot at
 /// the levels that draw shadows, and leaves it as bright as the ground beside it at the level that does not.
 /// </summary>
+[Collection("window")]
 public sealed class ShadowTest
 {
     private const string Place = """

@@ -3,6 +3,7 @@ using Wandbound.Runtime;
 
 namespace Wandbound.Desktop.Tests;
 
+[Collection("window")]
 public sealed class WindowSettingsTests
 {
     [Theory]

@@ -707,7 +707,7 @@ internal sealed class ScriptRunner
 
     private static Run ApplySave(int lineNo) => (engine, _) =>
     {
-        if (engine.FindByPath("/GameSaver")?.GetComponent<GameSaver>() is not { } saver)
+        if (GameSaver.Of(engine, "nothing was applied") is not { } saver)
         {
             throw new ScriptFailure(lineNo, "no GameSaver at /GameSaver");
         }
@@ -728,7 +728,7 @@ internal sealed class ScriptRunner
     }
 
     private static GameStateManager Manager(Engine engine, int lineNo) =>
-        engine.FindByPath("/Dialogue Manager")?.GetComponent<GameStateManager>()
+        GameStateManager.Of(engine, "the script's step is not taken")
         ?? throw new ScriptFailure(lineNo, "no GameStateManager on /Dialogue Manager");
 
     private static int IndexOfLine(Engine engine, string needle, int from)

@@ -51,7 +51,6 @@ internal sealed class GameSession : IDisposable
         Options = options;
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
-        ProcessState.Reset();
         Engine = new Engine(new EngineOptions
         {
             ContentRoot = options.ContentRoot,

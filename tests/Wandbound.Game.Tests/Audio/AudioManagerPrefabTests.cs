@@ -25,9 +25,6 @@ public sealed class AudioManagerPrefabTests : IDisposable
             """);
         ComponentRegistry.Shared.RegisterAssembly(typeof(SequenceTrigger).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(MusicManager).Assembly);
-        GameStateMethods.resetStaticState();
-        MusicManager.resetStaticState();
-        SFXManager.resetStaticState();
         engine = new Engine(new EngineOptions { ContentRoot = root });
         DialogueSystem.Install(engine, DialogueDatabase.Parse("test.yaml", "variables:\n  alternative_music_state: false\n"));
         Sounds.Value.RegisterClips(engine.Assets);

@@ -25,8 +25,6 @@ internal static class RealContent
     {
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
-        ProcessState.Reset();
-        GameStateMethods.resetStaticState();
         var engine = new Engine(new EngineOptions { ContentRoot = Root });
         var dialogue = DialogueSystem.Install(engine, DialogueDatabase.LoadFolder(DialogueFolder));
         MagicAssets.Register(engine);

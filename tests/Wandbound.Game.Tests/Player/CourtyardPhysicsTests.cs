@@ -15,7 +15,6 @@ public sealed class CourtyardPhysicsTests
         public Courtyard()
         {
             PlayerScenes.Player();
-            GameStateMethods.resetStaticState();
             var content = TestContent.Shipped;
             Engine = new Engine(new EngineOptions { ContentRoot = content });
             DialogueSystem.Install(Engine, DialogueDatabase.LoadFolder(Path.Combine(content, "dialogue")));

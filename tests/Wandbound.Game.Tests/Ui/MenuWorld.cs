@@ -5,7 +5,7 @@ namespace Wandbound.Game.Tests.Ui;
 
 /// <summary>
 /// A fresh game with the real persistent root scene loaded on top of an empty one, over a small
-/// dialogue database given by the test. Every process-wide value starts from its initial state.
+/// dialogue database given by the test. Its new engine brings a clean game state.
 /// </summary>
 internal sealed class MenuWorld : IDisposable
 {
@@ -16,8 +16,6 @@ internal sealed class MenuWorld : IDisposable
 
     public MenuWorld(string database = "variables:\n  current_chapter: 1\n", string? startupLanguage = null, bool boot = false)
     {
-        ResetStatics();
-        LanguageManager.startupLanguage = startupLanguage;
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
         ContentRoot = Path.Combine(Path.GetTempPath(), "wandbound-menu-tests", Guid.NewGuid().ToString("N"));
@@ -35,6 +33,8 @@ internal sealed class MenuWorld : IDisposable
 
         // The boot parses off the frame, as the game does, so its load may take several frames.
         Engine = new Engine(new EngineOptions { ContentRoot = ContentRoot, LoadScenesOffThread = boot });
+        // A fresh engine is a fresh game: its game state starts clean.
+        GameState.Of(Engine).startupLanguage = startupLanguage;
         Dialogue = DialogueSystem.Install(Engine, DialogueDatabase.Parse("test.yaml", database));
         GameAssets.Register(Engine);
         // The menus need no sound: every clip the scenes name is a silent one.
@@ -80,8 +80,6 @@ internal sealed class MenuWorld : IDisposable
     }
 
     public void Frames(int n) => Engine.RunFrames(n);
-
-    public static void ResetStatics() => ProcessState.Reset();
 
     /// <summary>Whether the audio manager object's listener is on.</summary>
     public static bool ListenerEnabled =>
