@@ -149,8 +149,8 @@ internal static class MadeShapes
             s.Lathe(profile, seg, Matrix4x4.CreateScale(size.X, 1, size.Z), p =>
             {
                 var phi = MathF.Atan2(p.Z, p.X);
-                var rim = 1f + (0.12f * MathF.Sin((phi * 7f) + phase));
-                return new Vector3(p.X * rim, p.Y - ((rim - 1f) * 0.25f * (y1 - y0) * (p.Y < y0 + 0.01f ? 1 : 0)), p.Z * rim);
+                var rim = 0.88f + (0.12f * MathF.Sin((phi * 7f) + phase));
+                return new Vector3(p.X * rim, p.Y + ((0.88f - rim) * 0.5f * (y1 - y0) * (p.Y < y0 + 0.01f ? 1 : 0)), p.Z * rim);
             }, (p, n) => tint * (0.8f + (0.25f * Math.Clamp(n.Y, 0f, 1f))));
         }
     }
@@ -206,7 +206,7 @@ internal static class MadeShapes
         float Height(float x, float z)
         {
             var lift = Rim(x, z);
-            return lift <= 0 ? 0 : lift * hill * (0.35f + Noise.Value((new Vector3(x, 0, z) * 0.13f) + o));
+            return lift <= 0 ? 0 : lift * hill * (0.35f + (0.65f * Noise.Value((new Vector3(x, 0, z) * 0.13f) + o)));
         }
 
         s.Slab(size.X, size.Z, nx, nz, -size.Y / 2, Height, (p, n) =>
@@ -278,7 +278,7 @@ internal static class MadeShapes
                 s.Block(new Vector3(postW, top - deck, postW), Matrix4x4.CreateTranslation(x, (top + deck) / 2, z), (p, n) => rails);
             }
 
-            s.Log(new Vector3(-half, top - (postW * 0.6f), z), new Vector3(half, top - (postW * 0.6f), z), postW * 0.55f, postW * 0.5f, sides, (p, n) => rails * 1.08f);
+            s.Log(new Vector3(-half, top - (postW * 0.6f), z), new Vector3(half, top - (postW * 0.6f), z), postW * 0.45f, postW * 0.4f, sides, (p, n) => rails * 1.08f);
         }
     }
 
@@ -300,7 +300,7 @@ internal static class MadeShapes
         foreach (var z in new[] { -size.Z * 0.28f, size.Z * 0.28f })
         {
             s.Block(new Vector3(0.05f * size.X, legH, 0.06f * size.Z), Matrix4x4.CreateTranslation(size.X * 0.12f, bottom + (legH / 2), z), (p, n) => wood);
-            s.Log(new Vector3(wheelX, bottom + wheelR, z * 0.5f), new Vector3(size.X / 2, trayBottom + (size.Y * 0.1f), z * 1.25f), 0.035f * size.Y, 0.03f * size.Y, Math.Max(6, seg / 2), (p, n) => wood);
+            s.Log(new Vector3(wheelX, bottom + wheelR, z * 0.5f), new Vector3((size.X / 2) - (0.06f * size.Y), trayBottom + (size.Y * 0.1f), z * 1.25f), 0.035f * size.Y, 0.03f * size.Y, Math.Max(6, seg / 2), (p, n) => wood);
         }
     }
 
