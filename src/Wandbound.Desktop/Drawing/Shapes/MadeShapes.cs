@@ -97,7 +97,9 @@ internal static class MadeShapes
     {
         var bottom = -size.Y / 2;
         var narrow = MathF.Min(size.X, size.Z);
-        var rings = Math.Max(4, seg / 2);
+        // Ten lumps to a tree: each a little coarser than a sphere, which their bumps hide.
+        var rings = Math.Max(4, seg * 3 / 8);
+        var around = Math.Max(6, seg * 3 / 4);
         var barkColor = Mottled(bark, 0.12f, 3f, seed);
         s.Log(new Vector3(0, bottom, 0), new Vector3(0, bottom + (size.Y * 0.6f), 0), narrow * 0.1f, narrow * 0.06f, Math.Max(6, seg / 2), barkColor);
         // Layers from the bottom up: wide and dark, then lighter and smaller toward the sun.
@@ -117,7 +119,7 @@ internal static class MadeShapes
                 var radii = new Vector3(l.R * 0.62f * size.X, l.H * size.Y, l.R * 0.62f * size.Z);
                 var light = l.Light;
                 var tint = leaves * light;
-                s.Blob(center, radii, rings, seg, seed + i, 0.18f, -1, (p, n) =>
+                s.Blob(center, radii, rings, around, seed + i, 0.18f, -1, (p, n) =>
                 {
                     var shade = 0.82f + (0.18f * Math.Clamp((n.Y * 0.5f) + 0.5f, 0f, 1f));
                     var speck = 1f + ((Noise.Value((p * 2.3f) + new Vector3(seed)) - 0.5f) * 0.2f);
@@ -127,7 +129,7 @@ internal static class MadeShapes
         }
 
         // One cap on top so the crown reads as one rounded mass, not a heap.
-        s.Blob(new Vector3(0, (size.Y / 2) - (0.12f * size.Y), 0), new Vector3(0.2f * size.X, 0.11f * size.Y, 0.2f * size.Z), rings, seg, seed + 9, 0.15f, -1,
+        s.Blob(new Vector3(0, (size.Y / 2) - (0.12f * size.Y), 0), new Vector3(0.2f * size.X, 0.11f * size.Y, 0.2f * size.Z), rings, around, seed + 9, 0.15f, -1,
             (p, n) => leaves * 1.22f);
     }
 
