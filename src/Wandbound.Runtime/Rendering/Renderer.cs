@@ -38,6 +38,12 @@ public enum Shape
 
     /// <summary>A wheelbarrow facing -X: a tray (material) on a wheel, legs and handles (accent).</summary>
     Barrow,
+
+    /// <summary>A fence along the longer of X and Z: posts (accent) and two rails (material).</summary>
+    Fence,
+
+    /// <summary>An iron grille in the XY plane: round bars ending in spikes, flat cross bars (accent).</summary>
+    Portcullis,
 }
 
 /// <summary>Draws its object as a primitive shape with a named material. The host reads these each frame.</summary>

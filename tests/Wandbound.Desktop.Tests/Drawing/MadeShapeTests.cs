@@ -30,6 +30,8 @@ public sealed class MadeShapeTests
         [Shape.Water] = new(20, 0.04f, 2.6f),
         [Shape.Bridge] = new(4.6f, 1.4f, 1.3f),
         [Shape.Barrow] = new(1.6f, 0.8f, 0.7f),
+        [Shape.Fence] = new(0.12f, 1, 4.5f),
+        [Shape.Portcullis] = new(3.6f, 3.2f, 0.16f),
     };
 
     public static TheoryData<Shape, int, string> Cases()

@@ -24,6 +24,8 @@ internal static class MadeShapes
         Shape.Rock => new Vector3(0.3f, 0.48f, 0.23f),
         Shape.Roof => new Vector3(0.36f, 0.23f, 0.13f),
         Shape.Water => new Vector3(0.85f, 0.95f, 1f),
+        Shape.Fence => new Vector3(0.36f, 0.23f, 0.13f),
+        Shape.Portcullis => new Vector3(0.25f, 0.25f, 0.28f),
         _ => new Vector3(0.3f, 0.55f, 0.25f),
     };
 
@@ -82,8 +84,14 @@ internal static class MadeShapes
             case Shape.Bridge:
                 Bridge(s, size, k.Seed, k.Main, k.Accent, seg);
                 break;
-            default:
+            case Shape.Barrow:
                 Barrow(s, size, k.Main, k.Accent, seg);
+                break;
+            case Shape.Fence:
+                Fence(s, size, k.Seed, k.Main, k.Accent);
+                break;
+            default:
+                Portcullis(s, size, k.Main, k.Accent, seg);
                 break;
         }
 
@@ -303,6 +311,51 @@ internal static class MadeShapes
         {
             s.Block(new Vector3(0.05f * size.X, legH, 0.06f * size.Z), Matrix4x4.CreateTranslation(size.X * 0.12f, bottom + (legH / 2), z), (p, n) => wood);
             s.Log(new Vector3(wheelX, bottom + wheelR, z * 0.5f), new Vector3((size.X / 2) - (0.06f * size.Y), trayBottom + (size.Y * 0.1f), z * 1.25f), 0.035f * size.Y, 0.03f * size.Y, Math.Max(6, seg / 2), (p, n) => wood);
+        }
+    }
+
+    private static void Fence(Sculptor s, Vector3 size, int seed, Vector3 rails, Vector3 posts)
+    {
+        // Built along X; a fence longer in Z is the same turned a quarter.
+        var alongZ = size.Z > size.X;
+        var length = alongZ ? size.Z : size.X;
+        var depth = alongZ ? size.X : size.Z;
+        var turn = alongZ ? new Matrix4x4(0, 0, 1, 0, 0, 1, 0, 0, -1, 0, 0, 0, 0, 0, 0, 1) : Matrix4x4.Identity;
+        var bottom = -size.Y / 2;
+        var count = Math.Max(2, (int)MathF.Ceiling(length / 1.5f) + 1);
+        var post = MathF.Min(depth, 0.16f);
+        var rnd = new Random(seed);
+        for (var i = 0; i < count; i++)
+        {
+            var x = (-length / 2) + (post / 2) + (i * (length - post) / (count - 1));
+            var tone = posts * (0.9f + (0.2f * (float)rnd.NextDouble()));
+            s.Block(new Vector3(post, size.Y, post), Matrix4x4.CreateTranslation(x, 0, 0) * turn, (p, n) => tone * (n.Y > 0.5f ? 1.1f : 1f));
+        }
+
+        foreach (var h in new[] { 0.38f, 0.8f })
+        {
+            var y = bottom + (h * size.Y);
+            s.Block(new Vector3(length - (post * 0.2f), size.Y * 0.12f, depth * 0.55f), Matrix4x4.CreateTranslation(0, y, 0) * turn, Mottled(rails, 0.08f, 1.5f, seed));
+        }
+    }
+
+    private static void Portcullis(Sculptor s, Vector3 size, Vector3 iron, Vector3 straps, int seg)
+    {
+        var bars = Math.Max(3, (int)MathF.Round(size.X / 0.8f) + 1);
+        var r = MathF.Min(size.Z / 2, size.X / bars / 3);
+        var spike = MathF.Min(size.Y * 0.1f, r * 4);
+        var bottom = -size.Y / 2;
+        var sides = Math.Max(6, seg / 2);
+        for (var i = 0; i < bars; i++)
+        {
+            var x = (-size.X / 2) + r + (i * (size.X - (2 * r)) / (bars - 1));
+            ReadOnlySpan<Vector2> profile = [new(0, bottom), new(r, bottom + spike), new(r, bottom + spike), new(r, size.Y / 2), new(r, size.Y / 2), new(0, size.Y / 2)];
+            s.Lathe(profile, sides, Matrix4x4.CreateTranslation(x, 0, 0), null, (p, n) => iron * (0.85f + (0.3f * Math.Clamp(n.Y + 0.5f, 0f, 1f))));
+        }
+
+        foreach (var h in new[] { 0.22f, 0.5f, 0.82f })
+        {
+            s.Block(new Vector3(size.X, size.Y * 0.045f, size.Z * 0.9f), Matrix4x4.CreateTranslation(0, bottom + (h * size.Y), 0), (p, n) => straps);
         }
     }
 
