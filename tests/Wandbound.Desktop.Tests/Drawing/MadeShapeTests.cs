@@ -124,6 +124,18 @@ public sealed class MadeShapeTests
         Assert.Contains(tops, p => p.Y > 1f);
     }
 
+    [Theory]
+    [InlineData(Shape.Rock)]
+    [InlineData(Shape.Tree)]
+    [InlineData(Shape.Pine)]
+    [InlineData(Shape.Bridge)]
+    [InlineData(Shape.Fence)]
+    public void Standing_shapes_reach_down_to_the_floor_of_their_box(Shape shape)
+    {
+        var made = MadeShapes.For(shape, Sizes[shape], 5, Green, Brown, 16);
+        Assert.Equal(-0.5f, made.Positions.Min(p => p.Y), 3);
+    }
+
     /// <summary>A position rounded to a tenth of a millimetre, so that seams of equal points match.</summary>
     private readonly record struct Q(int X, int Y, int Z)
     {

@@ -168,7 +168,9 @@ internal static class MadeShapes
     private static void Rock(Sculptor s, Vector3 size, int seed, Vector3 stone, Vector3 moss, int seg)
     {
         var rings = Math.Max(4, seg / 2);
-        s.Blob(Vector3.Zero, size / 2, rings, seg, seed, 0.22f, -0.7f, (p, n) =>
+        // Cut flat at 0.7 of its radius below the middle, and set so that the cut is the box's floor: it stands, never floats.
+        var ry = size.Y / 1.7f;
+        s.Blob(new Vector3(0, (-size.Y / 2) + (0.7f * ry), 0), new Vector3(size.X / 2, ry, size.Z / 2), rings, seg, seed, 0.22f, -0.7f, (p, n) =>
         {
             var grain = 1f + ((Noise.Value((p * 3.1f) + new Vector3(seed * 2.7f)) - 0.5f) * 0.3f);
             var cover = Math.Clamp((n.Y - 0.55f) * 3f, 0f, 1f) * Math.Clamp((Noise.Value((p * 1.3f) + new Vector3(seed)) * 2f) - 0.4f, 0f, 1f);
@@ -256,13 +258,14 @@ internal static class MadeShapes
         // Deck at a quarter of the height, on two logs; posts and rails along both sides above it.
         var bottom = -size.Y / 2;
         var deck = bottom + (size.Y * 0.28f);
-        var logR = MathF.Min(size.Y * 0.14f, size.Z * 0.12f);
+        var logR = MathF.Min(size.Y * 0.14f, size.Z * 0.2f);
         var half = size.X / 2;
         var sides = Math.Max(6, seg / 2);
         var logColor = Mottled(rails * 0.85f, 0.1f, 2f, seed);
         foreach (var z in new[] { -size.Z * 0.3f, size.Z * 0.3f })
         {
-            s.Log(new Vector3(-half, deck - logR, z), new Vector3(half, deck - logR, z), logR, logR * 0.9f, sides, logColor);
+            // On the ground (the box's floor), the deck laid over them.
+            s.Log(new Vector3(-half, bottom + logR, z), new Vector3(half, bottom + logR, z), logR, logR, sides, logColor);
         }
 
         var count = Math.Clamp((int)(size.X / 0.32f), 3, 60);
