@@ -87,7 +87,7 @@ public sealed class ShadowTest
 
         var dir = Path.Combine(Path.GetTempPath(), "wandbound-shadow-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(dir, "content");
-        var source = Path.Combine(AppContext.BaseDirectory, "content");
+        var source = TestContent.Shipped;
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(content, Path.GetRelativePath(source, file));

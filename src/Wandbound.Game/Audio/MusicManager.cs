@@ -174,7 +174,7 @@ public sealed class MusicManager : Behaviour
         if (DialogueSystem.Of(Engine) is { } dialogue)
         {
             // A copy of the root destroyed at birth must not keep the function to itself.
-            dialogue.Lua.RegisterFunction("PlayMusic", name => (IsDestroyed ? AudioStatic.getMusicManager() : this)?.playMusic(name));
+            dialogue.RegisterFunction("PlayMusic", name => (IsDestroyed ? AudioStatic.getMusicManager() : this)?.playMusic(name));
             dialogue.Sequencer.RegisterCommand("PlayMusic", static () => new SequencerCommandPlayMusic());
             dialogue.Sequencer.RegisterCommand("SwapAlternative", static () => new SequencerCommandSwapAlternative());
         }

@@ -78,7 +78,7 @@ public sealed class SFXManager : Behaviour
         if (DialogueSystem.Of(Engine) is { } dialogue)
         {
             // A copy of the root destroyed at birth must not keep the function to itself.
-            dialogue.Lua.RegisterFunction("PlaySound", name =>
+            dialogue.RegisterFunction("PlaySound", name =>
             {
                 var manager = IsDestroyed ? AudioStatic.getSFXManager() : this;
                 manager?.playSound(name);

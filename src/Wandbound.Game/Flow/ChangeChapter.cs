@@ -24,7 +24,7 @@ public sealed class ChangeChapter
         AudioStatic.getMusicManager()?.playMusicLoop(MusicManager.MusicTheme.menu);
         Log.Warning("Trying to delete save data after completing a single play chapter.");
         GameObject.FindByPath("/GameSaver")?.GetComponent<GameSaver>()?.clearSavedata();
-        Log.Info("Save data post wipe: " + GameStateMethods.getPersistedData());
+        Log.InfoToFileOnly("Save data post wipe: " + GameStateMethods.getPersistedData());
         // The wipe reset the cleared flag; the menu reads it to mark the chapter.
         MarkCleared(n);
         UIManager.showMainmenu("singlechapter", false);

@@ -86,7 +86,7 @@ public static partial class GameStateMethods
         UIManager.hideMainmenu();
         var saver = Saver();
         var applied = saver?.applyForContinue();
-        Log.Info("Applied saved data: " + (applied ?? saver?.getSavedata() ?? ""));
+        Log.InfoToFileOnly("Applied saved data: " + (applied ?? saver?.getSavedata() ?? ""));
         if (applied == null)
         {
             // Neither the entry nor its backup applies; the refusal has been named. The player keeps
@@ -123,7 +123,7 @@ public static partial class GameStateMethods
         {
             // The saved place is loaded now, so its objects take their recorded states too.
             DialogueSystem.Current?.PersistentData.TryApplySaveData(applied!, "the save entry");
-            Log.Info("Applied saved data again: " + applied);
+            Log.InfoToFileOnly("Applied saved data again: " + applied);
         }
 
         DialogueSystem.Current?.QuestTracker.UpdateTracker();
@@ -313,7 +313,7 @@ public static partial class GameStateMethods
         ToggleAudioListener.disableAudioListener();
         Log.Warning("Trying to delete save data after menu is visible.");
         Saver()?.clearSavedata();
-        Log.Info("Save data post wipe: " + getPersistedData());
+        Log.InfoToFileOnly("Save data post wipe: " + getPersistedData());
     }
 
     /// <summary>Saves (if it may), stops the music and quits the application a second later.</summary>

@@ -78,6 +78,6 @@ public static partial class GameStateMethods
         var dialogue = DialogueSystem.Current;
         dialogue?.PersistentData.Apply();
         Log.Info("Persistent data loaded and applied.");
-        Log.Info(dialogue?.PersistentData.GetSaveData() ?? "");
+        Log.InfoToFileOnly(dialogue?.PersistentData.GetSaveData() ?? "");
     }
 }

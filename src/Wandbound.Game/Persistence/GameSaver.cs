@@ -210,7 +210,8 @@ public sealed class GameSaver : Behaviour
         }
 
         Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=green>SAVE Stash for '{0}'</color>", gamesave_key));
-        Log.Info("Data: " + data);
+        // The save text is long and the player's own; it goes to player.log, not the console.
+        Log.InfoToFileOnly("Data: " + data);
         return true;
     }
 }

@@ -24,11 +24,11 @@ internal sealed class MenuWorld : IDisposable
         Directory.CreateDirectory(Path.Combine(ContentRoot, "scenes"));
         foreach (var scene in new[] { "DialogueManager_scene", "Boot" })
         {
-            File.Copy(Path.Combine(RepositoryContent, "scenes", scene + ".yaml"), Path.Combine(ContentRoot, "scenes", scene + ".yaml"));
+            File.Copy(Path.Combine(TestContent.Shipped, "scenes", scene + ".yaml"), Path.Combine(ContentRoot, "scenes", scene + ".yaml"));
         }
 
         Directory.CreateDirectory(Path.Combine(ContentRoot, "prefabs"));
-        foreach (var prefab in Directory.GetFiles(Path.Combine(RepositoryContent, "prefabs"), "*.yaml"))
+        foreach (var prefab in Directory.GetFiles(Path.Combine(TestContent.Shipped, "prefabs"), "*.yaml"))
         {
             File.Copy(prefab, Path.Combine(ContentRoot, "prefabs", Path.GetFileName(prefab)));
         }
@@ -52,24 +52,6 @@ internal sealed class MenuWorld : IDisposable
         }
 
         Assert.True(load is { IsDone: true, Failed: false }, load.Error);
-    }
-
-    /// <summary>The content folder of the repository (the real scenes and dialogue files).</summary>
-    public static string RepositoryContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content", "scenes", "DialogueManager_scene.yaml");
-                if (File.Exists(candidate))
-                {
-                    return Path.Combine(dir.FullName, "content");
-                }
-            }
-
-            throw new InvalidOperationException("The repository's content folder was not found above " + AppContext.BaseDirectory);
-        }
     }
 
     public string ContentRoot { get; }
