@@ -160,9 +160,10 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>
     /// Compiles the game's own code on a worker while the start splash shows: the first place entered
-    /// then runs no code for the first time (which cost that frame some 60–90 ms).
+    /// then runs no code for the first time (which cost that frame some 60–90 ms). The shapes made by
+    /// code of every place are built too, at <paramref name="slices"/>, so no place's first frame makes them.
     /// </summary>
-    public static Task WarmCode(string contentRoot) => Task.Run(() =>
+    public static Task WarmCode(string contentRoot, int slices) => Task.Run(() =>
     {
         PrepareAll();
         // Then the first place's objects are built once on a scratch engine of this thread and thrown
@@ -171,9 +172,25 @@ internal sealed class GameSession : IDisposable
         {
             using var scratch = new Engine(new EngineOptions { ContentRoot = contentRoot });
             scratch.MakeCurrent();
+            void Shapes(IReadOnlyList<GameObject> roots)
+            {
+                foreach (var r in roots.SelectMany(static root => root.GetComponentsInChildren<Renderer>(includeInactive: true)))
+                {
+                    if (MadeShapes.IsMade(r.Shape))
+                    {
+                        _ = MadeShapes.For(r, slices);
+                    }
+                }
+            }
+
             foreach (var scene in RehearsedScenes)
             {
-                scratch.Scenes.Rehearse(scene);
+                scratch.Scenes.Rehearse(scene, Shapes);
+            }
+
+            foreach (var scene in PlaceScenes(scratch.Scenes.SceneDirectory).Except(RehearsedScenes))
+            {
+                scratch.Scenes.Rehearse(scene, Shapes);
             }
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException or NullReferenceException)
@@ -181,6 +198,14 @@ internal sealed class GameSession : IDisposable
             // Only a warm-up: the real load meets and reports whatever this met.
         }
     });
+
+    // The places' base scenes first (their ground and buildings are most of the made shapes), then the chapters.
+    private static IEnumerable<string> PlaceScenes(string folder) =>
+        Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, "*.yaml").Select(Path.GetFileNameWithoutExtension).OfType<string>()
+                .Where(static n => n.EndsWith("_Base", StringComparison.Ordinal) || n.Contains("_Chapter_", StringComparison.Ordinal))
+                .OrderBy(static n => n.EndsWith("_Base", StringComparison.Ordinal) ? 0 : 1).ThenBy(static n => n, StringComparer.Ordinal)
+            : [];
 
     private static void PrepareAll()
     {

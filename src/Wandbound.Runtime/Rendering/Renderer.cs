@@ -44,6 +44,9 @@ public enum Shape
 
     /// <summary>An iron grille in the XY plane: round bars ending in spikes, flat cross bars (accent).</summary>
     Portcullis,
+
+    /// <summary>A well: a ring of stone (material) round dark water, a roof on two posts, a windlass and a bucket (accent).</summary>
+    Well,
 }
 
 /// <summary>Draws its object as a primitive shape with a named material. The host reads these each frame.</summary>

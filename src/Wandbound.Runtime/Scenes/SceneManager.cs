@@ -102,8 +102,9 @@ public sealed class SceneManager
     /// Builds a scene's objects in this engine and destroys them again at once, without waking them:
     /// run on a throwaway engine on a worker, it compiles and caches what a first load of the scene
     /// would otherwise do on the frame. False when the scene is missing or faulty (its real load reports it).
+    /// <paramref name="built"/> sees the built roots before they go, to prepare what drawing them needs.
     /// </summary>
-    public bool Rehearse(string name)
+    public bool Rehearse(string name, Action<IReadOnlyList<GameObject>>? built = null)
     {
         if (!SceneExists(name))
         {
@@ -130,9 +131,16 @@ public sealed class SceneManager
             return false;
         }
 
-        foreach (var root in roots)
+        try
         {
-            engine.DestroyNow(root);
+            built?.Invoke(roots);
+        }
+        finally
+        {
+            foreach (var root in roots)
+            {
+                engine.DestroyNow(root);
+            }
         }
 
         return true;

@@ -32,6 +32,7 @@ public sealed class MadeShapeTests
         [Shape.Barrow] = new(1.6f, 0.8f, 0.7f),
         [Shape.Fence] = new(0.12f, 1, 4.5f),
         [Shape.Portcullis] = new(3.6f, 3.2f, 0.16f),
+        [Shape.Well] = new(3, 3.3f, 3),
     };
 
     public static TheoryData<Shape, int, string> Cases()
@@ -130,6 +131,7 @@ public sealed class MadeShapeTests
     [InlineData(Shape.Pine)]
     [InlineData(Shape.Bridge)]
     [InlineData(Shape.Fence)]
+    [InlineData(Shape.Well)]
     public void Standing_shapes_reach_down_to_the_floor_of_their_box(Shape shape)
     {
         var made = MadeShapes.For(shape, Sizes[shape], 5, Green, Brown, 16);

@@ -26,6 +26,7 @@ internal static class MadeShapes
         Shape.Water => new Vector3(0.85f, 0.95f, 1f),
         Shape.Fence => new Vector3(0.36f, 0.23f, 0.13f),
         Shape.Portcullis => new Vector3(0.25f, 0.25f, 0.28f),
+        Shape.Well => new Vector3(0.45f, 0.3f, 0.18f),
         _ => new Vector3(0.3f, 0.55f, 0.25f),
     };
 
@@ -89,6 +90,9 @@ internal static class MadeShapes
                 break;
             case Shape.Fence:
                 Fence(s, size, k.Seed, k.Main, k.Accent);
+                break;
+            case Shape.Well:
+                Well(s, size, k.Seed, k.Main, k.Accent, seg);
                 break;
             default:
                 Portcullis(s, size, k.Main, k.Accent, seg);
@@ -360,6 +364,66 @@ internal static class MadeShapes
         {
             s.Block(new Vector3(size.X, size.Y * 0.045f, size.Z * 0.9f), Matrix4x4.CreateTranslation(0, bottom + (h * size.Y), 0), (p, n) => straps);
         }
+    }
+
+    private static void Well(Sculptor s, Vector3 size, int seed, Vector3 stone, Vector3 wood, int seg)
+    {
+        var bottom = -size.Y / 2;
+        var top = size.Y / 2;
+        var outer = MathF.Min(size.X, size.Z) * 0.4f;
+        var inner = outer * 0.8f;
+        var rim = bottom + (size.Y * 0.27f);
+        // The ring: a closed loop of a profile turned about Y, its courses of stone darker at each joint.
+        ReadOnlySpan<Vector2> ring =
+        [
+            new(inner, bottom), new(outer, bottom), new(outer, bottom), new(outer * 1.04f, rim - (size.Y * 0.03f)), new(outer * 1.04f, rim - (size.Y * 0.03f)),
+            new(outer * 1.04f, rim), new(outer * 1.04f, rim), new(inner * 0.97f, rim), new(inner * 0.97f, rim), new(inner, rim - (size.Y * 0.03f)),
+            new(inner, rim - (size.Y * 0.03f)), new(inner, bottom),
+        ];
+        var courses = 4f / MathF.Max(rim - bottom, 0.01f);
+        s.Lathe(ring, Math.Max(8, seg), Matrix4x4.Identity, null, (p, n) =>
+        {
+            var course = (p.Y - bottom) * courses;
+            var joint = course - MathF.Floor(course) < 0.12f ? 0.78f : 1f;
+            var block = 1f + ((Noise.Value(new Vector3(MathF.Atan2(p.Z, p.X) * 2.5f, MathF.Floor(course) * 3.1f, seed)) - 0.5f) * 0.25f);
+            return stone * joint * block * (n.Y > 0.5f ? 1.08f : 1f);
+        }, smooth: false);
+        // Dark water a hand below the rim.
+        var water = rim - (size.Y * 0.08f);
+        s.Log(new Vector3(0, water - (size.Y * 0.02f), 0), new Vector3(0, water, 0), inner * 0.98f, inner * 0.98f, Math.Max(8, seg), (p, n) => new Vector3(0.12f, 0.24f, 0.3f));
+        // Two posts on the ring, a windlass between them and a gable of boards over it.
+        var post = MathF.Min(0.16f, outer * 0.14f);
+        var roofBase = top - (size.Y * 0.25f);
+        foreach (var x in new[] { -outer + (post * 0.6f), outer - (post * 0.6f) })
+        {
+            s.Block(new Vector3(post, roofBase - rim + (size.Y * 0.02f), post), Matrix4x4.CreateTranslation(x, (roofBase + rim) / 2, 0), (p, n) => wood * (n.Y > 0.5f ? 1.1f : 1f));
+        }
+
+        var axle = roofBase - (size.Y * 0.12f);
+        var sides = Math.Max(6, seg / 2);
+        s.Log(new Vector3(-outer + post, axle, 0), new Vector3(outer - post, axle, 0), post * 0.35f, post * 0.35f, sides, (p, n) => wood * 0.9f);
+        s.Log(new Vector3(-outer * 0.2f, axle, 0), new Vector3(outer * 0.2f, axle, 0), post * 0.7f, post * 0.7f, sides, (p, n) => wood * 0.75f);
+        var bucketTop = rim + (size.Y * 0.16f);
+        var bucketR = outer * 0.16f;
+        var bucketH = size.Y * 0.09f;
+        s.Log(new Vector3(0, bucketTop, 0), new Vector3(0, axle - (post * 0.6f), 0), post * 0.08f, post * 0.08f, 6, (p, n) => new Vector3(0.62f, 0.52f, 0.36f));
+        ReadOnlySpan<Vector2> bucket = [new(0, 0), new(bucketR * 0.8f, 0), new(bucketR * 0.8f, 0), new(bucketR, 1), new(bucketR, 1), new(0, 1)];
+        s.Lathe(bucket, Math.Max(6, seg / 2), Matrix4x4.CreateScale(1, bucketH, 1) * Matrix4x4.CreateTranslation(0, bucketTop - bucketH, 0), null, (p, n) =>
+        {
+            // Staves, and two iron hoops.
+            var h = (p.Y - (bucketTop - bucketH)) / bucketH;
+            return MathF.Abs(h - 0.25f) < 0.08f || MathF.Abs(h - 0.8f) < 0.08f ? new Vector3(0.2f, 0.2f, 0.22f) : wood * (n.Y > 0.5f ? 0.5f : 1.05f);
+        }, smooth: false);
+        // The gable: ridge along X, eaves past the ring on both sides.
+        ReadOnlySpan<Vector2> gable = [new(0, 0), new(1, 0), new(1, 0), new(1, 1), new(1, 1), new(0, 1)];
+        var cross = new Matrix4x4(0, 0, 1, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 1);
+        var rise = top - roofBase;
+        var fit = Matrix4x4.CreateScale(size.X * 0.96f, rise / 1.5f, size.Z / 1.732f) * Matrix4x4.CreateTranslation(-size.X * 0.48f, roofBase + (rise / 3f), 0);
+        s.Lathe(gable, 3, cross * fit, null, (p, n) =>
+        {
+            var board = (p.X + (size.X / 2)) / MathF.Max(size.X, 0.1f) * 9f;
+            return wood * (n.Y < -0.5f ? 0.55f : 0.85f + (0.15f * (board - MathF.Floor(board))));
+        }, smooth: false, turn: MathF.PI / 2);
     }
 
     private static Vector3 Rgb(Wandbound.Runtime.Color c) => new(c.R, c.G, c.B);
