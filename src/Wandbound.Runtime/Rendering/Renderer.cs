@@ -47,6 +47,18 @@ public enum Shape
 
     /// <summary>A well: a ring of stone (material) round dark water, a roof on two posts, a windlass and a bucket (accent).</summary>
     Well,
+
+    /// <summary>A window in the XY plane: glass (material) behind a frame, a cross of glazing bars and a sill (accent).</summary>
+    Window,
+
+    /// <summary>A door leaf in the XY plane: sunk boards (material) between stiles and rails, hinge straps toward -X and a handle (accent).</summary>
+    Door,
+
+    /// <summary>A standing stone facing -Z and +Z, its shoulders rounded, with glyphs cut into a panel of both faces.</summary>
+    RuneStone,
+
+    /// <summary>A trodden path along the longer of X and Z, low and soft-edged: its colour (material) fades into the ground's (accent) at the sides.</summary>
+    Path,
 }
 
 /// <summary>Draws its object as a primitive shape with a named material. The host reads these each frame.</summary>

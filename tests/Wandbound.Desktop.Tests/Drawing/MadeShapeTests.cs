@@ -33,6 +33,10 @@ public sealed class MadeShapeTests
         [Shape.Fence] = new(0.12f, 1, 4.5f),
         [Shape.Portcullis] = new(3.6f, 3.2f, 0.16f),
         [Shape.Well] = new(3, 3.3f, 3),
+        [Shape.Window] = new(1.2f, 1.4f, 0.16f),
+        [Shape.Door] = new(1.6f, 2.5f, 0.12f),
+        [Shape.RuneStone] = new(1.2f, 2.3f, 0.6f),
+        [Shape.Path] = new(2.5f, 0.01f, 14),
     };
 
     public static TheoryData<Shape, int, string> Cases()
@@ -132,10 +136,42 @@ public sealed class MadeShapeTests
     [InlineData(Shape.Bridge)]
     [InlineData(Shape.Fence)]
     [InlineData(Shape.Well)]
+    [InlineData(Shape.RuneStone)]
     public void Standing_shapes_reach_down_to_the_floor_of_their_box(Shape shape)
     {
         var made = MadeShapes.For(shape, Sizes[shape], 5, Green, Brown, 16);
         Assert.Equal(-0.5f, made.Positions.Min(p => p.Y), 3);
+    }
+
+    [Fact]
+    public void A_path_lies_low_and_fades_into_the_ground_at_its_sides()
+    {
+        var size = Sizes[Shape.Path];
+        var made = MadeShapes.For(Shape.Path, size, 2, Brown, Green, 16);
+        var tops = made.Positions.Zip(made.Normals, made.Colors).Where(t => t.Second.Y > 0.9f).ToList();
+        Assert.All(tops, t => Assert.InRange(t.First.Y * size.Y, (size.Y * 0.1f) - 1e-4f, (size.Y / 2) + 1e-4f));
+        var rim = tops.Where(t => MathF.Abs(t.First.X) > 0.499f).ToList();
+        var middle = tops.Where(t => MathF.Abs(t.First.X) < 0.05f && MathF.Abs(t.First.Z) < 0.4f).ToList();
+        Assert.NotEmpty(rim);
+        Assert.NotEmpty(middle);
+        Assert.All(rim, t => Assert.True(Vector3.Distance(t.Third, Green) < 0.05f, $"rim colour {t.Third}"));
+        Assert.All(middle, t => Assert.True(Vector3.Distance(t.Third, Brown) < 0.1f, $"middle colour {t.Third}"));
+    }
+
+    [Fact]
+    public void A_rune_stones_glyphs_are_grooves_that_reach_behind_the_rune_pieces()
+    {
+        // The rune pieces of the prefab lie 0.25–0.27 m from the middle: the face hides them, and
+        // the grooves sink behind them so that they show through.
+        var size = Sizes[Shape.RuneStone];
+        var panel = MadeShapes.RunePanel;
+        var made = MadeShapes.For(Shape.RuneStone, size, 7, Green, Brown, 16);
+        var faces = made.Positions.Select(p => p * size)
+            .Where(p => MathF.Abs(p.X - (panel.X * size.X)) < panel.Width * size.X * 0.35f && MathF.Abs(p.Y - (panel.Y * size.Y)) < panel.Height * size.Y * 0.45f && MathF.Abs(p.Z) > 0.01f)
+            .Select(p => MathF.Abs(p.Z)).ToList();
+        Assert.Contains(faces, d => d < 0.25f);
+        // Most of the panel is the face itself, in front of the pieces.
+        Assert.True(faces.Count(d => d > 0.28f) > faces.Count / 2, $"{faces.Count(d => d > 0.28f)} of {faces.Count} points of the panel hide the pieces");
     }
 
     /// <summary>A position rounded to a tenth of a millimetre, so that seams of equal points match.</summary>

@@ -27,6 +27,9 @@ internal static class MadeShapes
         Shape.Fence => new Vector3(0.36f, 0.23f, 0.13f),
         Shape.Portcullis => new Vector3(0.25f, 0.25f, 0.28f),
         Shape.Well => new Vector3(0.45f, 0.3f, 0.18f),
+        Shape.Window or Shape.Door => new Vector3(0.24f, 0.2f, 0.18f),
+        Shape.RuneStone => new Vector3(0.3f, 0.48f, 0.23f),
+        Shape.Path => new Vector3(0.44f, 0.66f, 0.29f),
         _ => new Vector3(0.3f, 0.55f, 0.25f),
     };
 
@@ -93,6 +96,18 @@ internal static class MadeShapes
                 break;
             case Shape.Well:
                 Well(s, size, k.Seed, k.Main, k.Accent, seg);
+                break;
+            case Shape.Window:
+                Window(s, size, k.Main, k.Accent);
+                break;
+            case Shape.Door:
+                Door(s, size, k.Seed, k.Main, k.Accent, seg);
+                break;
+            case Shape.RuneStone:
+                RuneStone(s, size, k.Seed, k.Main, k.Accent, seg);
+                break;
+            case Shape.Path:
+                Path(s, size, k.Seed, k.Main, k.Accent, seg);
                 break;
             default:
                 Portcullis(s, size, k.Main, k.Accent, seg);
@@ -424,6 +439,221 @@ internal static class MadeShapes
             var board = (p.X + (size.X / 2)) / MathF.Max(size.X, 0.1f) * 9f;
             return wood * (n.Y < -0.5f ? 0.55f : 0.85f + (0.15f * (board - MathF.Floor(board))));
         }, smooth: false, turn: MathF.PI / 2);
+    }
+
+    private static void Path(Sculptor s, Vector3 size, int seed, Vector3 earth, Vector3 ground, int seg)
+    {
+        // A low strip whose crown is the box's top and whose edges sink to 60 % of it, coloured from
+        // the path's earth in the middle to the ground's colour at the rim with a ragged border.
+        var alongZ = size.Z > size.X;
+        var width = alongZ ? size.X : size.Z;
+        var length = alongZ ? size.Z : size.X;
+        var across = seg >= 16 ? 10 : seg >= 12 ? 7 : 5;
+        var cell = seg >= 16 ? 0.4f : 0.7f;
+        var nl = Math.Clamp((int)MathF.Ceiling(length / cell), 2, 96);
+        var bottom = -size.Y / 2;
+        var o = new Vector3(seed * 4.1f, 0, seed * 2.3f);
+        float Edge(float x, float z)
+        {
+            // 0 in the middle, 1 at the border; the border wanders with the noise.
+            var side = MathF.Abs(alongZ ? x : z) / (width / 2);
+            var end = MathF.Abs(alongZ ? z : x) / (length / 2);
+            var wander = (Noise.Value((new Vector3(x, 0, z) * 1.3f) + o) - 0.5f) * 0.5f;
+            return Math.Clamp(MathF.Max((side - 0.45f + wander) / 0.55f, (end - 0.92f) / 0.08f), 0f, 1f);
+        }
+
+        var nx = alongZ ? across : nl;
+        var nz = alongZ ? nl : across;
+        s.Slab(size.X, size.Z, nx, nz, bottom, (x, z) => bottom + (size.Y * (1f - (0.4f * Edge(x, z)))), (p, n) =>
+        {
+            var e = Edge(p.X, p.Z);
+            var gravel = 1f + ((Noise.Value((p * 2.7f) + o + new Vector3(5)) - 0.5f) * 0.16f);
+            return Vector3.Lerp(earth * gravel, ground, e * e * (3 - (2 * e)));
+        });
+    }
+
+    private static void Window(Sculptor s, Vector3 size, Vector3 glass, Vector3 frame)
+    {
+        // Alike from both sides, so that it can sit in a wall facing either way.
+        var bottom = -size.Y / 2;
+        var sill = MathF.Min(size.Y * 0.08f, 0.12f);
+        var w = size.X * 0.9f;
+        var bar = MathF.Min(0.1f, MathF.Min(w, size.Y) * 0.09f);
+        var y0 = bottom + sill;
+        var h = (size.Y / 2) - y0;
+        var mid = y0 + (h / 2);
+        Func<Vector3, Vector3, Vector3> wood = (p, n) => frame * (n.Y > 0.5f ? 1.15f : 1f);
+        s.Block(new Vector3(size.X, sill, size.Z), Matrix4x4.CreateTranslation(0, bottom + (sill / 2), 0), (p, n) => frame * (n.Y > 0.5f ? 1.25f : 0.9f));
+        s.Block(new Vector3(w - (2 * bar), h - (2 * bar), size.Z * 0.3f), Matrix4x4.CreateTranslation(0, mid, 0), (p, n) => glass);
+        foreach (var x in new[] { (-w / 2) + (bar / 2), (w / 2) - (bar / 2) })
+        {
+            s.Block(new Vector3(bar, h, size.Z * 0.9f), Matrix4x4.CreateTranslation(x, mid, 0), wood);
+        }
+
+        foreach (var y in new[] { y0 + (bar / 2), (size.Y / 2) - (bar / 2) })
+        {
+            s.Block(new Vector3(w - (2 * bar), bar, size.Z * 0.9f), Matrix4x4.CreateTranslation(0, y, 0), wood);
+        }
+
+        s.Block(new Vector3(bar * 0.45f, h - (2 * bar), size.Z * 0.6f), Matrix4x4.CreateTranslation(0, mid, 0), wood);
+        s.Block(new Vector3(w - (2 * bar), bar * 0.45f, size.Z * 0.6f), Matrix4x4.CreateTranslation(0, mid + (h * 0.08f), 0), wood);
+    }
+
+    private static void Door(Sculptor s, Vector3 size, int seed, Vector3 boards, Vector3 iron, int seg)
+    {
+        var bottom = -size.Y / 2;
+        var stile = size.X * 0.13f;
+        var inner = size.X - (2 * stile);
+        var frameDepth = size.Z * 0.8f;
+        // Sunk boards behind the frame, each a shade apart.
+        var rnd = new Random(seed);
+        var count = Math.Max(2, (int)MathF.Round(inner / 0.2f));
+        for (var i = 0; i < count; i++)
+        {
+            var tone = boards * (0.86f + (0.14f * (float)rnd.NextDouble()));
+            var x = (-inner / 2) + ((i + 0.5f) * inner / count);
+            s.Block(new Vector3((inner / count) * 0.97f, size.Y * 0.98f, size.Z * 0.5f), Matrix4x4.CreateTranslation(x, 0, 0), (p, n) => tone * 0.92f);
+        }
+
+        Func<Vector3, Vector3, Vector3> frame = Mottled(boards * 1.05f, 0.06f, 2f, seed);
+        foreach (var x in new[] { (-size.X / 2) + (stile / 2), (size.X / 2) - (stile / 2) })
+        {
+            s.Block(new Vector3(stile, size.Y, frameDepth), Matrix4x4.CreateTranslation(x, 0, 0), frame);
+        }
+
+        ReadOnlySpan<(float At, float Height)> rails = [(0.07f, 0.14f), (0.47f, 0.08f), (0.95f, 0.1f)];
+        foreach (var (at, height) in rails)
+        {
+            var y = Math.Clamp(bottom + (at * size.Y), bottom + (height * size.Y / 2), (size.Y / 2) - (height * size.Y / 2));
+            s.Block(new Vector3(inner, height * size.Y, frameDepth), Matrix4x4.CreateTranslation(0, y, 0), frame);
+        }
+
+        // Iron straps from the hinge side, and a round handle on the other, through both faces.
+        foreach (var at in new[] { 0.2f, 0.8f })
+        {
+            s.Block(new Vector3(size.X * 0.5f, size.Y * 0.04f, size.Z), Matrix4x4.CreateTranslation((-size.X / 2) + (size.X * 0.25f), bottom + (at * size.Y), 0), (p, n) => iron);
+        }
+
+        var knob = MathF.Min(stile * 0.3f, 0.05f);
+        s.Log(new Vector3((size.X / 2) - (stile * 0.6f), bottom + (0.47f * size.Y), -size.Z / 2), new Vector3((size.X / 2) - (stile * 0.6f), bottom + (0.47f * size.Y), size.Z / 2), knob, knob, Math.Max(6, seg / 2), (p, n) => iron * 1.3f);
+    }
+
+    /// <summary>Where a rune stone's glyphs are cut, in shares of its size: the middle of the face, a little above half height.</summary>
+    public static readonly (float X, float Y, float Width, float Height) RunePanel = (0, 0.087f, 0.29f, 0.3f);
+
+    private static void RuneStone(Sculptor s, Vector3 size, int seed, Vector3 stone, Vector3 moss, int seg)
+    {
+        // Two halves back to back: each a height field over the face (x, y), its height the half
+        // thickness, cut by the glyphs' grooves. Fine cells gather in the panel where the glyphs are.
+        var halfW = size.X / 2;
+        var halfH = size.Y / 2;
+        var half = size.Z / 2;
+        var panel = (X0: (RunePanel.X - (RunePanel.Width / 2)) * size.X, X1: (RunePanel.X + (RunePanel.Width / 2)) * size.X,
+            Y0: (RunePanel.Y - (RunePanel.Height / 2)) * size.Y, Y1: (RunePanel.Y + (RunePanel.Height / 2)) * size.Y);
+        var fine = seg >= 16 ? 0.02f : seg >= 12 ? 0.03f : 0.045f;
+        var coarse = seg >= 16 ? 0.12f : 0.2f;
+        var xs = Lines(-halfW, halfW, panel.X0, panel.X1, fine, coarse);
+        var ys = Lines(-halfH, halfH, panel.Y0, panel.Y1, fine, coarse);
+        var glyphs = Glyphs(seed, panel.X0, panel.X1, panel.Y0, panel.Y1);
+        var stroke = MathF.Max(0.03f, (panel.X1 - panel.X0) * 0.12f);
+        var shoulder = halfH - (halfW * 0.7f);
+        // The shoulders: the outline narrows above `shoulder` into a round top.
+        Vector2 Outline(float x, float y)
+        {
+            var t = Math.Clamp((y - shoulder) / (halfH - shoulder), 0f, 1f);
+            return new Vector2(x * (0.35f + (0.65f * MathF.Sqrt(1 - (t * t)))), y);
+        }
+
+        float Thickness(float x, float y)
+        {
+            // Full thickness over the panel, thinning toward the sides and the top; the grooves cut in.
+            var ex = Math.Clamp(((MathF.Abs(x) / halfW) - 0.45f) / 0.55f, 0f, 1f);
+            var ey = Math.Clamp((y - shoulder) / (halfH - shoulder), 0f, 1f);
+            var body = half * (1f - (0.55f * ex * ex) - (0.45f * ey * ey));
+            body *= 0.97f + (0.03f * Noise.Value(new Vector3(x * 3.1f, y * 3.1f, seed)));
+            var groove = 0f;
+            if (x > panel.X0 && x < panel.X1 && y > panel.Y0 && y < panel.Y1)
+            {
+                var d = glyphs.Min(g => Distance(new Vector2(x, y), g.A, g.B));
+                groove = Math.Clamp(1.5f - (d / (stroke / 2)), 0f, 1f);
+            }
+
+            return MathF.Max(body - (groove * half * 0.2f), half * 0.1f);
+        }
+
+        Func<Vector3, Vector3, Vector3> Shade(float sign) => (p, n) =>
+        {
+            // In the slab's frame: x across, y the thickness, z the face's height (its sign turned for the back).
+            var up = p.Z * sign;
+            var grain = 1f + ((Noise.Value(new Vector3(p.X * 3f, up * 3f, seed * 1.3f)) - 0.5f) * 0.25f);
+            var low = Math.Clamp(((-halfH * 0.55f) - up) / (halfH * 0.45f), 0f, 1f) * Math.Clamp((Noise.Value(new Vector3(p.X * 2f, up * 2f, seed)) * 2f) - 0.3f, 0f, 1f);
+            var cut = p.Y < half * 0.9f && MathF.Abs(p.X) < halfW * 0.45f ? 0.7f : 1f;
+            return Vector3.Lerp(stone * grain * cut, moss, low * 0.8f);
+        };
+
+        // Front, toward −Z: the slab's z is the stone's height; back, toward +Z: turned the other way.
+        var from = s.Positions.Count;
+        s.Slab(xs, ys, 0, Outline, Thickness, Shade(1));
+        s.Move(from, Matrix4x4.CreateRotationX(-MathF.PI / 2));
+        from = s.Positions.Count;
+        var down = ys.Select(static y => -y).Reverse().ToArray();
+        s.Slab(xs, down, 0, (x, z) => Outline(x, -z) with { Y = z }, (x, z) => Thickness(x, -z), Shade(-1));
+        s.Move(from, Matrix4x4.CreateRotationX(MathF.PI / 2));
+    }
+
+    // Grid lines from lo to hi: coarse outside [a, b], fine inside it.
+    private static float[] Lines(float lo, float hi, float a, float b, float fine, float coarse)
+    {
+        var lines = new List<float>();
+        void Run(float from, float to, float step)
+        {
+            var n = Math.Max(1, (int)MathF.Ceiling((to - from) / step));
+            for (var i = 0; i < n; i++)
+            {
+                lines.Add(from + ((to - from) * i / n));
+            }
+        }
+
+        Run(lo, a, coarse);
+        Run(a, b, fine);
+        Run(b, hi, coarse);
+        lines.Add(hi);
+        return [.. lines];
+    }
+
+    // Three runes stacked in the panel, each a staff with twigs, picked by the seed.
+    private static List<(Vector2 A, Vector2 B)> Glyphs(int seed, float x0, float x1, float y0, float y1)
+    {
+        ReadOnlySpan<(float Ax, float Ay, float Bx, float By)> twigs =
+        [
+            (0, 0.75f, 0.8f, 1f), (0, 0.4f, 0.8f, 0.7f), (0, 1f, -0.8f, 0.6f), (0, 0.6f, 0.8f, 0.3f), (0, 0.5f, -0.8f, 0.2f), (-0.8f, 1f, 0.8f, 0.55f),
+        ];
+        var strokes = new List<(Vector2, Vector2)>();
+        var rnd = new Random(seed);
+        var cellH = (y1 - y0) / 3;
+        var cx = (x0 + x1) / 2;
+        var reach = (x1 - x0) * 0.32f;
+        for (var g = 0; g < 3; g++)
+        {
+            var gy0 = y0 + (g * cellH) + (cellH * 0.15f);
+            var gh = cellH * 0.7f;
+            strokes.Add((new Vector2(cx, gy0), new Vector2(cx, gy0 + gh)));
+            var first = rnd.Next(twigs.Length);
+            var second = (first + 1 + rnd.Next(twigs.Length - 1)) % twigs.Length;
+            foreach (var t in new[] { twigs[first], twigs[second] })
+            {
+                strokes.Add((new Vector2(cx + (t.Ax * reach), gy0 + (t.Ay * gh)), new Vector2(cx + (t.Bx * reach), gy0 + (t.By * gh))));
+            }
+        }
+
+        return strokes;
+    }
+
+    private static float Distance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-9f), 0f, 1f);
+        return Vector2.Distance(p, a + (ab * t));
     }
 
     private static Vector3 Rgb(Wandbound.Runtime.Color c) => new(c.R, c.G, c.B);

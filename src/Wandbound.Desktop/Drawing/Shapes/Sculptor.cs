@@ -132,14 +132,37 @@ internal sealed class Sculptor
     /// </summary>
     public void Slab(float width, float depth, int nx, int nz, float bottom, Func<float, float, float> height, Func<Vector3, Vector3, Vector3> color, Func<float, float, float>? ripple = null)
     {
+        var xs = new float[nx + 1];
+        var zs = new float[nz + 1];
+        for (var i = 0; i <= nx; i++)
+        {
+            xs[i] = ((float)i / nx - 0.5f) * width;
+        }
+
+        for (var k = 0; k <= nz; k++)
+        {
+            zs[k] = ((float)k / nz - 0.5f) * depth;
+        }
+
+        Slab(xs, zs, bottom, null, height, color, ripple);
+    }
+
+    /// <summary>
+    /// The same over a grid of the given lines (increasing), each point first moved by
+    /// <paramref name="warp"/> (x, z to x, z; it must keep the grid's order), so that an outline can
+    /// narrow and fine cells gather where the detail is.
+    /// </summary>
+    public void Slab(float[] xs, float[] zs, float bottom, Func<float, float, Vector2>? warp, Func<float, float, float> height, Func<Vector3, Vector3, Vector3> color, Func<float, float, float>? ripple = null)
+    {
+        var nx = xs.Length - 1;
+        var nz = zs.Length - 1;
         var top = new Vector3[nx + 1, nz + 1];
         for (var i = 0; i <= nx; i++)
         {
             for (var k = 0; k <= nz; k++)
             {
-                var x = ((float)i / nx - 0.5f) * width;
-                var z = ((float)k / nz - 0.5f) * depth;
-                top[i, k] = new Vector3(x, height(x, z), z);
+                var q = warp?.Invoke(xs[i], zs[k]) ?? new Vector2(xs[i], zs[k]);
+                top[i, k] = new Vector3(q.X, height(q.X, q.Y), q.Y);
             }
         }
 
@@ -176,7 +199,7 @@ internal sealed class Sculptor
         for (var k = 0; k < nz; k++) rim.Add((nx, k));
         for (var i = nx; i > 0; i--) rim.Add((i, nz));
         for (var k = nz; k > 0; k--) rim.Add((0, k));
-        var middle = new Vector3(0, bottom, 0);
+        var middle = new Vector3((top[0, 0].X + top[nx, nz].X) / 2, bottom, (top[0, 0].Z + top[nx, nz].Z) / 2);
         for (var s = 0; s < rim.Count; s++)
         {
             var a = top[rim[s].I, rim[s].K];
@@ -188,6 +211,16 @@ internal sealed class Sculptor
             Oriented(a, b, b0, side, color);
             Oriented(a, b0, a0, side, color);
             Oriented(a0, b0, middle, -Vector3.UnitY, color);
+        }
+    }
+
+    /// <summary>Moves the points put since <paramref name="from"/> by a turn and shift (no mirror, so the winding holds).</summary>
+    public void Move(int from, Matrix4x4 place)
+    {
+        for (var i = from; i < Positions.Count; i++)
+        {
+            Positions[i] = Vector3.Transform(Positions[i], place);
+            Normals[i] = Vector3.Normalize(Vector3.TransformNormal(Normals[i], place));
         }
     }
 
