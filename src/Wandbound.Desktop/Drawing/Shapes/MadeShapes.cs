@@ -459,7 +459,7 @@ internal static class MadeShapes
             var side = MathF.Abs(alongZ ? x : z) / (width / 2);
             var end = MathF.Abs(alongZ ? z : x) / (length / 2);
             var wander = (Noise.Value((new Vector3(x, 0, z) * 1.3f) + o) - 0.5f) * 0.5f;
-            return Math.Clamp(MathF.Max((side - 0.45f + wander) / 0.55f, (end - 0.92f) / 0.08f), 0f, 1f);
+            return Math.Clamp(MathF.Max((side - 0.6f + wander) / 0.4f, (end - 0.92f) / 0.08f), 0f, 1f);
         }
 
         var nx = alongZ ? across : nl;
@@ -512,7 +512,8 @@ internal static class MadeShapes
         {
             var tone = boards * (0.86f + (0.14f * (float)rnd.NextDouble()));
             var x = (-inner / 2) + ((i + 0.5f) * inner / count);
-            s.Block(new Vector3((inner / count) * 0.97f, size.Y * 0.98f, size.Z * 0.5f), Matrix4x4.CreateTranslation(x, 0, 0), (p, n) => tone * 0.92f);
+            // Boards touch, so no light comes through the door; their shades tell them apart.
+            s.Block(new Vector3(inner / count, size.Y * 0.98f, size.Z * 0.5f), Matrix4x4.CreateTranslation(x, 0, 0), (p, n) => tone * 0.92f);
         }
 
         Func<Vector3, Vector3, Vector3> frame = Mottled(boards * 1.05f, 0.06f, 2f, seed);
