@@ -59,6 +59,9 @@ public enum Shape
 
     /// <summary>A trodden path along the longer of X and Z, low and soft-edged: its colour (material) fades into the ground's (accent) at the sides.</summary>
     Path,
+
+    /// <summary>A stalagmite: a lumpy spire of rock (material) banded with paler mineral (accent), a smaller one at its foot.</summary>
+    Spire,
 }
 
 /// <summary>Draws its object as a primitive shape with a named material. The host reads these each frame.</summary>

@@ -37,6 +37,7 @@ public sealed class MadeShapeTests
         [Shape.Door] = new(1.6f, 2.5f, 0.12f),
         [Shape.RuneStone] = new(1.2f, 2.3f, 0.6f),
         [Shape.Path] = new(2.5f, 0.01f, 14),
+        [Shape.Spire] = new(1.2f, 1.8f, 1.2f),
     };
 
     public static TheoryData<Shape, int, string> Cases()
@@ -137,6 +138,7 @@ public sealed class MadeShapeTests
     [InlineData(Shape.Fence)]
     [InlineData(Shape.Well)]
     [InlineData(Shape.RuneStone)]
+    [InlineData(Shape.Spire)]
     public void Standing_shapes_reach_down_to_the_floor_of_their_box(Shape shape)
     {
         var made = MadeShapes.For(shape, Sizes[shape], 5, Green, Brown, 16);

@@ -30,6 +30,7 @@ internal static class MadeShapes
         Shape.Window or Shape.Door => new Vector3(0.24f, 0.2f, 0.18f),
         Shape.RuneStone => new Vector3(0.3f, 0.48f, 0.23f),
         Shape.Path => new Vector3(0.44f, 0.66f, 0.29f),
+        Shape.Spire => new Vector3(0.72f, 0.7f, 0.64f),
         _ => new Vector3(0.3f, 0.55f, 0.25f),
     };
 
@@ -108,6 +109,9 @@ internal static class MadeShapes
                 break;
             case Shape.Path:
                 Path(s, size, k.Seed, k.Main, k.Accent, seg);
+                break;
+            case Shape.Spire:
+                Spire(s, size, k.Seed, k.Main, k.Accent, seg);
                 break;
             default:
                 Portcullis(s, size, k.Main, k.Accent, seg);
@@ -470,6 +474,46 @@ internal static class MadeShapes
             var gravel = 1f + ((Noise.Value((p * 2.7f) + o + new Vector3(5)) - 0.5f) * 0.16f);
             return Vector3.Lerp(earth * gravel, ground, e * e * (3 - (2 * e)));
         });
+    }
+
+    private static void Spire(Sculptor s, Vector3 size, int seed, Vector3 rock, Vector3 mineral, int seg)
+    {
+        var bottom = -size.Y / 2;
+        var rings = Math.Max(4, seg / 2);
+        var sides = Math.Max(6, seg * 3 / 4);
+        var o = new Vector3(seed * 2.9f, seed * 1.3f, seed * 4.7f);
+        void One(Vector3 foot, float radius, float height, float phase)
+        {
+            // Rings narrowing faster toward a blunt tip, each pushed in and out by the noise.
+            Span<Vector2> profile = stackalloc Vector2[rings + 3];
+            profile[0] = new Vector2(0, 0);
+            for (var i = 0; i <= rings; i++)
+            {
+                var t = (float)i / (rings + 1);
+                profile[i + 1] = new Vector2(radius * MathF.Pow(1 - t, 1.4f), t * height);
+            }
+
+            profile[rings + 2] = new Vector2(0, height);
+            s.Lathe(profile, sides, Matrix4x4.CreateTranslation(foot), p =>
+            {
+                if (p.X == 0 && p.Z == 0)
+                {
+                    return p;
+                }
+
+                var bump = 0.82f + (0.18f * Noise.Value((p * new Vector3(2.2f, 1.1f, 2.2f) / MathF.Max(radius, 0.05f)) + o + new Vector3(phase)));
+                return new Vector3(p.X * bump, p.Y, p.Z * bump);
+            }, (p, n) =>
+            {
+                var band = Math.Clamp((Noise.Value(new Vector3(0, p.Y * 4f / MathF.Max(height, 0.1f), phase) + o) - 0.55f) * 3f, 0f, 1f);
+                var up = Math.Clamp((p.Y - foot.Y) / MathF.Max(height, 0.01f), 0f, 1f);
+                return Vector3.Lerp(rock * (0.85f + (0.2f * up)), mineral, band * 0.6f);
+            });
+        }
+
+        var narrow = MathF.Min(size.X, size.Z);
+        One(new Vector3(0, bottom, 0), narrow * 0.36f, size.Y, 0);
+        One(new Vector3(size.X * 0.3f, bottom, size.Z * 0.2f), narrow * 0.14f, size.Y * 0.42f, 3.7f);
     }
 
     private static void Window(Sculptor s, Vector3 size, Vector3 glass, Vector3 frame)
