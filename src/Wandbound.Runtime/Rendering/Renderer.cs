@@ -62,6 +62,9 @@ public enum Shape
 
     /// <summary>A stalagmite: a lumpy spire of rock (material) banded with paler mineral (accent), a smaller one at its foot.</summary>
     Spire,
+
+    /// <summary>A wall of rough rock along the longer of X and Z, its faces lumpy and streaked (accent).</summary>
+    CaveWall,
 }
 
 /// <summary>Draws its object as a primitive shape with a named material. The host reads these each frame.</summary>

@@ -38,6 +38,7 @@ public sealed class MadeShapeTests
         [Shape.RuneStone] = new(1.2f, 2.3f, 0.6f),
         [Shape.Path] = new(2.5f, 0.01f, 14),
         [Shape.Spire] = new(1.2f, 1.8f, 1.2f),
+        [Shape.CaveWall] = new(1.5f, 6, 44),
     };
 
     public static TheoryData<Shape, int, string> Cases()
@@ -139,6 +140,7 @@ public sealed class MadeShapeTests
     [InlineData(Shape.Well)]
     [InlineData(Shape.RuneStone)]
     [InlineData(Shape.Spire)]
+    [InlineData(Shape.CaveWall)]
     public void Standing_shapes_reach_down_to_the_floor_of_their_box(Shape shape)
     {
         var made = MadeShapes.For(shape, Sizes[shape], 5, Green, Brown, 16);

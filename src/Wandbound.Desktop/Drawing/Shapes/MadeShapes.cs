@@ -31,6 +31,7 @@ internal static class MadeShapes
         Shape.RuneStone => new Vector3(0.3f, 0.48f, 0.23f),
         Shape.Path => new Vector3(0.44f, 0.66f, 0.29f),
         Shape.Spire => new Vector3(0.72f, 0.7f, 0.64f),
+        Shape.CaveWall => new Vector3(0.2f, 0.19f, 0.24f),
         _ => new Vector3(0.3f, 0.55f, 0.25f),
     };
 
@@ -112,6 +113,9 @@ internal static class MadeShapes
                 break;
             case Shape.Spire:
                 Spire(s, size, k.Seed, k.Main, k.Accent, seg);
+                break;
+            case Shape.CaveWall:
+                CaveWall(s, size, k.Seed, k.Main, k.Accent, seg);
                 break;
             default:
                 Portcullis(s, size, k.Main, k.Accent, seg);
@@ -514,6 +518,40 @@ internal static class MadeShapes
         var narrow = MathF.Min(size.X, size.Z);
         One(new Vector3(0, bottom, 0), narrow * 0.36f, size.Y, 0);
         One(new Vector3(size.X * 0.3f, bottom, size.Z * 0.2f), narrow * 0.14f, size.Y * 0.42f, 3.7f);
+    }
+
+    private static void CaveWall(Sculptor s, Vector3 size, int seed, Vector3 rock, Vector3 streaks, int seg)
+    {
+        // Built along X facing ±Z, two height fields back to back as the rune stone is; its faces keep
+        // within 15 % of the box's depth of the collider, so nobody stands far off the rock.
+        var alongZ = size.Z > size.X;
+        var length = alongZ ? size.Z : size.X;
+        var half = (alongZ ? size.X : size.Z) / 2;
+        var halfH = size.Y / 2;
+        var cell = seg >= 16 ? 0.7f : seg >= 12 ? 1f : 1.5f;
+        var nx = Math.Clamp((int)MathF.Ceiling(length / cell), 2, 96);
+        var ny = Math.Clamp((int)MathF.Ceiling(size.Y / cell), 2, 32);
+        var xs = Enumerable.Range(0, nx + 1).Select(i => ((float)i / nx - 0.5f) * length).ToArray();
+        var ys = Enumerable.Range(0, ny + 1).Select(i => ((float)i / ny - 0.5f) * size.Y).ToArray();
+        var o = new Vector3(seed * 3.7f, seed * 1.9f, 0);
+        float Lumps(float x, float y, float side) => Noise.Value((new Vector3(x * 0.6f, y * 0.8f, side * 5f) + o));
+        float Thickness(float x, float y, float side) => half * (0.85f + (0.15f * Lumps(x, y, side)));
+        Func<Vector3, Vector3, Vector3> Shade(float sign) => (p, n) =>
+        {
+            var up = p.Z * sign;
+            var streak = Math.Clamp((Noise.Value(new Vector3(p.X * 1.5f, up * 0.25f, sign) + o) - 0.6f) * 3f, 0f, 1f);
+            var dark = 0.8f + (0.25f * Math.Clamp((up + halfH) / size.Y, 0f, 1f));
+            return Vector3.Lerp(rock * dark * (0.9f + (0.2f * Lumps(p.X, up, sign))), streaks, streak * 0.5f);
+        };
+
+        var turn = alongZ ? Matrix4x4.CreateRotationY(MathF.PI / 2) : Matrix4x4.Identity;
+        var from = s.Positions.Count;
+        s.Slab(xs, ys, 0, null, (x, y) => Thickness(x, y, 1), Shade(1));
+        s.Move(from, Matrix4x4.CreateRotationX(-MathF.PI / 2) * turn);
+        from = s.Positions.Count;
+        var down = ys.Select(static y => -y).Reverse().ToArray();
+        s.Slab(xs, down, 0, null, (x, z) => Thickness(x, -z, -1), Shade(-1));
+        s.Move(from, Matrix4x4.CreateRotationX(MathF.PI / 2) * turn);
     }
 
     private static void Window(Sculptor s, Vector3 size, Vector3 glass, Vector3 frame)
