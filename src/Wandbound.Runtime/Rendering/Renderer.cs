@@ -65,6 +65,15 @@ public enum Shape
 
     /// <summary>A wall of rough rock along the longer of X and Z, its faces lumpy and streaked (accent).</summary>
     CaveWall,
+
+    /// <summary>A bed along Z, head toward +Z: legs and boards (accent), a mattress and pillow (material) under a blanket.</summary>
+    Bed,
+
+    /// <summary>A round table: a top on a turned pedestal and foot.</summary>
+    Table,
+
+    /// <summary>An open bookcase facing -X: boards (material), shelves of books in many colours.</summary>
+    Shelf,
 }
 
 /// <summary>Draws its object as a primitive shape with a named material. The host reads these each frame.</summary>

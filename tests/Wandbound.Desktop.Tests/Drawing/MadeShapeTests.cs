@@ -39,6 +39,9 @@ public sealed class MadeShapeTests
         [Shape.Path] = new(2.5f, 0.01f, 14),
         [Shape.Spire] = new(1.2f, 1.8f, 1.2f),
         [Shape.CaveWall] = new(1.5f, 6, 44),
+        [Shape.Bed] = new(2, 0.7f, 3),
+        [Shape.Table] = new(1.6f, 0.9f, 1.6f),
+        [Shape.Shelf] = new(1.6f, 3, 3),
     };
 
     public static TheoryData<Shape, int, string> Cases()
@@ -141,6 +144,9 @@ public sealed class MadeShapeTests
     [InlineData(Shape.RuneStone)]
     [InlineData(Shape.Spire)]
     [InlineData(Shape.CaveWall)]
+    [InlineData(Shape.Bed)]
+    [InlineData(Shape.Table)]
+    [InlineData(Shape.Shelf)]
     public void Standing_shapes_reach_down_to_the_floor_of_their_box(Shape shape)
     {
         var made = MadeShapes.For(shape, Sizes[shape], 5, Green, Brown, 16);

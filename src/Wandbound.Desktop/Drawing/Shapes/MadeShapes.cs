@@ -32,6 +32,8 @@ internal static class MadeShapes
         Shape.Path => new Vector3(0.44f, 0.66f, 0.29f),
         Shape.Spire => new Vector3(0.72f, 0.7f, 0.64f),
         Shape.CaveWall => new Vector3(0.2f, 0.19f, 0.24f),
+        Shape.Bed => new Vector3(0.31f, 0.44f, 0.66f),
+        Shape.Table or Shape.Shelf => new Vector3(0.42f, 0.26f, 0.15f),
         _ => new Vector3(0.3f, 0.55f, 0.25f),
     };
 
@@ -116,6 +118,15 @@ internal static class MadeShapes
                 break;
             case Shape.CaveWall:
                 CaveWall(s, size, k.Seed, k.Main, k.Accent, seg);
+                break;
+            case Shape.Bed:
+                Bed(s, size, k.Main, k.Accent);
+                break;
+            case Shape.Table:
+                Table(s, size, k.Main, seg);
+                break;
+            case Shape.Shelf:
+                Shelf(s, size, k.Seed, k.Main, seg);
                 break;
             default:
                 Portcullis(s, size, k.Main, k.Accent, seg);
@@ -554,6 +565,90 @@ internal static class MadeShapes
         s.Move(from, Matrix4x4.CreateRotationX(MathF.PI / 2) * turn);
     }
 
+    private static void Bed(Sculptor s, Vector3 size, Vector3 linen, Vector3 blanket)
+    {
+        // Boards and legs are the blanket's colour darkened toward wood, so one accent dresses the bed.
+        var wood = new Vector3(0.45f, 0.29f, 0.17f);
+        var b = -size.Y / 2;
+        var h = size.Y;
+        var board = MathF.Min(0.08f, size.Z * 0.03f);
+        var leg = MathF.Min(0.1f, size.X * 0.06f);
+        foreach (var x in new[] { (-size.X / 2) + (leg / 2), (size.X / 2) - (leg / 2) })
+        {
+            foreach (var z in new[] { (-size.Z / 2) + (leg / 2), (size.Z / 2) - (leg / 2) })
+            {
+                s.Block(new Vector3(leg, h * 0.3f, leg), Matrix4x4.CreateTranslation(x, b + (h * 0.15f), z), (p, n) => wood * 0.85f);
+            }
+        }
+
+        s.Block(new Vector3(size.X, h * 0.18f, size.Z - (2 * board)), Matrix4x4.CreateTranslation(0, b + (h * 0.36f), 0), (p, n) => wood);
+        s.Block(new Vector3(size.X, h, board), Matrix4x4.CreateTranslation(0, 0, (size.Z / 2) - (board / 2)), (p, n) => wood * (n.Y > 0.5f ? 1.15f : 1f));
+        s.Block(new Vector3(size.X, h * 0.62f, board), Matrix4x4.CreateTranslation(0, b + (h * 0.31f), (-size.Z / 2) + (board / 2)), (p, n) => wood * (n.Y > 0.5f ? 1.15f : 1f));
+        var inner = size.Z - (2 * board);
+        s.Block(new Vector3(size.X * 0.94f, h * 0.28f, inner), Matrix4x4.CreateTranslation(0, b + (h * 0.58f), 0), (p, n) => linen);
+        s.Block(new Vector3(size.X * 0.7f, h * 0.14f, inner * 0.18f), Matrix4x4.CreateTranslation(0, b + (h * 0.78f), (inner / 2) - (inner * 0.12f)), (p, n) => linen * 1.05f);
+        // The blanket covers the foot two thirds and hangs over the sides.
+        s.Block(new Vector3(size.X * 0.99f, h * 0.12f, inner * 0.64f), Matrix4x4.CreateTranslation(0, b + (h * 0.72f), (-inner / 2) + (inner * 0.32f)), (p, n) => blanket * (n.Y > 0.5f ? 1.05f : 0.85f));
+        s.Block(new Vector3(size.X * 0.995f, h * 0.2f, inner * 0.63f), Matrix4x4.CreateTranslation(0, b + (h * 0.6f), (-inner / 2) + (inner * 0.32f)), (p, n) => blanket * 0.8f);
+    }
+
+    private static void Table(Sculptor s, Vector3 size, Vector3 wood, int seg)
+    {
+        // Turned about Y: a foot, a slim pedestal, and a top whose edge is a band a little darker.
+        ReadOnlySpan<Vector2> profile =
+        [
+            new(0, 0), new(0.36f, 0), new(0.36f, 0), new(0.36f, 0.04f), new(0.36f, 0.04f), new(0.1f, 0.12f), new(0.07f, 0.5f),
+            new(0.09f, 0.82f), new(0.25f, 0.9f), new(0.25f, 0.9f), new(0.5f, 0.9f), new(0.5f, 0.9f), new(0.5f, 1f), new(0.5f, 1f), new(0, 1f),
+        ];
+        s.Lathe(profile, Math.Max(8, seg), Matrix4x4.CreateScale(size.X, size.Y, size.Z) * Matrix4x4.CreateTranslation(0, -size.Y / 2, 0), null,
+            (p, n) => wood * (n.Y > 0.5f ? 1.08f : n.Y < -0.5f ? 0.7f : 0.9f));
+    }
+
+    private static void Shelf(Sculptor s, Vector3 size, int seed, Vector3 wood, int seg)
+    {
+        var b = -size.Y / 2;
+        var t = MathF.Min(0.06f, size.Z * 0.03f);
+        Func<Vector3, Vector3, Vector3> boards = (p, n) => wood * (n.X < -0.5f ? 1.1f : 0.9f);
+        s.Block(new Vector3(t, size.Y, size.Z), Matrix4x4.CreateTranslation((size.X / 2) - (t / 2), 0, 0), (p, n) => wood * 0.7f);
+        foreach (var z in new[] { (-size.Z / 2) + (t / 2), (size.Z / 2) - (t / 2) })
+        {
+            s.Block(new Vector3(size.X, size.Y, t), Matrix4x4.CreateTranslation(0, 0, z), boards);
+        }
+
+        const int Shelves = 4;
+        var pitch = (size.Y - t) / Shelves;
+        ReadOnlySpan<Vector3> covers = [new(0.69f, 0.23f, 0.18f), new(0.18f, 0.49f, 0.31f), new(0.18f, 0.37f, 0.62f), new(0.78f, 0.62f, 0.3f), new(0.45f, 0.22f, 0.4f), new(0.85f, 0.8f, 0.7f)];
+        var rnd = new Random(seed);
+        var inner = size.Z - (2 * t);
+        var widthStep = seg >= 16 ? 0.07f : 0.12f;
+        for (var i = 0; i <= Shelves; i++)
+        {
+            var y = b + (t / 2) + (i * pitch);
+            s.Block(new Vector3(size.X - t, t, inner), Matrix4x4.CreateTranslation(-t / 2, y, 0), boards);
+            if (i == Shelves)
+            {
+                break;
+            }
+
+            // A row of books standing on the shelf, their spines toward -X, a gap here and there.
+            var z = -inner / 2;
+            while (z < (inner / 2) - widthStep)
+            {
+                var w = widthStep * (0.7f + (0.6f * (float)rnd.NextDouble()));
+                w = MathF.Min(w, (inner / 2) - z);
+                if (rnd.NextDouble() > 0.12)
+                {
+                    var bh = pitch * (0.55f + (0.3f * (float)rnd.NextDouble()));
+                    var depth = (size.X - t) * (0.6f + (0.25f * (float)rnd.NextDouble()));
+                    var cover = covers[rnd.Next(covers.Length)] * (0.85f + (0.2f * (float)rnd.NextDouble()));
+                    s.Block(new Vector3(depth, bh, w * 0.92f), Matrix4x4.CreateTranslation((size.X / 2) - t - (depth / 2), y + (t / 2) + (bh / 2), z + (w / 2)), (p, n) => cover);
+                }
+
+                z += w;
+            }
+        }
+    }
+
     private static void Window(Sculptor s, Vector3 size, Vector3 glass, Vector3 frame)
     {
         // Alike from both sides, so that it can sit in a wall facing either way.
@@ -633,7 +728,7 @@ internal static class MadeShapes
         var half = size.Z / 2;
         var panel = (X0: (RunePanel.X - (RunePanel.Width / 2)) * size.X, X1: (RunePanel.X + (RunePanel.Width / 2)) * size.X,
             Y0: (RunePanel.Y - (RunePanel.Height / 2)) * size.Y, Y1: (RunePanel.Y + (RunePanel.Height / 2)) * size.Y);
-        var fine = seg >= 16 ? 0.02f : seg >= 12 ? 0.03f : 0.045f;
+        var fine = seg >= 20 ? 0.022f : seg >= 16 ? 0.03f : seg >= 12 ? 0.04f : 0.055f;
         var coarse = seg >= 16 ? 0.12f : 0.2f;
         var xs = Lines(-halfW, halfW, panel.X0, panel.X1, fine, coarse);
         var ys = Lines(-halfH, halfH, panel.Y0, panel.Y1, fine, coarse);
