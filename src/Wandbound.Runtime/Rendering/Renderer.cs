@@ -74,6 +74,9 @@ public enum Shape
 
     /// <summary>An open bookcase facing -X: boards (material), shelves of books in many colours.</summary>
     Shelf,
+
+    /// <summary>A floating isle: a flat round top of grass (material) with a sandy shore (accent) over a craggy rock that narrows to a point.</summary>
+    Isle,
 }
 
 /// <summary>Draws its object as a primitive shape with a named material. The host reads these each frame.</summary>

@@ -40,6 +40,7 @@ public sealed class MadeShapeTests
         [Shape.Spire] = new(1.2f, 1.8f, 1.2f),
         [Shape.CaveWall] = new(1.5f, 6, 44),
         [Shape.Bed] = new(2, 0.7f, 3),
+        [Shape.Isle] = new(28, 10.2f, 28),
         [Shape.Table] = new(1.6f, 0.9f, 1.6f),
         [Shape.Shelf] = new(1.6f, 3, 3),
     };

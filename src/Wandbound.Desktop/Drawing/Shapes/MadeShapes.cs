@@ -34,6 +34,7 @@ internal static class MadeShapes
         Shape.CaveWall => new Vector3(0.2f, 0.19f, 0.24f),
         Shape.Bed => new Vector3(0.31f, 0.44f, 0.66f),
         Shape.Table or Shape.Shelf => new Vector3(0.42f, 0.26f, 0.15f),
+        Shape.Isle => new Vector3(0.86f, 0.78f, 0.56f),
         _ => new Vector3(0.3f, 0.55f, 0.25f),
     };
 
@@ -118,6 +119,9 @@ internal static class MadeShapes
                 break;
             case Shape.CaveWall:
                 CaveWall(s, size, k.Seed, k.Main, k.Accent, seg);
+                break;
+            case Shape.Isle:
+                Isle(s, size, k.Seed, k.Main, k.Accent, seg);
                 break;
             case Shape.Bed:
                 Bed(s, size, k.Main, k.Accent);
@@ -649,6 +653,53 @@ internal static class MadeShapes
         }
     }
 
+    private static void Isle(Sculptor s, Vector3 size, int seed, Vector3 grass, Vector3 shore, int seg)
+    {
+        // Unit radius and height, scaled to the box: the top is flat (people walk on it), the rock
+        // under it bulges and narrows to a point at the box's floor, pushed in and out by the noise.
+        var rings = Math.Max(5, seg / 2);
+        var profile = new List<Vector2> { new(0, 0) };
+        for (var i = 1; i <= rings; i++)
+        {
+            var t = (float)i / rings;
+            profile.Add(new Vector2(0.5f * MathF.Pow(t, 0.6f) * (0.55f + (0.45f * t)), t * 0.9f));
+        }
+
+        profile.Add(new Vector2(0.5f, 0.96f));
+        profile.Add(new Vector2(0.5f, 0.96f));
+        profile.Add(new Vector2(0.49f, 1f));
+        profile.Add(new Vector2(0.49f, 1f));
+        // Rings across the top, so that the shore is a band at the rim and not a fade to the middle.
+        foreach (var r in (ReadOnlySpan<float>)[0.46f, 0.43f, 0.36f, 0.26f, 0.14f, 0f])
+        {
+            profile.Add(new Vector2(r, 1f));
+        }
+        var o = new Vector3(seed * 1.7f, seed * 2.9f, seed * 0.7f);
+        var rock = new Vector3(0.48f, 0.43f, 0.4f);
+        s.Lathe([.. profile], Math.Max(12, seg * 2), Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(0, -size.Y / 2, 0), p =>
+        {
+            if (p.Y > 0.95f || (p.X == 0 && p.Z == 0))
+            {
+                return p;
+            }
+
+            var bump = 0.8f + (0.2f * Noise.Value((p * new Vector3(6f, 3f, 6f)) + o));
+            return new Vector3(p.X * bump, p.Y, p.Z * bump);
+        }, (p, n) =>
+        {
+            var top = (size.Y / 2) - (size.Y * 0.001f);
+            if (p.Y >= top && n.Y > 0.9f)
+            {
+                var r = new Vector2(p.X / (size.X / 2), p.Z / (size.Z / 2)).Length();
+                var mottle = 1f + ((Noise.Value((p * 0.4f) + o) - 0.5f) * 0.15f);
+                return Vector3.Lerp(grass * mottle, shore, Math.Clamp((r - 0.9f) / 0.08f, 0f, 1f));
+            }
+
+            var strata = 0.85f + (0.2f * Noise.Value(new Vector3(0, p.Y * 1.2f, seed) + o));
+            return p.Y > (size.Y / 2) - (size.Y * 0.05f) ? shore * 0.9f : rock * strata;
+        });
+    }
+
     private static void Window(Sculptor s, Vector3 size, Vector3 glass, Vector3 frame)
     {
         // Alike from both sides, so that it can sit in a wall facing either way.
@@ -728,12 +779,14 @@ internal static class MadeShapes
         var half = size.Z / 2;
         var panel = (X0: (RunePanel.X - (RunePanel.Width / 2)) * size.X, X1: (RunePanel.X + (RunePanel.Width / 2)) * size.X,
             Y0: (RunePanel.Y - (RunePanel.Height / 2)) * size.Y, Y1: (RunePanel.Y + (RunePanel.Height / 2)) * size.Y);
-        var fine = seg >= 20 ? 0.022f : seg >= 16 ? 0.03f : seg >= 12 ? 0.04f : 0.055f;
-        var coarse = seg >= 16 ? 0.12f : 0.2f;
+        // Each stone is drawn with its shadow and outline: at the default level its cells are kept
+        // coarse (the grooves a little wider), finer only at the higher levels.
+        var fine = seg >= 24 ? 0.022f : seg >= 20 ? 0.03f : seg >= 16 ? 0.045f : seg >= 12 ? 0.06f : 0.08f;
+        var coarse = seg >= 20 ? 0.12f : 0.2f;
         var xs = Lines(-halfW, halfW, panel.X0, panel.X1, fine, coarse);
         var ys = Lines(-halfH, halfH, panel.Y0, panel.Y1, fine, coarse);
         var glyphs = Glyphs(seed, panel.X0, panel.X1, panel.Y0, panel.Y1);
-        var stroke = MathF.Max(0.03f, (panel.X1 - panel.X0) * 0.12f);
+        var stroke = MathF.Max(MathF.Max(0.03f, (panel.X1 - panel.X0) * 0.12f), fine * 1.3f);
         var shoulder = halfH - (halfW * 0.7f);
         // The shoulders: the outline narrows above `shoulder` into a round top.
         Vector2 Outline(float x, float y)
