@@ -92,9 +92,12 @@ def wand(digits, x, shoulder, length, spark):
     ])
 
 
-def eyes(y, z, spread=0.065):
+def eyes(y, z, spread=0.065, mouth=None):
+    """The eyes, and the mouth at (height, depth) on the front of the head; the look's Face moves them."""
+    my, mz = mouth
     return [part("EyeL", "Sphere", "eye", (0.05, 0.06, 0.04), (-spread, y, z)),
-            part("EyeR", "Sphere", "eye", (0.05, 0.06, 0.04), (spread, y, z))]
+            part("EyeR", "Sphere", "eye", (0.05, 0.06, 0.04), (spread, y, z)),
+            part("Mouth", "Sphere", "mouth", (0.07, 0.018, 0.03), (0, my, mz))]
 
 
 def robe(digits, c):
@@ -107,7 +110,7 @@ def robe(digits, c):
         part("Collar", "Cylinder", c["trim"], (0.3, 0.06, 0.26), (0, 1.35, 0)),
         part("Head", "Sphere", c["skin"], (0.32, 0.34, 0.32), (0, 1.55, 0.01)),
         part("Hair", "Sphere", c["hair"], (0.35, 0.28, 0.35), (0, 1.63, -0.03)),
-        *eyes(1.56, 0.145),
+        *eyes(1.56, 0.145, mouth=(1.49, 0.158)),
         leg("LegL", -0.1, 0.5, 0.13, "boot", "boot"),
         leg("LegR", 0.1, 0.5, 0.13, "boot", "boot"),
         arm("ArmL", -0.27, sh, 0.55, 0.14, c["main"], c["skin"]),
@@ -127,7 +130,7 @@ def round_one(digits, c):
         part("Hair", "Sphere", c["hair"], (0.45, 0.3, 0.43), (0, 1.34, -0.03)),
         part("BunL", "Sphere", c["hair"], (0.16, 0.16, 0.16), (-0.2, 1.42, -0.04)),
         part("BunR", "Sphere", c["hair"], (0.16, 0.16, 0.16), (0.2, 1.42, -0.04)),
-        *eyes(1.25, 0.19, 0.08),
+        *eyes(1.25, 0.19, 0.08, mouth=(1.17, 0.195)),
         leg("LegL", -0.15, 0.38, 0.16, "boot", "boot"),
         leg("LegR", 0.15, 0.38, 0.16, "boot", "boot"),
         arm("ArmL", -0.36, sh, 0.4, 0.14, c["main"], c["skin"]),
@@ -146,7 +149,7 @@ def hooded(digits, c):
         part("HoodTip", "Cone", c["main"], (0.2, 0.42, 0.2), (0, 1.48, -0.33), rot=(-110, 0, 0)),
         part("Head", "Sphere", c["skin"], (0.3, 0.32, 0.3), (0, 1.43, 0.06)),
         part("Fringe", "Sphere", c["hair"], (0.3, 0.12, 0.26), (0, 1.55, 0.07)),
-        *eyes(1.43, 0.2, 0.06),
+        *eyes(1.43, 0.2, 0.06, mouth=(1.375, 0.198)),
         leg("LegL", -0.1, 0.52, 0.13, c["trim"], "boot"),
         leg("LegR", 0.1, 0.52, 0.13, c["trim"], "boot"),
         arm("ArmL", -0.25, sh, 0.52, 0.13, c["main"], c["skin"]),
@@ -167,7 +170,7 @@ def pointy_hat(digits, c):
         part("Brim", "Cylinder", c["hat"], (0.64, 0.035, 0.64), (0, 1.58, 0)),
         part("Band", "Cylinder", c["trim"], (0.36, 0.06, 0.36), (0, 1.62, 0)),
         part("Hat", "Cone", c["hat"], (0.38, 0.66, 0.38), (0, 1.92, -0.02), rot=(-8, 0, 0)),
-        *eyes(1.45, 0.14),
+        *eyes(1.45, 0.14, mouth=(1.395, 0.149)),
         leg("LegL", -0.1, 0.62, 0.14, c["trim"], "boot"),
         leg("LegR", 0.1, 0.62, 0.14, c["trim"], "boot"),
         arm("ArmL", -0.26, sh, 0.5, 0.12, c["main"], c["skin"]),
@@ -201,7 +204,8 @@ def main():
     for character, (build, palettes) in LOOKS.items():
         for skin, palette in enumerate(palettes, start=1):
             digits = f"{character}_{skin}"
-            looks.append(Node(f"player{digits}", active=False, children=build(digits, palette)))
+            looks.append(Node(f"player{digits}", active=False, components=["{type: Face, Actor: Player}"],
+                              children=build(digits, palette)))
 
     controller = Node("ThirdPersonController", components=[
         "{type: CapsuleCollider, Radius: 0.3, Height: 1.7, Center: [0, 0.85, 0]}",
