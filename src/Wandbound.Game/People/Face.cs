@@ -6,7 +6,8 @@ namespace Wandbound.Game;
 
 /// <summary>
 /// On a character (or one of the player's looks): blinks its eyes now and then and moves its mouth
-/// while the running conversation's current line is its actor's. The eyes are the children named in
+/// while the running conversation's current line is its actor's (a player actor's face, which has no
+/// lines of its own, says the answer just chosen). The eyes are the children named in
 /// <see cref="Eyes"/>, squashed shut; the mouth is the child "Mouth", stretched open. The painter draws
 /// what the transforms say, so <see cref="EyesClosed"/> and <see cref="MouthOpen"/> are the state.
 /// </summary>
@@ -20,7 +21,9 @@ public sealed class Face : Behaviour
     private float blinkTime = -1f;
     private DialogueEntry? line;
     private float talkTime;
+    private float talkFrom;
     private float talkLength;
+    private int shortestAnswer = -1;
     private float mouthTarget;
 
     /// <summary>The database actor whose lines move this mouth ("Ursula", "Player").</summary>
@@ -115,24 +118,47 @@ public sealed class Face : Behaviour
 
     private void Talk(float dt)
     {
-        var conversations = DialogueSystem.Of(Engine)?.Conversations;
+        var dialogue = DialogueSystem.Of(Engine);
+        var conversations = dialogue?.Conversations;
         var view = conversations is { IsActive: true } ? conversations.View : null;
         var current = view?.Line;
         if (!ReferenceEquals(current, line))
         {
             line = current;
             talkTime = 0f;
+            // The pupil's answers are never shown as lines: after one is chosen, the pupil's face says
+            // it (as long as the shortest on offer), and the one who answers it speaks after.
+            var answer = shortestAnswer >= 0 && current != null ? Math.Clamp(shortestAnswer * SecondsPerLetter, 0.5f, 1.5f) : 0f;
             var letters = current != null && current.Actor == Actor ? view!.Text.Length : 0;
-            talkLength = Math.Clamp(letters * SecondsPerLetter, letters > 0 ? 0.6f : 0f, 6f);
+            if (dialogue!.Database.GetActor(Actor) is { IsPlayer: true })
+            {
+                (talkFrom, talkLength) = (0f, answer);
+            }
+            else
+            {
+                (talkFrom, talkLength) = (answer, letters > 0 ? Math.Clamp(letters * SecondsPerLetter, 0.6f, 6f) : 0f);
+            }
+
+            shortestAnswer = -1;
+        }
+
+        if (view is { Responses.Count: > 0 })
+        {
+            shortestAnswer = view.Responses.Min(static r => r.Text.Length);
+        }
+        else if (view == null)
+        {
+            shortestAnswer = -1;
         }
 
         talkTime += dt;
-        Speaking = line != null && Actor.Length > 0 && line.Actor == Actor && talkTime < talkLength;
+        Speaking = line != null && Actor.Length > 0 && talkTime >= talkFrom && talkTime < talkFrom + talkLength;
         if (Speaking)
         {
             // Syllables: the mouth opens and closes about five times a second, to a varying width.
-            var syllable = (talkTime * 5.2f) % 1f;
-            var width = 0.55f + (0.45f * MathF.Abs(MathF.Sin(talkTime * 2.3f)));
+            var said = talkTime - talkFrom;
+            var syllable = (said * 5.2f) % 1f;
+            var width = 0.55f + (0.45f * MathF.Abs(MathF.Sin(said * 2.3f)));
             mouthTarget = MathF.Sin(syllable * MathF.PI) * width;
         }
         else
