@@ -23,6 +23,16 @@ internal static class Program
             return HeadlessFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000, walk: args[0] == "walk");
         }
 
+        if (args is ["fuzz", var what, ..] && what is "saves" or "prefs")
+        {
+            return SaveFuzz.Run(what, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10000, args.Length > 3 ? ulong.Parse(args[3], CultureInfo.InvariantCulture) : 20261224);
+        }
+
+        if (args is ["kills", ..])
+        {
+            return KillTrials.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1);
+        }
+
         if (args.Length > 0 && args[0] == "scenes")
         {
             return SceneChangeFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);

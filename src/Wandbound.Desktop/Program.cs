@@ -10,7 +10,7 @@ internal static class Program
         WindowsConsole.AttachToParent();
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, the save and player.log (default: $WANDBOUND_DATA_DIR, else %APPDATA%\\Wandbound on Windows, ~/Library/Application Support/Wandbound on macOS, $XDG_DATA_HOME/wandbound elsewhere)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound device (servers, CI)" };
-        var frames = new Option<int?>("--frames") { Description = "Run this many frames on a fixed 1/60 s clock, then exit" };
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames on a fixed 1/60 s clock, then exit", CustomParser = CommandLineChecks.ParseFrames };
         var seconds = new Option<double?>("--seconds") { Description = "Run this many seconds of real time, then quit in order (as closing the window does)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame (with --frames) to this file" };
         var stats = new Option<bool>("--stats") { Description = "Print the median, 99th percentile and longest frame time and the peak memory at exit" };
@@ -42,14 +42,12 @@ internal static class Program
             var lang = parse.GetValue(language);
             if (lang != null && lang is not ("fi" or "sv" or "en"))
             {
-                Console.Error.WriteLine($"wandbound: unknown language '{lang}'; use fi, sv or en.");
-                return 2;
+                return CommandLineChecks.Usage($"unknown language '{lang}'; use fi, sv or en.");
             }
 
             if (parse.GetValue(quality) is { } q && q is < QualityMin or > QualityMax)
             {
-                Console.Error.WriteLine($"wandbound: quality level {q} is out of range; use {QualityMin} to {QualityMax}.");
-                return 2;
+                return CommandLineChecks.Usage($"quality level {q} is out of range; use {QualityMin} to {QualityMax}.");
             }
 
             var contentRoot = parse.GetValue(content) is { } c ? Path.GetFullPath(c) : ContentLocator.Find();
@@ -66,21 +64,39 @@ internal static class Program
 
             if (parse.GetValue(seconds) is { } s && !(s > 0 && double.IsFinite(s)))
             {
-                Console.Error.WriteLine("wandbound: --seconds needs a number of seconds above 0.");
+                return CommandLineChecks.Usage("--seconds needs a number of seconds above 0.");
+            }
+
+            if (CommandLineChecks.OptionFault(parse.GetValue(frames), parse.GetValue(screenshot), contentRoot, parse.GetValue(scene) ?? "Boot") is { } fault)
+            {
+                return CommandLineChecks.Usage(fault);
+            }
+
+            var shot = parse.GetValue(screenshot);
+            if (shot != null && CommandLineChecks.PrepareOutputFile(shot, "screenshot", out fault) == null)
+            {
+                Console.Error.WriteLine("wandbound: " + fault);
                 return 2;
             }
 
             var scriptPath = parse.GetValue(script);
-            if (scriptPath != null && !File.Exists(scriptPath))
+            ScriptRunner? runner = null;
+            if (scriptPath != null && (runner = CommandLineChecks.LoadScript(scriptPath, out fault)) == null)
             {
-                Console.Error.WriteLine($"wandbound: no script file {scriptPath}");
+                Console.Error.WriteLine("wandbound: " + fault);
+                return 2;
+            }
+
+            if (CommandLineChecks.PrepareDataDirectory(parse.GetValue(dataDir), out fault) is not { } dataDirectory)
+            {
+                Console.Error.WriteLine("wandbound: " + fault);
                 return 2;
             }
 
             var options = new SessionOptions
             {
                 ContentRoot = contentRoot,
-                DataDirectory = ContentLocator.DataDirectory(parse.GetValue(dataDir)),
+                DataDirectory = dataDirectory,
                 Headless = parse.GetValue(headless),
                 Frames = parse.GetValue(frames),
                 Seconds = parse.GetValue(seconds),
@@ -92,25 +108,20 @@ internal static class Program
                 Quality = parse.GetValue(quality),
             };
 
-            if (!options.Headless && !DisplayAvailable())
+            if (!options.Headless && DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
             {
-                Console.Error.WriteLine("wandbound: no display found (DISPLAY and WAYLAND_DISPLAY are unset). Run with --headless, or under a virtual display: xvfb-run -a wandbound");
+                Console.Error.WriteLine($"wandbound: no display found ({noDisplay}). Run with --headless, or under a virtual display: xvfb-run -a wandbound");
                 return 2;
             }
 
-            var runner = scriptPath == null ? null : ScriptRunner.FromFile(scriptPath);
             using var session = new GameSession(options, offThreadLoads: runner == null && options.Frames == null);
             return options.Headless ? HeadlessHost.Run(session, runner) : WindowHost.Run(session, runner);
         });
 
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        return CommandLineChecks.ParseErrors(parsed) ?? parsed.Invoke();
     }
 
     private const int QualityMin = Wandbound.Runtime.QualitySettings.MinLevel;
     private const int QualityMax = Wandbound.Runtime.QualitySettings.MaxLevel;
-
-    private static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

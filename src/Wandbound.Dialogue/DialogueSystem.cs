@@ -25,11 +25,45 @@ public sealed class DialogueSystem : IFrameService
         Quests.RegisterLuaFunctions(Lua);
         // A key of the database's texts shows in the player's language, as the pickups' alerts do.
         Lua.RegisterFunction("ShowAlert", text => Alerts.Show(Localizer.Localize(text)));
+        Lua.RegisterCallback("ShowCountedAlert", args =>
+        {
+            var key = args.Count > 0 ? LuaConvert.ToText(args[0]) : "";
+            var titles = new List<string>();
+            for (var i = 1; i < args.Count; i++)
+            {
+                titles.Add(LuaConvert.ToText(args[i]));
+            }
+
+            Alerts.Show(CountedText(key, titles));
+            return MoonSharp.Interpreter.DynValue.Nil;
+        });
         Localizer.LanguageChanged += _ => QuestTracker.UpdateTracker();
+        // A conversation's script moves quests' steps on through variables, without a state change.
+        Conversations.Ended += _ => QuestTracker.RefreshSteps();
         ResetDatabase();
     }
 
     public Engine Engine { get; }
+
+    /// <summary>
+    /// A text of the database with the count of <paramref name="quests"/> done so far and their number
+    /// ("Glow mushroom {0}/{1}" → "Glow mushroom 1/3"), so a set counts in the order the player finds
+    /// its pieces. A text without the places shows as it is.
+    /// </summary>
+    public string CountedText(string key, IReadOnlyCollection<string> quests)
+    {
+        ArgumentNullException.ThrowIfNull(quests);
+        var template = Localizer.Localize(key ?? "");
+        var done = quests.Count(t => Quests.GetState(t) == QuestState.Success);
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, template, done, quests.Count);
+        }
+        catch (FormatException)
+        {
+            return template;
+        }
+    }
 
     public DialogueDatabase Database { get; }
 

@@ -33,7 +33,7 @@ public sealed class ContentCheckTests : IDisposable
         { "dialogue/story-chapter1.yaml", "SetQuestState('Oma sauva', 'active')", "SetQuestState('Oma sauwa', 'active')", "story-chapter1.yaml:{line}: the script of" },
         { "dialogue/story-chapter1.yaml", "CurrentQuestState('Oma sauva') == 'unassigned'", "CurrentQuestState( 'Oma') == 'unassigned'", "story-chapter1.yaml:{line}: the condition of" },
         { "dialogue/story-chapter1.yaml", "{target: NPCOpensDoor, method: ursulaOpensCoopGate}", "{target: NPCOpensDoor, method: ursulaOpensCoopGates}", "calls NPCOpensDoor.ursulaOpensCoopGates, which the game does not register" },
-        { "dialogue/story-chapter4.yaml", "ShowAlert('alert.rune')", "ShowAlert('alert.runes')", "story-chapter4.yaml:{line}: the script of 'Chapter4/Bernhart' calls ShowAlert('alert.runes'), which is not a text" },
+        { "dialogue/story-chapter4.yaml", "ShowCountedAlert('alert.rune'", "ShowCountedAlert('alert.runes'", "story-chapter4.yaml:{line}: the script of 'Chapter4/Bernhart' calls ShowCountedAlert('alert.runes'), which is not a text" },
         { "materials.txt", "grass:", "grass: #zzzzzz\ngrass2:", "materials.txt:" },
     };
 

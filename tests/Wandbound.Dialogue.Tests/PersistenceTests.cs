@@ -114,6 +114,15 @@ public sealed class PersistenceTests : IDisposable
     [InlineData("{\"version\":1,\"variables\":{\"gold\":1},\"quests\":{\"Avain\":\"active\"}}", "quest 'Avain'")]
     [InlineData("{\"version\":1,\"variables\":{\"gold\":1},\"records\":{\"/Gate\":{}}}", "record '/Gate'")]
     [InlineData("{\"version\":1,\"variables\":{\"gold\":1}", "does not parse")]
+    [InlineData("{\"version\":1,\"version\":1,\"variables\":{\"gold\":1}}", "Duplicate property 'version'")]
+    [InlineData("{\"version\":1,\"variables\":{\"gold\":1,\"gold\":2}}", "Duplicate property 'gold'")]
+    [InlineData("{\"version\":1,\"variables\":{\"name\":\"\\ud800\"}}", "not valid text")]
+    [InlineData("{\"version\":1,\"variables\":{\"\\ud800\":1}}", "not valid text")]
+    [InlineData("{\"version\":1,\"variables\":{\"gold\":1},\"records\":{\"/Gate\":\"\\udfff\"}}", "not valid text")]
+    [InlineData("{\"version\":1,\"variables\":{\"gold\":1e309}}", "variable 'gold'")]
+    [InlineData("{\"version\":1,\"variables\":{\"gold\":-1e309}}", "variable 'gold'")]
+    [InlineData("{\"version\":1e309,\"variables\":{\"gold\":1}}", "no supported version")]
+    [InlineData("{\"version\":1,\"variables\":{\"gold\":1},\"quests\":{\"Avain\":1e309}}", "quest 'Avain'")]
     public void A_refused_save_logs_one_error_and_leaves_variables_quests_records_and_objects_alone(string save, string reason)
     {
         var gate = Persistent("Gate");
@@ -130,6 +139,50 @@ public sealed class PersistenceTests : IDisposable
         Assert.Contains(reason, error.Text, StringComparison.Ordinal);
         Assert.Equal((7, QuestState.Success, 1), (dialogue.Variables.GetInt("gold"), dialogue.Quests.GetState("Avain"), Data.Records.Count));
         Assert.Equal(new Vector3(5, 5, 5), gate.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_variable_saved_as_null_takes_its_initial_value_and_the_save_applies_the_same_twice()
+    {
+        dialogue.Variables.Set("gold", 7);
+
+        Assert.True(Data.ApplySaveData("{\"version\":1,\"variables\":{\"gold\":null,\"open\":true}}"));
+        var once = Data.GetSaveData(recordFirst: false);
+        Data.ApplySaveData(once);
+
+        Assert.Equal((2, true), (dialogue.Variables.GetInt("gold"), dialogue.Variables.GetBool("open")));
+        Assert.Equal(once, Data.GetSaveData(recordFirst: false));
+    }
+
+    [Fact]
+    public void Nesting_deeper_than_the_reader_allows_is_refused_not_thrown()
+    {
+        var deep = "{\"version\":1,\"variables\":{\"gold\":" + new string('[', 10000) + new string(']', 10000) + "}}";
+
+        Assert.False(Data.TryApplySaveData(deep));
+        Assert.Contains("maximum configured depth", Assert.Single(engine.Logger.Lines, l => l.Level == LogLevel.Error).Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{\"active\":true,\"active\":false,\"position\":[1,2,3],\"rotation\":[0,0,0,1]}")]
+    [InlineData("{\"active\":true,\"position\":[1,2,3],\"rotation\":[0,0,0,1],\"\\ud800\":1}")]
+    [InlineData("{\"active\":true,\"position\":[1e39,2,3],\"rotation\":[0,0,0,1]}")]
+    public void A_record_with_a_repeated_key_a_broken_text_or_a_number_out_of_range_is_skipped_with_a_warning(string record)
+    {
+        var gate = Persistent("Gate");
+        gate.Transform.LocalPosition = new Vector3(5, 5, 5);
+        var save = new System.Text.Json.Nodes.JsonObject
+        {
+            ["version"] = 1,
+            ["variables"] = new System.Text.Json.Nodes.JsonObject { ["gold"] = 3 },
+            ["records"] = new System.Text.Json.Nodes.JsonObject { ["/Gate"] = record },
+        }.ToJsonString();
+
+        Assert.True(Data.TryApplySaveData(save));
+
+        Assert.Equal(3, dialogue.Variables.GetInt("gold"));
+        Assert.Equal(new Vector3(5, 5, 5), gate.Transform.LocalPosition);
+        Assert.Contains(engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("saved state of /Gate", StringComparison.Ordinal));
     }
 
     [Fact]

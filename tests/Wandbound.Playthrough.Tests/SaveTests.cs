@@ -108,6 +108,24 @@ public sealed class SaveTests : IDisposable
         Assert.Contains("Error: Dialogue: the save entry 'game_save' was refused", output, StringComparison.Ordinal);
     }
 
+    /// <summary>The game_save member of prefs.json as a hand or a bad tool leaves it.</summary>
+    [Theory]
+    [InlineData("\"{\\\"version\\\":1,\\\"version\\\":1,\\\"variables\\\":{}}\"", "Duplicate property 'version'")]
+    [InlineData("\"{\\\"version\\\":1,\\\"variables\\\":{\\\"sample_answer\\\":\\\"\\\\ud800\\\"}}\"", "not valid text")]
+    [InlineData("\"{\\\"version\\\":1,\\\"variables\\\":{\\\"sample_count\\\":1e309}}\"", "variable 'sample_count'")]
+    [InlineData("42", "the entry holds a number, not a save text")]
+    [InlineData("{\"version\":1}", "the entry holds an object, not a save text")]
+    public async Task Continue_over_a_broken_entry_names_it_and_brings_the_title_menu_back(string entry, string reason)
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"game_save\":" + entry + "}");
+
+        var (code, output) = await Play(Script("continue-broken-entry.wbs"));
+
+        Assert.True(code == 0, output);
+        Assert.Contains(reason, output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task A_run_killed_while_it_saves_leaves_the_last_whole_save_readable()
     {

@@ -289,6 +289,13 @@ internal static class ContentLocator
                 return Path.Combine(baseDir, "wandbound");
         }
     }
+
+    /// <summary>Where <see cref="DataDirectory"/> took the folder from without the option, for messages.</summary>
+    public static string DataDirectorySource() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WANDBOUND_DATA_DIR")) ? "$WANDBOUND_DATA_DIR"
+        : OperatingSystem.IsWindows() ? "the application-data folder"
+        : !OperatingSystem.IsMacOS() && Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg) ? "$XDG_DATA_HOME"
+        : "the home folder";
 }
 
 /// <summary>The desktop systems whose conventions the game follows.</summary>

@@ -136,9 +136,9 @@ internal static class WindowHost
                 painter.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 canvases.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 var lastFrame = options.Frames != null && engine.FrameCount >= options.Frames;
-                if (lastFrame && options.Screenshot != null)
+                if (lastFrame && options.Screenshot != null && !Capture(options.Screenshot))
                 {
-                    Capture(options.Screenshot);
+                    exitCode = 1;
                 }
 
                 Raylib.EndDrawing();
@@ -234,19 +234,31 @@ internal static class WindowHost
         Raylib.BeginDrawing();
         painter.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         canvases.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Capture(path);
+        _ = Capture(path);
         Raylib.EndDrawing();
     }
 
-    private static void Capture(string path)
+    /// <summary>Writes the screen to a PNG file; false, with a line on standard error, when that failed.</summary>
+    private static bool Capture(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (CommandLineChecks.PrepareOutputFile(path, "screenshot", out var fault) is not { } full)
+        {
+            Console.Error.WriteLine("wandbound: " + fault);
+            return false;
+        }
+
         // 2D shapes and text wait in raylib's batch until the frame ends: flush them into the picture.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, full);
+        var written = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
+        if (!written)
+        {
+            Console.Error.WriteLine($"wandbound: the screenshot could not be written to {full}");
+            return false;
+        }
+
         Console.WriteLine($"Screenshot written to {full}");
+        return true;
     }
 }

@@ -156,7 +156,7 @@ public sealed partial class DialogueDatabase
     [GeneratedRegex("""(?<fn>SetQuestState|CurrentQuestState)\s*\(\s*(?<q>['"])(?<title>[^'"\\]*)\k<q>""")]
     private static partial Regex QuestCall();
 
-    [GeneratedRegex("""ShowAlert\s*\(\s*(?<q>['"])(?<key>[^'"\\]*)\k<q>""")]
+    [GeneratedRegex("""(?<fn>ShowAlert|ShowCountedAlert)\s*\(\s*(?<q>['"])(?<key>[^'"\\]*)\k<q>""")]
     private static partial Regex AlertCall();
 
     [GeneratedRegex(@"^[A-Za-z0-9_]+(\.[A-Za-z0-9_]+)+$")]
@@ -264,7 +264,7 @@ public sealed partial class DialogueDatabase
                     var key = m.Groups["key"].Value;
                     if (TextKey().IsMatch(key) && !db.texts.ContainsKey(key))
                     {
-                        Faults.Add($"{f}:{node.Start.Line}: {where} calls ShowAlert('{key}'), which is not a text of the database");
+                        Faults.Add($"{f}:{node.Start.Line}: {where} calls {m.Groups["fn"].Value}('{key}'), which is not a text of the database");
                     }
                 }
             }
@@ -349,12 +349,25 @@ public sealed partial class DialogueDatabase
             var state = QuestState.Unassigned;
             LocalizedText? name = null;
             var description = LocalizedText.Empty;
+            var steps = new List<QuestStep>();
+            var chapter = 0;
             foreach (var (k, v) in map.Children)
             {
                 switch (Text(k))
                 {
                     case "title":
                         title = RequireText(v, "a quest's title");
+                        break;
+                    case "steps":
+                        ReadQuestSteps(v, title ?? "a quest", steps);
+                        break;
+                    case "chapter":
+                        if (v is not YamlScalarNode c || !int.TryParse(c.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out chapter) || chapter < 0)
+                        {
+                            Add(v, "a quest's chapter must be a whole number from 0 up");
+                            chapter = 0;
+                        }
+
                         break;
                     case "state":
                         var text = Text(v);
@@ -371,7 +384,7 @@ public sealed partial class DialogueDatabase
                         description = ReadLocalized(v);
                         break;
                     default:
-                        Add(k, $"unknown key '{Text(k)}' in a quest; expected title, state, name, description");
+                        Add(k, $"unknown key '{Text(k)}' in a quest; expected title, state, name, description, chapter, steps");
                         break;
                 }
             }
@@ -382,7 +395,7 @@ public sealed partial class DialogueDatabase
                 return;
             }
 
-            var quest = new QuestDefinition(title, state, name ?? new LocalizedText(title), description);
+            var quest = new QuestDefinition(title, state, name ?? new LocalizedText(title), description) { Steps = steps, Chapter = chapter };
             if (!db.quests.TryAdd(title, quest))
             {
                 Add(map, $"quest '{title}' is defined twice");
@@ -390,6 +403,52 @@ public sealed partial class DialogueDatabase
             }
 
             db.questOrder.Add(quest);
+        }
+
+        /// <summary>A quest's steps: a list of <c>{when: lua, text: …}</c>, the first that holds being the current one.</summary>
+        private void ReadQuestSteps(YamlNode node, string title, List<QuestStep> steps)
+        {
+            if (node is not YamlSequenceNode list)
+            {
+                Add(node, "a quest's 'steps' must be a list of {when, text}");
+                return;
+            }
+
+            foreach (var item in list.Children)
+            {
+                if (item is not YamlMappingNode step)
+                {
+                    Add(item, "a quest step must be a mapping with 'when' and 'text'");
+                    continue;
+                }
+
+                var when = "";
+                LocalizedText? text = null;
+                foreach (var (k, v) in step.Children)
+                {
+                    switch (Text(k))
+                    {
+                        case "when":
+                            when = RequireText(v, "a Lua expression") ?? "";
+                            CheckLua(v, "return " + when, "a step's condition", title);
+                            break;
+                        case "text":
+                            text = ReadLocalized(v);
+                            break;
+                        default:
+                            Add(k, $"unknown key '{Text(k)}' in a quest step; expected when, text");
+                            break;
+                    }
+                }
+
+                if (text == null)
+                {
+                    Add(step, "a quest step needs a 'text'");
+                    continue;
+                }
+
+                steps.Add(new QuestStep(when, text));
+            }
         }
 
         private void ReadTexts(YamlNode node)

@@ -37,7 +37,16 @@ public sealed class QuestDefinition
     public LocalizedText Name { get; }
 
     public LocalizedText Description { get; }
+
+    /// <summary>What to do next, in order: the first step whose condition holds is shown; none, the description.</summary>
+    public IReadOnlyList<QuestStep> Steps { get; internal init; } = [];
+
+    /// <summary>The chapter the quest belongs to, for the quest log; 0 for every chapter.</summary>
+    public int Chapter { get; internal init; }
 }
+
+/// <summary>One step of a quest: shown while its Lua condition holds (empty holds) and no earlier step's does.</summary>
+public sealed record QuestStep(string Condition, LocalizedText Text);
 
 /// <summary>An operation of a standalone asset object bound to a dialogue entry.</summary>
 public sealed record DialogueEvent(string Target, string Method, string? Argument)

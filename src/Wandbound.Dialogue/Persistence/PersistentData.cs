@@ -171,15 +171,12 @@ public sealed class PersistentData
             return false;
         }
 
-        JsonObject doc;
-        try
+        if (!StrictJson.TryParse(saveData, out var parsed, out var fault))
         {
-            doc = JsonNode.Parse(saveData) as JsonObject ?? throw new SaveDataException("save data is not a JSON object");
+            throw new SaveDataException($"save data does not parse: {fault}");
         }
-        catch (JsonException e)
-        {
-            throw new SaveDataException($"save data does not parse: {e.Message}", e);
-        }
+
+        var doc = parsed as JsonObject ?? throw new SaveDataException("save data is not a JSON object");
 
         if (doc["version"] is not JsonValue ver || !ver.TryGetValue<int>(out var version) || version != FormatVersion)
         {
@@ -194,11 +191,18 @@ public sealed class PersistentData
 
         foreach (var (name, node) in varObj)
         {
+            if (node == null)
+            {
+                // No value is a missing one: the database's initial value stands, as it does when the
+                // save is taken again (a save never holds null), so a save applies the same twice.
+                continue;
+            }
+
             vars.Add(new(name, node switch
             {
-                null => null,
                 JsonValue v when v.GetValueKind() is JsonValueKind.True or JsonValueKind.False => v.GetValue<bool>(),
-                JsonValue v when v.GetValueKind() == JsonValueKind.Number => v.GetValue<double>(),
+                // 1e309 reads as infinity, which no variable of the game can hold.
+                JsonValue v when StrictJson.TryGetFinite(v, out var number) => number,
                 JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
                 _ => throw new SaveDataException($"variable '{name}' holds neither a boolean, a number nor a text"),
             }));

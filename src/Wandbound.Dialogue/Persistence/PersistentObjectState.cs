@@ -56,31 +56,24 @@ public sealed class PersistentObjectState : Component, IPersistentData
         active = true;
         position = default;
         rotation = Quaternion.Identity;
-        try
-        {
-            if (JsonNode.Parse(text) is not JsonObject o
-                || o["active"] is not JsonValue a || a.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False)
-                || !TryFloats(o["position"], 3, out var pos) || !TryFloats(o["rotation"], 4, out var rot))
-            {
-                return false;
-            }
-
-            active = a.GetValue<bool>();
-            position = new Vector3(pos[0], pos[1], pos[2]);
-            rotation = new Quaternion(rot[0], rot[1], rot[2], rot[3]);
-            // A zero quaternion would collapse the object; anything else is normalised.
-            if (rotation.LengthSquared() < 1e-6f)
-            {
-                return false;
-            }
-
-            rotation = Quaternion.Normalize(rotation);
-            return true;
-        }
-        catch (JsonException)
+        if (!StrictJson.TryParse(text, out var node, out _) || node is not JsonObject o
+            || o["active"] is not JsonValue a || a.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False)
+            || !TryFloats(o["position"], 3, out var pos) || !TryFloats(o["rotation"], 4, out var rot))
         {
             return false;
         }
+
+        active = a.GetValue<bool>();
+        position = new Vector3(pos[0], pos[1], pos[2]);
+        rotation = new Quaternion(rot[0], rot[1], rot[2], rot[3]);
+        // A zero quaternion would collapse the object; anything else is normalised.
+        if (rotation.LengthSquared() < 1e-6f)
+        {
+            return false;
+        }
+
+        rotation = Quaternion.Normalize(rotation);
+        return true;
     }
 
     private static bool TryFloats(JsonNode? node, int count, out float[] values)

@@ -164,13 +164,22 @@ public sealed class QuestLog
     }
 }
 
-/// <summary>One line of the quest tracker.</summary>
-public sealed record TrackedQuest(string Title, string Name, string Description, QuestState State);
+/// <summary>One line of the quest tracker: the quest and what to do next (its current step, else its description).</summary>
+public sealed record TrackedQuest(string Title, string Name, string Description, QuestState State)
+{
+    /// <summary>The current step's text in the current language; the description when no step holds.</summary>
+    public string Step { get; init; } = Description;
+}
 
-/// <summary>The quest tracker's model: the active quests with their names in the current language.</summary>
+/// <summary>
+/// The quest tracker's model: the active quests with their names and current steps in the current
+/// language. The steps follow variables as well as quest states, so <see cref="RefreshSteps"/> looks
+/// again whenever something may have moved on (a conversation ended, a while passed).
+/// </summary>
 public sealed class QuestTracker
 {
     private readonly DialogueSystem dialogue;
+    private readonly HashSet<string> failedConditions = new(StringComparer.Ordinal);
     private List<TrackedQuest> entries = [];
 
     internal QuestTracker(DialogueSystem dialogue) => this.dialogue = dialogue;
@@ -183,12 +192,69 @@ public sealed class QuestTracker
     /// <summary>Rebuilds the lines from the quest log (after a state or language change).</summary>
     public void UpdateTracker()
     {
-        var quests = dialogue.Quests;
-        entries = quests.Titles
-            .Where(t => quests.GetState(t) == QuestState.Active)
-            .Select(t => new TrackedQuest(t, quests.GetName(t), quests.GetDescription(t), QuestState.Active))
-            .ToList();
+        entries = Build();
         Changed?.Invoke();
+    }
+
+    /// <summary>Rebuilds the lines only when a step moved on since the last build; true when it did.</summary>
+    public bool RefreshSteps()
+    {
+        var now = Build();
+        if (now.SequenceEqual(entries))
+        {
+            return false;
+        }
+
+        entries = now;
+        Changed?.Invoke();
+        return true;
+    }
+
+    /// <summary>The step of a quest to show now, in the current language (its description when no step holds).</summary>
+    public string CurrentStep(string title)
+    {
+        var quests = dialogue.Quests;
+        if (dialogue.Database.GetQuest(title) is not { } quest)
+        {
+            return quests.GetDescription(title);
+        }
+
+        foreach (var step in quest.Steps)
+        {
+            if (Holds(title, step.Condition))
+            {
+                return dialogue.Localizer.Localize(step.Text);
+            }
+        }
+
+        return quests.GetDescription(title);
+    }
+
+    private List<TrackedQuest> Build()
+    {
+        var quests = dialogue.Quests;
+        return quests.Titles
+            .Where(t => quests.GetState(t) == QuestState.Active)
+            .Select(t => new TrackedQuest(t, quests.GetName(t), quests.GetDescription(t), QuestState.Active) { Step = CurrentStep(t) })
+            .ToList();
+    }
+
+    // A step whose condition fails to run counts as not holding; it is reported once, not at every look.
+    private bool Holds(string title, string condition)
+    {
+        try
+        {
+            return dialogue.Lua.IsTrue(condition);
+        }
+        catch (InterpreterException e)
+        {
+            if (failedConditions.Add(condition))
+            {
+                Log.Error($"Dialogue: a step of quest '{title}' could not be checked ({condition}): {e.DecoratedMessage ?? e.Message}");
+            }
+
+            return false;
+        }
     }
 }
 

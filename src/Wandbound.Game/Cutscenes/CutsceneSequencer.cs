@@ -95,6 +95,38 @@ public sealed class CutsceneSequencer : Behaviour
         yield return Wait.For(StartTask(chosen));
     }
 
+    /// <summary>How long the chapter-end card stays, in seconds of game time.</summary>
+    public double chapterCardSeconds = 2.5;
+
+    /// <summary>
+    /// The card that says a chapter is over ("Chapter 1 complete", in the player's language), alone on
+    /// the canvas for <see cref="chapterCardSeconds"/> before the next chapter's pictures.
+    /// </summary>
+    public IEnumerator<Wait?> showChapterEndCard(int finishedChapter)
+    {
+        var texts = DialogueSystem.Of(Engine)?.Localizer;
+        var template = texts != null && texts.HasKey("chapter.end") ? texts.Localize("chapter.end") : "Chapter {0} complete";
+        string text;
+        try
+        {
+            text = string.Format(CultureInfo.InvariantCulture, template, finishedChapter);
+        }
+        catch (FormatException)
+        {
+            text = template;
+        }
+
+        var card = ChapterCard();
+        card.GetComponent<UiText>()!.Text = text;
+        var picture = FindImage()?.GameObject;
+        picture?.SetActive(false);
+        card.SetActive(true);
+        Log.Info("Chapter card: " + text);
+        yield return Wait.Seconds(chapterCardSeconds);
+        card.SetActive(false);
+        picture?.SetActive(true);
+    }
+
     public IEnumerator<Wait?> runGameEndSequence(Behaviour callerScript)
     {
         _ = callerScript;
@@ -173,6 +205,21 @@ public sealed class CutsceneSequencer : Behaviour
     {
         var target = image ?? FindImage() ?? throw new InvalidOperationException("The cutscene canvas has no child 'Image' with a UiImage.");
         target.Picture = picture ?? "";
+    }
+
+    private GameObject ChapterCard()
+    {
+        if (Transform.FindChild("ChapterCard")?.GameObject is { } found)
+        {
+            return found;
+        }
+
+        var card = new GameObject("ChapterCard");
+        card.Transform.SetParent(Transform, keepWorld: false);
+        card.AddComponent(new UiRect { AnchorMin = new System.Numerics.Vector2(0.5f, 0.5f), AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f), Size = new System.Numerics.Vector2(1100, 120) });
+        card.AddComponent(new UiText { FontSize = 64, Color = new Color(0.949f, 0.757f, 0.306f), Alignment = TextAlignment.Center });
+        card.SetActive(false);
+        return card;
     }
 
     private UiImage? FindImage() => image ??= Transform.FindChild("Image")?.GameObject.GetComponent<UiImage>();

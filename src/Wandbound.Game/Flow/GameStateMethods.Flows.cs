@@ -77,7 +77,8 @@ public static partial class GameStateMethods
 
     /// <summary>
     /// Restores the save entry and loads the place it was taken in, then applies the saved settings. An
-    /// empty or refused entry starts where the database's initial values point, and says so.
+    /// empty entry starts where the database's initial values point, and says so; a refused one gives
+    /// way to its backup, and when that is refused too nothing changes and the title menu comes back.
     /// </summary>
     public static IEnumerator<Wait?> continueGame(Behaviour callerScript)
     {
@@ -86,13 +87,20 @@ public static partial class GameStateMethods
         var saver = Saver();
         var applied = saver?.applyForContinue();
         Log.Info("Applied saved data: " + (applied ?? saver?.getSavedata() ?? ""));
+        if (applied == null)
+        {
+            // Neither the entry nor its backup applies; the refusal has been named. The player keeps
+            // the menu, and the entries stay for a look.
+            backToTitleMenu("continueGame", "The save entry was refused: nothing to continue.");
+            yield break;
+        }
+
         var usable = !string.IsNullOrWhiteSpace(applied);
         if (!usable)
         {
             // Whatever a failed load or an ended game left in the table is no place to continue from.
             DialogueSystem.Current?.ResetDatabase();
-            Log.Warning((applied != null ? "The save entry is empty" : "The save entry was refused")
-                + ": nothing to continue, starting at " + GameVariables.getString("current_scene") + " "
+            Log.Warning("The save entry is empty: nothing to continue, starting at " + GameVariables.getString("current_scene") + " "
                 + GameVariables.getString("state_SpawnPlayerInto") + " from the database's initial values.");
         }
 
@@ -258,6 +266,8 @@ public static partial class GameStateMethods
         AudioStatic.getMusicManager()?.playCutsceneMusic(n);
         if (Sequencer() is { } sequencer)
         {
+            // First a word that the chapter is over, then the next one's pictures.
+            yield return Wait.For(callerScript.StartTask(sequencer.showChapterEndCard(n - 1)));
             yield return Wait.For(callerScript.StartTask(sequencer.runChapterChangeSequence(callerScript, n)));
         }
 
@@ -317,9 +327,12 @@ public static partial class GameStateMethods
     }
 
     /// <summary>A place that could not be loaded: nothing to play, so the title menu comes back with saves still off.</summary>
-    private static void backToTitleMenu(string flow)
+    private static void backToTitleMenu(string flow) => backToTitleMenu(flow, lastLoadError);
+
+    /// <summary>Nothing to play for <paramref name="reason"/>: the title menu comes back with saves off.</summary>
+    private static void backToTitleMenu(string flow, string? reason)
     {
-        Log.Error(flow + ": " + lastLoadError + " Back to the main menu.");
+        Log.Error(flow + ": " + reason + " Back to the main menu.");
         gameOnToggle(false);
         PlayerStateMethods.stopPlayerMovement();
         UIManager.disableCutscene();

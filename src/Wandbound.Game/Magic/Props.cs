@@ -11,6 +11,12 @@ public sealed class QuestItemPickup : Behaviour, IContentReferences
     public QuestState newQuestState = QuestState.Success;
     public string message = "";
 
+    /// <summary>
+    /// The quests of a set this item belongs to (the three mushrooms): the message then counts how many
+    /// of them are done, in the order they were found ("{0}/{1}" in the text).
+    /// </summary>
+    public List<string> countedQuests = [];
+
     /// <summary>The quest must be in the database, and the message one of its texts.</summary>
     public IEnumerable<(string Field, string Problem)> BrokenReferences()
     {
@@ -28,6 +34,14 @@ public sealed class QuestItemPickup : Behaviour, IContentReferences
         {
             yield return (nameof(message), $"no text '{message}' in the dialogue database");
         }
+
+        foreach (var title in countedQuests)
+        {
+            if (dialogue.Database.GetQuest(title) == null)
+            {
+                yield return (nameof(countedQuests), $"no quest '{title}' in the dialogue database");
+            }
+        }
     }
 
     protected override void OnTriggerEntered(Collider other)
@@ -41,7 +55,7 @@ public sealed class QuestItemPickup : Behaviour, IContentReferences
         {
             dialogue.Quests.SetState(questTitle, newQuestState);
             // A message that names a text of the database shows in the player's language.
-            dialogue.Alerts.Show(dialogue.Localizer.Localize(message));
+            dialogue.Alerts.Show(countedQuests.Count > 0 ? dialogue.CountedText(message, countedQuests) : dialogue.Localizer.Localize(message));
 
             // Taken is taken: the record says so from now on, so the item stays gone when the
             // player comes back, even if no save is taken before the place is left.

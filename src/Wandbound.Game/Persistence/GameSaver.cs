@@ -53,7 +53,20 @@ public sealed class GameSaver : Behaviour
     public bool applySavedata()
     {
         var dialogue = DialogueSystem.Of(Engine);
-        return dialogue == null || dialogue.PersistentData.TryApplySaveData(getSavedata(), $"the save entry '{gamesave_key}'");
+        if (dialogue == null)
+        {
+            return true;
+        }
+
+        var source = $"the save entry '{gamesave_key}'";
+        if (EntryKindFault() is { } fault)
+        {
+            // A number or an object there is no save and no "never saved" either: somebody broke it.
+            Log.Error($"Dialogue: {source} was refused, nothing was applied: {fault}");
+            return false;
+        }
+
+        return dialogue.PersistentData.TryApplySaveData(getSavedata(), source);
     }
 
     /// <summary>
@@ -65,12 +78,18 @@ public sealed class GameSaver : Behaviour
     {
         var dialogue = DialogueSystem.Of(Engine);
         var entry = getSavedata();
-        if (dialogue == null || string.IsNullOrWhiteSpace(entry))
+        var kindFault = EntryKindFault();
+        if (dialogue == null || (kindFault == null && string.IsNullOrWhiteSpace(entry)))
         {
             return "";
         }
 
-        if (dialogue.PersistentData.TryApplySaveData(entry, $"the save entry '{gamesave_key}'"))
+        var source = $"the save entry '{gamesave_key}'";
+        if (kindFault != null)
+        {
+            Log.Error($"Dialogue: {source} was refused, nothing was applied: {kindFault}");
+        }
+        else if (dialogue.PersistentData.TryApplySaveData(entry, source))
         {
             return entry;
         }
@@ -85,6 +104,28 @@ public sealed class GameSaver : Behaviour
         return dialogue.PersistentData.TryApplySaveData(backup, $"the backup entry '{backupKey}'") ? backup : null;
     }
 
+    /// <summary>Why the entry is not a text, or null when it is one (or missing).</summary>
+    private string? EntryKindFault()
+    {
+        var prefs = Engine.Preferences;
+        if (!prefs.HasKey(gamesave_key))
+        {
+            return null;
+        }
+
+        var kind = prefs.GetNode(gamesave_key) is { } node ? node.GetValueKind() : JsonValueKind.Null;
+        return kind == JsonValueKind.String ? null : $"the entry holds {KindName(kind)}, not a save text";
+    }
+
+    private static string KindName(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Number => "a number",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
+    };
+
     protected override void OnCreated()
     {
         GameObject.KeepAcrossSceneLoads(GameObject);
@@ -97,9 +138,11 @@ public sealed class GameSaver : Behaviour
         var prefs = Engine.Preferences;
         if (!prefs.HasKey(gamesave_key))
         {
-            // The store writes (atomically, flushed) on every change.
-            prefs.SetString(gamesave_key, "");
-            Log.Info("Created Stash entry for '" + gamesave_key + "'");
+            // The store writes (atomically, flushed) on every change, and names a failed write itself.
+            if (prefs.SetString(gamesave_key, ""))
+            {
+                Log.Info("Created Stash entry for '" + gamesave_key + "'");
+            }
         }
     }
 
@@ -149,13 +192,6 @@ public sealed class GameSaver : Behaviour
             GameStateMethods.persistObjects();
             // Just recorded: serialise without walking the objects a second time.
             data = dialogue.PersistentData.GetSaveData(recordFirst: false);
-            var previous = getSavedata();
-            if (!string.IsNullOrWhiteSpace(previous) && previous != data)
-            {
-                Engine.Preferences.SetString(backupKey, previous);
-            }
-
-            Engine.Preferences.SetString(gamesave_key, data);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -163,7 +199,11 @@ public sealed class GameSaver : Behaviour
             return false;
         }
 
-        if (!IsOnDisk(data, out var problem))
+        // The entry it replaces stays as the backup; a backup that cannot be written fails the save too.
+        var previous = getSavedata();
+        string? problem = null;
+        if ((!string.IsNullOrWhiteSpace(previous) && previous != data && !Engine.Preferences.TrySetString(backupKey, previous, out problem))
+            || !Engine.Preferences.TrySetString(gamesave_key, data, out problem))
         {
             Log.Error($"Save failed, the previous save is kept: {problem}");
             return false;
@@ -172,33 +212,5 @@ public sealed class GameSaver : Behaviour
         Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=green>SAVE Stash for '{0}'</color>", gamesave_key));
         Log.Info("Data: " + data);
         return true;
-    }
-
-    // The store reports a failed write only in the log; a save is accepted once the file holds it.
-    private bool IsOnDisk(string data, out string problem)
-    {
-        problem = "";
-        var path = Engine.Preferences.FilePath;
-        if (path == null)
-        {
-            return true;
-        }
-
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject obj
-                && obj[gamesave_key] is JsonValue v && v.TryGetValue<string>(out var stored) && stored == data)
-            {
-                return true;
-            }
-
-            problem = $"{path} does not hold the new entry '{gamesave_key}'";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            problem = $"{path} could not be read back: {e.Message}";
-        }
-
-        return false;
     }
 }

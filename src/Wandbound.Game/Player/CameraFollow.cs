@@ -73,7 +73,7 @@ public sealed class CameraFollow : Behaviour
     /// <summary>Rate, per second, of fading out and back in.</summary>
     public float fadeSpeed = 6f;
 
-    private static readonly string[] OverlayPanels = ["MainmenuCanvas", "ConfirmationDialog", "CutsceneCanvas"];
+    private static readonly string[] OverlayPanels = ["MainmenuCanvas", "ConfirmationDialog", "CutsceneCanvas", QuestLogView.CanvasName];
 
     private readonly List<Renderer> faded = [];
     private readonly HashSet<Renderer> occluding = [];

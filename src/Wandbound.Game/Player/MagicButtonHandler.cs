@@ -18,6 +18,7 @@ public sealed class MagicButtonHandler : Behaviour
         {
             // Inside a spell's trigger the spell plays its own sound.
             GameSounds.playSoundWandEffect();
+            SayNothingToCastAt();
         }
 
         var player = GameObject.FindByPath("/Player");
@@ -25,4 +26,18 @@ public sealed class MagicButtonHandler : Behaviour
     }
 
     public void SetUpState() => Engine.Input.ReleaseButton(Name);
+
+    /// <summary>
+    /// A cast at nothing says so, so that "too far" reads differently from "not this": unless a hint
+    /// of its own answers here (a locked door), or a conversation or a menu is up.
+    /// </summary>
+    private void SayNothingToCastAt()
+    {
+        if (!PlayerReach.InPlay || HintLine.AnyInReach(Engine) || Wandbound.Dialogue.DialogueSystem.Of(Engine) is not { Conversations.IsActive: false } dialogue)
+        {
+            return;
+        }
+
+        dialogue.Alerts.Show(dialogue.Localizer.Localize("hint.nocast"), 2);
+    }
 }

@@ -29,7 +29,7 @@ internal static class GameLinks
 
     public static void allowPlayerMovement() => GameObject.FindByPath("/Player")?.SendMessage("allowPlayerMovement");
 
-    /// <summary>The save entry: the preference text under the saver's key ("game_save" unless the scene sets another).</summary>
+    /// <summary>The save entry: the preference text under the saver's key ("game_save" unless the scene sets another); the empty text when there is none.</summary>
     public static string savedGame()
     {
         var key = DefaultSaveKey;
@@ -44,6 +44,19 @@ internal static class GameLinks
             }
         }
 
-        return Engine.Current.Preferences.GetString(key, "");
+        // An entry that is no text is a broken save, not none: it reads as its JSON, so the menu offers
+        // Continue (which names the fault) and a new game asks before it replaces it.
+        var prefs = Engine.Current.Preferences;
+        if (!prefs.HasKey(key))
+        {
+            return "";
+        }
+
+        return prefs.GetNode(key) switch
+        {
+            System.Text.Json.Nodes.JsonValue v when v.GetValueKind() == System.Text.Json.JsonValueKind.String => v.GetValue<string>(),
+            { } other => other.ToJsonString(),
+            null => "null",
+        };
     }
 }

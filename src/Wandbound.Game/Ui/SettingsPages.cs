@@ -348,7 +348,7 @@ public sealed class SettingsPages : Behaviour
         Text(page, "Hint", new Vector2(0, 110), new Vector2(900, 60), "settings.sound.hint", "Music and effects on or off, and the game's own volume level, are on the general page.", 20, Dim);
     }
 
-    /// <summary>Beside the view's own groups: the language.</summary>
+    /// <summary>Beside the view's own groups: the language and whether the quest tracker shows in play.</summary>
     private void BuildGeneral(GameObject page)
     {
         var languages = new List<(string, string, string, Func<bool>, Action)>();
@@ -358,6 +358,12 @@ public sealed class SettingsPages : Behaviour
         }
 
         Options(page, "Language", 150, "menu.language", "Language", languages);
+        var s = Engine.Settings;
+        Toggle(page, "QuestTracker", 215, "settings.questtracker", "Quests on screen", () => s.ShowQuestTracker, () =>
+        {
+            s.ShowQuestTracker = !s.ShowQuestTracker;
+            Changed(now: true);
+        });
 
         // As in the language selection: the languages the database enables.
         var row = page.Transform.FindChild("Language")!;

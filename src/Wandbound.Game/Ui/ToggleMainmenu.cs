@@ -38,7 +38,7 @@ public sealed class ToggleMainmenu : Behaviour
         }
 
         // A key given to a binding in the settings is the binding's alone.
-        if (SettingsPages.TakesKeys(Engine))
+        if (SettingsPages.TakesKeys(Engine) || QuestLogView.TakesKeys(Engine))
         {
             return;
         }

@@ -8,7 +8,7 @@ public static partial class UIManager
     private static readonly string[] MenuButtons =
     [
         "Uusi", "Uusi_alt", "Uusi_alt2", "SuljeMenu", "SuljeMenu_alt", "Jatka", "Quitbutton", "Quitbutton_alt",
-        "DebugMenu", "Kieli", "Kieli_alt", "Lukuvalinta", "Lukuvalinta_alt", "Mukautus", "Mukautus_alt",
+        "DebugMenu", "Kieli", "Kieli_alt", "Lukuvalinta", "Lukuvalinta_alt", "Mukautus", "Mukautus_alt", "Tehtavat",
     ];
 
     /// <summary>
@@ -77,6 +77,7 @@ public static partial class UIManager
 
         // The title menu's own way to the settings, beside the layouts above.
         FindOrNull(canvas, "Mukautus_alt")?.SetActive(column >= 3);
+        PlaceQuestLogButton(canvas, column);
         OfferContinue(Find(canvas, "Jatka"));
 
         // The markers follow the variables: a new game that reset them takes them down again.
@@ -103,6 +104,24 @@ public static partial class UIManager
         if (jatka.GetComponent<UiText>() is { } text)
         {
             text.Key = saved ? "menu.continue" : "menu.continue.nosave";
+        }
+    }
+
+    /// <summary>
+    /// The in-game menu's way to the quest log: first in the story's menu, where the top row is free,
+    /// and last in a single chapter's, under Quit; never in the title menu.
+    /// </summary>
+    private static void PlaceQuestLogButton(GameObject canvas, int column)
+    {
+        if (FindOrNull(canvas, "Tehtavat") is not { } button)
+        {
+            return;
+        }
+
+        button.SetActive(column is 0 or 1);
+        if (button.GetComponent<UiRect>() is { } rect)
+        {
+            rect.Offset = new System.Numerics.Vector2(0, column == 1 ? 236 : 608);
         }
     }
 

@@ -24,7 +24,8 @@ public sealed partial class Logger : IDisposable
     private readonly int captureLimit;
     private readonly bool console;
     private readonly bool consoleColours;
-    private StreamWriter? file;
+    private TextWriter? file;
+    private string? filePath;
 
     /// <summary>Creates a log.</summary>
     /// <param name="console">Write each line to standard output.</param>
@@ -40,7 +41,14 @@ public sealed partial class Logger : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(logFilePath))!);
+                // Opening a FIFO to write waits for a reader, for ever.
+                if (RegularFile.IsOtherThanRegularFile(logFilePath))
+                {
+                    throw new IOException("it is not a regular file");
+                }
+
                 file = new StreamWriter(logFilePath, append: false, Encoding.UTF8) { AutoFlush = true };
+                filePath = logFilePath;
             }
             catch (IOException e)
             {
@@ -51,6 +59,13 @@ public sealed partial class Logger : IDisposable
                 Write(LogLevel.Warning, $"Log file '{logFilePath}' could not be opened: {e.Message}");
             }
         }
+    }
+
+    /// <summary>A log that writes its file through <paramref name="fileWriter"/> (tests give it one that fails).</summary>
+    internal Logger(TextWriter fileWriter, string filePath)
+    {
+        file = fileWriter;
+        this.filePath = filePath;
     }
 
     /// <summary>The kept lines, oldest first.</summary>
@@ -83,7 +98,7 @@ public sealed partial class Logger : IDisposable
             System.Console.Out.WriteLine(consoleColours ? ToAnsi(level, text) : Prefix(level) + StripTags(text));
         }
 
-        file?.WriteLine(Prefix(level) + StripTags(text));
+        WriteToFile(Prefix(level) + StripTags(text));
         LineWritten?.Invoke(line);
     }
 
@@ -109,8 +124,45 @@ public sealed partial class Logger : IDisposable
 
     public void Dispose()
     {
-        file?.Dispose();
+        var f = file;
         file = null;
+        try
+        {
+            f?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The last buffered bytes had nowhere to go; the game is ending anyway.
+        }
+    }
+
+    // A full disk or a vanished folder must not end the game: the file is dropped and that is said once.
+    private void WriteToFile(string text)
+    {
+        if (file == null)
+        {
+            return;
+        }
+
+        try
+        {
+            file.WriteLine(text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            var broken = file;
+            file = null;
+            try
+            {
+                broken.Dispose();
+            }
+            catch (Exception disposeError) when (disposeError is IOException or UnauthorizedAccessException)
+            {
+                // Its buffer is as unwritable as the line was.
+            }
+
+            Write(LogLevel.Warning, $"Log file '{filePath}' could not be written ({e.Message}); the log goes on without it.");
+        }
     }
 
     private static string Prefix(LogLevel level) => level switch

@@ -52,9 +52,9 @@ public sealed class StoryContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData("fi", "Riimu löytyi!")]
-    [InlineData("sv", "En runa!")]
-    [InlineData("en", "A rune!")]
+    [InlineData("fi", "Riimu löytyi! 1/3")]
+    [InlineData("sv", "En runa! 1/3")]
+    [InlineData("en", "A rune! 1/3")]
     public void Bernharts_rune_alert_shows_in_the_players_language_only(string language, string alert)
     {
         dialogue.Localizer.Language = language;

@@ -178,8 +178,7 @@ public sealed class ChapterFlowTests
         Assert.Equal(3, Saved(world, "current_chapter").GetValue<double>());
         Assert.Equal("Indoors_Base", Saved(world, "current_scene").GetValue<string>());
         Assert.True(world.Shown(FlowWorld.Cutscene));
-        world.Frames(130);
-        Assert.True(world.Dialogue.Conversations.IsActive);
+        world.RunUntil(() => world.Dialogue.Conversations.IsActive, 600, "the chapter's first picture did not talk");
         world.Dialogue.Conversations.Continue();
         world.RunUntilLine("<color=yellow>gameon 'True'</color>");
 
@@ -188,6 +187,7 @@ public sealed class ChapterFlowTests
             "<color=green>SAVE Stash for 'game_save'</color>",
             "<color=yellow>gameon 'False'</color>",
             "<color=cyan>Music theme: 'cutscene23'</color>",
+            "Chapter card: Chapter 2 complete",
             "Loading new scene: Courtyard_Base Courtyard_Chapter_3 Chapter3StartPoint",
             "Finished loading new scene: Courtyard_Base Courtyard_Chapter_3 Chapter3StartPoint",
             "Persistent data loaded and applied.",
@@ -199,6 +199,39 @@ public sealed class ChapterFlowTests
         Assert.Equal("Chapter3StartPoint", GameVariables.getString("state_SpawnPlayerInto"));
         Assert.True(world.Shown(FlowWorld.GameUi));
         Assert.False(world.Flag(FlowWorld.Cutscene));
+    }
+
+    [Theory]
+    [InlineData("fi", "Luku 1 päättyi")]
+    [InlineData("sv", "Kapitel 1 avslutat")]
+    [InlineData("en", "Chapter 1 complete")]
+    public void A_chapter_ends_with_its_card_in_the_players_language_before_the_next_ones_pictures(string language, string card)
+    {
+        const string Texts = """
+
+            texts:
+              chapter.end: {fi: "Luku {0} päättyi", sv: "Kapitel {0} avslutat", en: "Chapter {0} complete"}
+            """;
+        using var world = new FlowWorld(FlowWorld.Initial + Story + Texts);
+        world.Dialogue.Language = language;
+        world.PlayAt("Courtyard_Base", "GameStartPoint");
+        var shown = world.Engine.FindByPathIncludingInactive(FlowWorld.Cutscene + "/Image")!;
+
+        world.Manager.openNextChapter();
+        world.Frames(4);
+        var cardObject = world.Engine.FindByPathIncludingInactive(FlowWorld.Cutscene + "/ChapterCard")!;
+        Assert.True(cardObject.ActiveInHierarchy);
+        Assert.Equal(card, cardObject.GetComponent<UiText>()!.Text);
+        Assert.False(shown.ActiveSelf);
+
+        world.RunUntil(() => !cardObject.ActiveSelf, 600, "the card did not go");
+        Assert.True(shown.ActiveSelf);
+        world.RunUntilLine("<color=yellow>gameon 'True'</color>", answer: true);
+        world.InOrder(
+            "<color=cyan>Music theme: 'cutscene12'</color>",
+            "Chapter card: " + card,
+            "Loading new scene: Courtyard_Base Courtyard_Chapter_2 Chapter2StartPoint",
+            "New chapter's first scene load done for Courtyard_Chapter_2");
     }
 
     [Fact]

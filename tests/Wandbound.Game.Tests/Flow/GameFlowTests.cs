@@ -151,7 +151,6 @@ public sealed class GameFlowTests
 
     [Theory]
     [InlineData("", "The save entry is empty")]
-    [InlineData("{\"version\":1,\"variables\":", "The save entry was refused")]
     public void Continue_without_a_usable_save_starts_where_the_database_begins_and_says_so(string entry, string reason)
     {
         using var world = new FlowWorld();
@@ -171,6 +170,49 @@ public sealed class GameFlowTests
         Assert.DoesNotContain(world.Lines, l => l.StartsWith("Applied saved data again", StringComparison.Ordinal));
         Assert.Equal("Courtyard_Base", world.ActiveScene);
         Assert.Equal(entry, world.Entry);
+    }
+
+    private static string Text(string save) => System.Text.Json.Nodes.JsonValue.Create(save).ToJsonString();
+
+    /// <summary>Entries as they stand in prefs.json: save texts a hand or a fault broke, and values that are no text at all.</summary>
+    public static TheoryData<string, string> BrokenEntries() => new()
+    {
+        { Text("""{"version":1,"variables":"""), "does not parse" },
+        { Text("""{"version":1,"version":1,"variables":{}}"""), "Duplicate property 'version'" },
+        { Text("""{"version":1,"variables":{"name":"\ud800"}}"""), "not valid text" },
+        { Text("""{"version":1,"variables":{"gold":1e309}}"""), "variable 'gold'" },
+        { "42", "holds a number" },
+        { """{"version":1}""", "holds an object" },
+        { "[]", "holds an array" },
+        { "true", "holds true or false" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenEntries))]
+    public void Continue_with_a_broken_entry_names_it_changes_nothing_and_brings_the_title_menu_back(string entryJson, string reason)
+    {
+        using var world = new FlowWorld();
+        world.Engine.Preferences.SetNode(GameSaver.DefaultKey, System.Text.Json.Nodes.JsonNode.Parse(entryJson)!);
+        var before = world.Engine.Preferences.GetNode(GameSaver.DefaultKey)?.ToJsonString();
+        GameVariables.set("current_scene", "Indoors_Base");
+        GameVariables.set("gold", 4);
+        var scene = world.ActiveScene;
+
+        world.Manager.continueGame();
+        world.Frames(5);
+
+        world.InOrder(
+            "Applied saved data: " + world.Entry,
+            "continueGame: The save entry was refused: nothing to continue. Back to the main menu.");
+
+        var error = Assert.Single(world.Engine.Logger.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Dialogue: the save entry 'game_save' was refused", StringComparison.Ordinal));
+        Assert.Contains(reason, error.Text, StringComparison.Ordinal);
+        Assert.Equal(("Indoors_Base", 4), (GameVariables.getString("current_scene"), GameVariables.getInt("gold")));
+        Assert.Equal(scene, world.ActiveScene);
+        Assert.DoesNotContain(world.Lines, l => l.StartsWith("Loading new scene", StringComparison.Ordinal));
+        Assert.True(world.Flag(FlowWorld.Root + "/MainmenuCanvas"));
+        Assert.False(GameVariables.getBool("gameon"));
+        Assert.Equal(before, world.Engine.Preferences.GetNode(GameSaver.DefaultKey)?.ToJsonString());
     }
 
     public static TheoryData<int, string, string, string, bool, bool, string> Chapters() => new()

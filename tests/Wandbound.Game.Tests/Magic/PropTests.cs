@@ -73,6 +73,34 @@ public sealed class PropTests
         Assert.Equal(shown, world.Dialogue.Alerts.Current?.Text);
     }
 
+    [Theory]
+    [InlineData(new[] { 3, 1, 2 })]
+    [InlineData(new[] { 2, 3, 1 })]
+    public void Counted_pickups_count_in_the_order_they_are_found(int[] order)
+    {
+        using var world = new GameWorld(MagicFixture.Db + """
+
+            texts:
+              alert.mushroom: {fi: "Hohtosieni {0}/{1}"}
+            """);
+        var set = new List<string> { "Sieni 1", "Sieni 2", "Sieni 3" };
+        var shown = new List<string>();
+        foreach (var n in order)
+        {
+            var item = new GameObject("Mushroom" + n);
+            item.AddComponent(new BoxCollider { IsTrigger = true });
+            item.AddComponent(new QuestItemPickup { questTitle = "Sieni " + n, message = "alert.mushroom", countedQuests = set });
+            var visitor = MagicFixture.Visitor();
+            visitor.Transform.Position = Vector3.Zero;
+            world.Step();
+            shown.Add(world.Dialogue.Alerts.Current!.Text);
+            GameObject.Destroy(visitor);
+            world.Step();
+        }
+
+        Assert.Equal(["Hohtosieni 1/3", "Hohtosieni 2/3", "Hohtosieni 3/3"], shown);
+    }
+
     [Fact]
     public void EnterDestroy_vanishes_at_any_touch_with_a_line()
     {

@@ -253,6 +253,49 @@ public sealed class GameSaverTests : IDisposable
         Assert.Equal(4, GameVariables.getInt("gold"));
         Assert.Contains(world.Engine.Logger.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("the save entry 'game_save' was refused", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("42", "holds a number")]
+    [InlineData("{}", "holds an object")]
+    [InlineData("[\"x\"]", "holds an array")]
+    [InlineData("false", "holds true or false")]
+    [InlineData("null", "holds null")]
+    public void An_entry_that_is_no_text_is_named_broken_not_taken_for_no_save_and_kept(string json, string reason)
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, PreferenceStore.FileName), "{\"game_save\":" + json + "}");
+        var (world, saver) = Start();
+        GameVariables.set("gold", 4);
+
+        Assert.False(saver.applySavedata());
+
+        Assert.Equal(4, GameVariables.getInt("gold"));
+        var error = Assert.Single(world.Engine.Logger.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal("Dialogue: the save entry 'game_save' was refused, nothing was applied: the entry " + reason + ", not a save text", error.Text);
+        Assert.DoesNotContain("Created Stash entry for 'game_save'", world.Lines);
+        Assert.Equal(json, JsonNode.Parse(File.ReadAllText(Path.Combine(data, PreferenceStore.FileName)))!["game_save"]?.ToJsonString() ?? "null");
+    }
+
+    [Fact]
+    public void A_save_whose_write_fails_leaves_the_previous_entry_in_place_on_disk_and_in_memory()
+    {
+        var (world, saver) = Start();
+        GameVariables.set("gameon", true);
+        GameVariables.set("gold", 1);
+        Assert.True(saver.saveOnExit());
+        var first = saver.getSavedata();
+        var path = world.Engine.Preferences.FilePath!;
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        GameVariables.set("gold", 2);
+        world.Engine.Logger.Clear();
+
+        Assert.False(saver.saveOnExit());
+
+        Assert.Equal(first, saver.getSavedata());
+        var error = Assert.Single(world.Engine.Logger.Lines, l => l.Level == LogLevel.Error);
+        Assert.StartsWith("Save failed, the previous save is kept: Could not save preferences to " + path, error.Text, StringComparison.Ordinal);
+    }
 }
 
 public sealed class SaveBackupTests : IDisposable
@@ -303,6 +346,9 @@ public sealed class SaveBackupTests : IDisposable
     [Theory]
     [InlineData("{\"version\":1,\"variables\":{\"gold\":", 1d, true)]
     [InlineData("{\"version\":7}", 1d, true)]
+    [InlineData("{\"version\":1,\"version\":1,\"variables\":{\"gold\":5}}", 1d, true)]
+    [InlineData("{\"version\":1,\"variables\":{\"gold\":1e309}}", 1d, true)]
+    [InlineData("{\"version\":1,\"variables\":{\"gold\":5,\"name\":\"\\ud800\"}}", 1d, true)]
     [InlineData(null, 2d, false)]
     public void Continue_falls_back_to_the_backup_when_the_entry_cannot_be_applied(string? breakWith, double gold, bool warned)
     {
@@ -320,6 +366,17 @@ public sealed class SaveBackupTests : IDisposable
         Assert.Equal(gold, GameVariables.getFloat("gold"));
         Assert.Equal(gold, Gold(applied));
         Assert.Equal(warned, world.Engine.Logger.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.StartsWith("The save entry 'game_save' cannot be applied: continuing from the save before it", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void An_entry_that_is_no_text_gives_way_to_the_backup_too()
+    {
+        SaveWithGold(1);
+        SaveWithGold(2);
+        world.Engine.Preferences.SetNode("game_save", JsonValue.Create(42));
+
+        Assert.Equal(1d, Gold(saver.applyForContinue()!));
+        Assert.Contains(world.Engine.Logger.Lines, l => l.Level == LogLevel.Error && l.Text.EndsWith("the entry holds a number, not a save text", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -26,6 +26,23 @@ public sealed class MenuActionTests
     }
 
     [Theory]
+    [InlineData("42")]
+    [InlineData("{\"version\":1}")]
+    [InlineData("[]")]
+    public void An_entry_that_is_no_text_is_a_broken_save_not_none_so_new_game_asks_first(string json)
+    {
+        using var world = new MenuWorld();
+        SaveRecorder.Create();
+        world.Engine.Preferences.SetNode("game_save", System.Text.Json.Nodes.JsonNode.Parse(json)!);
+        UIManager.showMainmenu("gamestart", false);
+
+        world.Click(MenuWorld.Menu + "/Uusi");
+
+        Assert.Equal(json, GameLinks.savedGame());
+        Assert.True(world.Flag(MenuWorld.Background + "/ConfirmNewGame") && world.Shown(MenuWorld.Root + "/ConfirmationDialog"));
+    }
+
+    [Theory]
     [InlineData(true, "menubutton")]
     [InlineData(false, "blockchapter")]
     public void The_in_game_menu_saves_before_it_shows_in_the_layout_of_the_mode(bool singleChapter, string caller)

@@ -22,4 +22,63 @@ public sealed class LogTests
         Assert.DoesNotContain("<color", file, StringComparison.Ordinal);
         Directory.Delete(dir, true);
     }
+
+    [Fact]
+    public void A_log_file_that_can_no_longer_be_written_is_dropped_with_one_warning_and_logging_goes_on()
+    {
+        using var full = new FullDisk();
+        using var logger = new Logger(new StreamWriter(full) { AutoFlush = true }, "/data/player.log");
+
+        logger.Info("first");
+        logger.Info("second");
+        logger.Error("third");
+
+        Assert.Equal(["first", "second", "third"], logger.Lines.Where(l => l.Level != LogLevel.Warning).Select(l => l.Text));
+        var warning = Assert.Single(logger.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("'/data/player.log' could not be written (No space left on device)", warning.Text, StringComparison.Ordinal);
+        Assert.Equal(1, full.Attempts);
+    }
+
+    [Fact]
+    public void A_FIFO_as_the_log_file_is_not_opened()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var dir = Path.Combine(Path.GetTempPath(), "wandbound-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var fifo = Path.Combine(dir, "player.log");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo]))
+            {
+                mkfifo.WaitForExit();
+            }
+
+            using var logger = new Logger(logFilePath: fifo);
+            logger.Info("goes on");
+
+            Assert.Contains(logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("not a regular file", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>A file on a disk that is full: every write fails as the operating system's does.</summary>
+    private sealed class FullDisk : MemoryStream
+    {
+        public int Attempts { get; private set; }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Attempts++;
+            throw new IOException("No space left on device");
+        }
+    }
 }

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Wandbound.Desktop.Tests;
+
+/// <summary>
+/// The real window under a virtual display, in each language: the quest tracker's gold quest name in
+/// its box at the left once a quest is active, and the quest log's title and quest over the world
+/// once J is pressed.
+/// </summary>
+public sealed class QuestWindowTest
+{
+    // The tracker's first quest name: 20 units in, 110 down, a line of about 22 units.
+    private static readonly (int X, int Y, int W, int H) TrackerName = (30, 118, 300, 30);
+
+    // The quest log's title and first quest name inside its centred 900×600 panel.
+    private static readonly (int X, int Y, int W, int H) LogTitle = (430, 80, 420, 50);
+    private static readonly (int X, int Y, int W, int H) LogQuest = (240, 148, 500, 30);
+
+    [Theory]
+    [InlineData("fi")]
+    [InlineData("sv")]
+    [InlineData("en")]
+    public async Task The_tracker_and_the_quest_log_show_the_quest_in_the_players_language(string language)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "wandbound-quests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var none = Path.Combine(dir, "none.png");
+            var tracker = Path.Combine(dir, "tracker.png");
+            var log = Path.Combine(dir, "log.png");
+            var script = Path.Combine(dir, "quests.wbs");
+            File.WriteAllText(script, $"""
+                until-log Music theme: 'menu' within 10
+                set current_chapter 1
+                load Courtyard_Base GameStartPoint
+                until-log Scene load done for Courtyard_Base within 5
+                send /Dialogue Manager closeMainmenu
+                seconds 1
+                screenshot {none}
+                quest Oma sauva active
+                frames 5
+                expect-active /Dialogue Manager/GameUICanvas/QuestTracker true
+                screenshot {tracker}
+                key down J
+                frames 1
+                key up J
+                frames 3
+                expect-active /Dialogue Manager/QuestLogCanvas true
+                screenshot {log}
+                key down J
+                frames 1
+                key up J
+                frames 3
+                expect-active /Dialogue Manager/QuestLogCanvas false
+                expect-active /Dialogue Manager/GameUICanvas/QuestTracker true
+                """);
+            await Run(dir, "--language", language, "--script", script);
+
+            Assert.True(Gold(none, TrackerName) < 5, "gold in the tracker's place before any quest is active");
+            Assert.True(Gold(tracker, TrackerName) > 40, $"only {Gold(tracker, TrackerName)} gold pixels where the tracker names the quest");
+            Assert.True(Gold(log, LogTitle) > 60, $"only {Gold(log, LogTitle)} gold pixels in the quest log's title");
+            Assert.True(Gold(log, LogQuest) > 40, $"only {Gold(log, LogQuest)} gold pixels where the log names the quest");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static async Task Run(string dataDir, params string[] args)
+    {
+        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+        Assert.True(xvfb != null, "xvfb-run is needed for the window test: apt-get install -y xvfb");
+        var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "wandbound.dll") }.Concat(args).Concat(["--data-dir", dataDir]))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var proc = Process.Start(start)!;
+        var stdout = proc.StandardOutput.ReadToEndAsync();
+        var stderr = proc.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        await proc.WaitForExitAsync(timeout.Token);
+        Assert.True(proc.ExitCode == 0, $"exit {proc.ExitCode}: {await stdout}\n{await stderr}");
+    }
+
+    /// <summary>Pixels of the quest names' gold (#F2C14E) inside a region.</summary>
+    private static int Gold(string path, (int X, int Y, int W, int H) region)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            var gold = 0;
+            for (var y = region.Y; y < region.Y + region.H; y++)
+            {
+                for (var x = region.X; x < region.X + region.W; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    gold += Math.Abs(c.R - 0xF2) < 24 && Math.Abs(c.G - 0xC1) < 24 && Math.Abs(c.B - 0x4E) < 32 ? 1 : 0;
+                }
+            }
+
+            return gold;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
