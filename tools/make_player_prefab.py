@@ -59,8 +59,8 @@ def shape(kind, material, size, offset=None, shadow=True):
     return "{" + ", ".join(parts) + "}"
 
 
-def part(name, kind, material, size, pos, rot=None):
-    return Node(name, pos=pos, rot=rot, components=[shape(kind, material, size)])
+def part(name, kind, material, size, pos, rot=None, shadow=True):
+    return Node(name, pos=pos, rot=rot, components=[shape(kind, material, size, shadow=shadow)])
 
 
 def leg(name, x, hip, width, trouser, boot):
@@ -96,9 +96,9 @@ def wand(digits, x, shoulder, length, spark):
 def eyes(y, z, spread=0.065, mouth=None):
     """The eyes, and the mouth at (height, depth) on the front of the head; the look's Face moves them."""
     my, mz = mouth
-    return [part("EyeL", "Sphere", "eye", (0.05, 0.06, 0.04), (-spread, y, z)),
-            part("EyeR", "Sphere", "eye", (0.05, 0.06, 0.04), (spread, y, z)),
-            part("Mouth", "Sphere", "mouth", (0.07, 0.018, 0.03), (0, my, mz))]
+    return [part("EyeL", "Sphere", "eye", (0.05, 0.06, 0.04), (-spread, y, z), shadow=False),
+            part("EyeR", "Sphere", "eye", (0.05, 0.06, 0.04), (spread, y, z), shadow=False),
+            part("Mouth", "Sphere", "mouth", (0.07, 0.018, 0.03), (0, my, mz), shadow=False)]
 
 
 def body_parts(c, sh, robe_w, robe_h, chest_y, head_y, head_r, width=1.0):
@@ -110,12 +110,12 @@ def body_parts(c, sh, robe_w, robe_h, chest_y, head_y, head_r, width=1.0):
         part("Hem", "Cylinder", c["trim"], (robe_w * 0.99 * w, 0.05, robe_w * 0.91 * w), (0, 0.06, 0)),
         part("Chest", "Capsule", c["main"], (0.46 * w, (sh - chest_y) * 2 + 0.1, 0.36 * w), (0, chest_y + 0.02, 0)),
         part("Belt", "Cylinder", c["trim"], (0.47 * w, 0.06, 0.37 * w), (0, chest_y - 0.12, 0)),
-        part("Collar", "Cone", c["trim"], (0.16, 0.16, 0.05), (0, sh - 0.08, 0.165 * w), rot=(0, 0, 180)),
+        part("Collar", "Cone", c["trim"], (0.16, 0.16, 0.05), (0, sh - 0.08, 0.165 * w), rot=(0, 0, 180), shadow=False),
         part("Head", "Sphere", c["skin"], (head_r * 2, head_r * 2.05, head_r * 1.95), (0, head_y, 0.01)),
-        part("EarL", "Sphere", c["skin"], (0.06, 0.08, 0.05), (-head_r * 0.98, head_y, 0.0)),
-        part("EarR", "Sphere", c["skin"], (0.06, 0.08, 0.05), (head_r * 0.98, head_y, 0.0)),
-        part("CheekL", "Sphere", "cheek", (0.05, 0.035, 0.02), (-head_r * 0.6, head_y - head_r * 0.35, head_r * 0.78)),
-        part("CheekR", "Sphere", "cheek", (0.05, 0.035, 0.02), (head_r * 0.6, head_y - head_r * 0.35, head_r * 0.78)),
+        part("EarL", "Sphere", c["skin"], (0.06, 0.08, 0.05), (-head_r * 0.98, head_y, 0.0), shadow=False),
+        part("EarR", "Sphere", c["skin"], (0.06, 0.08, 0.05), (head_r * 0.98, head_y, 0.0), shadow=False),
+        part("CheekL", "Sphere", "cheek", (0.05, 0.035, 0.02), (-head_r * 0.6, head_y - head_r * 0.35, head_r * 0.78), shadow=False),
+        part("CheekR", "Sphere", "cheek", (0.05, 0.035, 0.02), (head_r * 0.6, head_y - head_r * 0.35, head_r * 0.78), shadow=False),
     ]
 
 
