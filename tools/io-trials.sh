@@ -31,7 +31,7 @@ group() { echo "$1: $trials trials → $ok ok → $bad bad"; trials=0; ok=0; bad
 prefs() { # NAME TEXT_EXPECTED then a function that makes $d/prefs.json
   local name=$1 text=$2 make=$3 d="$work/p-$trials"
   mkdir -p "$d"; $make "$d"
-  check "prefs $name" 0 "$text" -- dotnet "$dll" --headless --frames 30 --data-dir "$d"
+  check "prefs $name" 0 "$text" -- dotnet "$dll" --headless --frames 30 --verbose --data-dir "$d"
 }
 p_empty() { : > "$1/prefs.json"; }
 p_garbage() { printf '{ not json' > "$1/prefs.json"; }
@@ -169,9 +169,10 @@ fi
 check data-env-file 2 "(from \$WANDBOUND_DATA_DIR) is a file" -- env WANDBOUND_DATA_DIR="$work/a-file" dotnet "$dll" --headless --frames 1
 check data-env-proc 2 "cannot be made" -- env WANDBOUND_DATA_DIR=/proc/nowhere dotnet "$dll" --headless --frames 1
 check data-env-relative 0 "" -- env -C "$work" WANDBOUND_DATA_DIR=rel-data dotnet "$PWD/$dll" --headless --frames 1
-check xdg-relative 0 "" -- env -u WANDBOUND_DATA_DIR XDG_DATA_HOME=relative HOME="$work/home" dotnet "$dll" --headless --frames 1
+# Run from the scratch folder, so that whatever the game makes of a relative or missing home lands there.
+check xdg-relative 0 "" -- env -C "$work" -u WANDBOUND_DATA_DIR XDG_DATA_HOME=relative HOME="$work/home" dotnet "$PWD/$dll" --headless --frames 1
 check xdg-file 2 "cannot be made" -- env -u WANDBOUND_DATA_DIR XDG_DATA_HOME="$work/a-file" dotnet "$dll" --headless --frames 1
-check home-unset 0 "" -- env -u WANDBOUND_DATA_DIR -u XDG_DATA_HOME -u HOME dotnet "$dll" --headless --frames 1
+check home-unset 0 "" -- env -C "$work" -u WANDBOUND_DATA_DIR -u XDG_DATA_HOME -u HOME dotnet "$PWD/$dll" --headless --frames 1
 check locale-odd 0 "" -- env LANG=xx_YY.BROKEN LC_ALL= dotnet "$dll" --headless --frames 1 --data-dir "$d"
 check locale-c 0 "" -- env LANG=C LC_ALL=C dotnet "$dll" --headless --frames 1 --data-dir "$d"
 group "environments"

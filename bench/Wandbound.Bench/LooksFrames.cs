@@ -118,7 +118,7 @@ internal static class LooksFrames
         [
             ("level 2", normal), ("no anti-aliasing", normal with { Antialias = 0 }), ("no shadows", normal with { ShadowSize = 0 }),
             ("no outline", normal with { Outline = false }), ("no clouds", normal with { Clouds = false }), ("level 0", Looks.For(0)),
-            ("level 3", Looks.For(3)), ("level 4", Looks.For(4)),
+            ("level 3", Looks.For(3)), ("level 4", Looks.For(4)), ("no small life", normal),
         ];
         foreach (var (scene, spawn) in Places.Where(p => p.Scene is "Courtyard_Base" or "Sumumetsa_Base"))
         {
@@ -138,6 +138,7 @@ internal static class LooksFrames
                 for (var v = 0; v < variants.Length; v++)
                 {
                     painter.Override = variants[v].Looks;
+                    painter.DrawAmbient = variants[v].Name != "no small life";
                     frame.Step();
                     for (var i = 0; i < 20; i++)
                     {
@@ -147,6 +148,7 @@ internal static class LooksFrames
             }
 
             painter.Override = null;
+            painter.DrawAmbient = true;
             for (var v = 0; v < variants.Length; v++)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"features: {scene,-16} {variants[v].Name,-18} {Describe(times[v])}"));

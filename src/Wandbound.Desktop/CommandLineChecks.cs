@@ -123,7 +123,7 @@ internal static partial class CommandLineChecks
         }
 
         fault = "";
-        return new ScriptRunner(Path.GetFileName(path), text);
+        return new ScriptRunner(Path.GetFileName(path), text, Console.Out, Console.Error);
     }
 
     /// <summary>

@@ -76,9 +76,9 @@ internal static class ContentCheck
             {
                 return DialogueDatabase.LoadFolder(Path.Combine(contentRoot, "dialogue"));
             }
-            catch (DialogueDatabaseException e)
+            catch (ContentException e)
             {
-                faults.AddRange(e.Faults);
+                faults.AddRange(e.Faults.Select(static f => f.ToString()));
                 return null;
             }
         });
@@ -89,7 +89,7 @@ internal static class ContentCheck
             {
                 return SoundLibrary.Load(contentRoot);
             }
-            catch (SoundContentException e)
+            catch (ContentException e)
             {
                 faults.Add(e.Message);
                 return null;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using Wandbound.Desktop.Audio;
 
 namespace Wandbound.Desktop;
@@ -18,6 +19,7 @@ internal static class Program
         var language = new Option<string?>("--language") { Description = "Language of the game: fi, sv or en" };
         var content = new Option<string?>("--content") { Description = "Content folder (default: beside the executable)" };
         var quality = new Option<int?>("--quality") { Description = "Graphics quality level 0 (fastest) to 4 (finest); default 2" };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console, not only warnings and errors (player.log always has them all)" };
         var scene = new Option<string>("--scene") { Description = "Scene to start in", DefaultValueFactory = _ => "Boot" };
         var renderAudio = new Option<string[]>("--render-audio")
         {
@@ -29,8 +31,12 @@ internal static class Program
 
         var root = new RootCommand("Wandbound — a small third-person adventure of a school of magic.")
         {
-            dataDir, headless, frames, seconds, screenshot, stats, script, language, content, scene, quality, renderAudio, ContentCheck.Option,
+            dataDir, headless, frames, seconds, screenshot, stats, script, language, content, scene, quality, renderAudio, verbose, ContentCheck.Option, Gallery.Option, Gallery.Places,
         };
+        foreach (var option in root.Options.OfType<VersionOption>())
+        {
+            option.Action = new PrintVersion();
+        }
 
         root.SetAction(parse =>
         {
@@ -60,6 +66,11 @@ internal static class Program
             if (parse.GetValue(renderAudio) is [var soundName, var wavPath])
             {
                 return AudioRenderer.Run(contentRoot, soundName, wavPath);
+            }
+
+            if (Gallery.TryRun(parse, contentRoot, () => DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable)) is { } galleryExit)
+            {
+                return galleryExit;
             }
 
             if (parse.GetValue(seconds) is { } s && !(s > 0 && double.IsFinite(s)))
@@ -106,6 +117,7 @@ internal static class Program
                 Language = lang,
                 StartScene = parse.GetValue(scene) ?? "Boot",
                 Quality = parse.GetValue(quality),
+                Verbose = parse.GetValue(verbose),
             };
 
             if (!options.Headless && DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
@@ -120,6 +132,16 @@ internal static class Program
 
         var parsed = root.Parse(args);
         return CommandLineChecks.ParseErrors(parsed) ?? parsed.Invoke();
+    }
+
+    // The library's own would print the assembly's informational version with the whole commit hash.
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            Console.Out.WriteLine(Wandbound.Runtime.BuildInfo.Text);
+            return 0;
+        }
     }
 
     private const int QualityMin = Wandbound.Runtime.QualitySettings.MinLevel;

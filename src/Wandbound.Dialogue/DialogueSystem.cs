@@ -67,7 +67,8 @@ public sealed class DialogueSystem : IFrameService
 
     public DialogueDatabase Database { get; }
 
-    public LuaEnvironment Lua { get; }
+    /// <summary>The Lua state; the game reaches it through the methods below, never the interpreter itself.</summary>
+    internal LuaEnvironment Lua { get; }
 
     public VariableTable Variables => Lua.Variables;
 
@@ -122,6 +123,21 @@ public sealed class DialogueSystem : IFrameService
     /// <summary>The dialogue engine of the game running on this thread, or null.</summary>
     public static DialogueSystem? Current => Of(Engine.CurrentOrNull);
 
+    /// <summary>Gives the entries' scripts and conditions a function of one text argument, such as <c>PlayMusic('menu')</c>.</summary>
+    public void RegisterFunction(string name, Action<string> function) => Lua.RegisterFunction(name, function);
+
+    /// <summary>Whether scripts have a function of that name from the engine or the game.</summary>
+    public bool HasFunction(string name) => Lua.IsRegistered(name);
+
+    /// <summary>Runs Lua statements in the dialogue state, as an entry's script runs.</summary>
+    public void RunLua(string code) => Lua.Run(code);
+
+    /// <summary>Whether a Lua condition holds (an empty one does), as an entry's condition is tested.</summary>
+    public bool IsTrue(string condition) => Lua.IsTrue(condition);
+
+    /// <summary>Compiles the Lua state's standard code once, off the frame thread, so the first real start is quick.</summary>
+    public static void WarmUp() => _ = new LuaEnvironment();
+
     /// <summary>The text in the current language, falling back to Finnish.</summary>
     public string Localize(LocalizedText? text) => Localizer.Localize(text);
 
@@ -171,38 +187,5 @@ public sealed class InitialVariableOverrides : Dictionary<string, object?>
     public InitialVariableOverrides()
         : base(StringComparer.Ordinal)
     {
-    }
-}
-
-/// <summary>Installs the dialogue engine from the content's dialogue database when the persistent root is created.</summary>
-public sealed class DialogueSystemController : Behaviour
-{
-    /// <summary>Folder of the database files under the content root.</summary>
-    public string DatabaseFolder { get; set; } = "dialogue";
-
-    protected override void OnCreated()
-    {
-        if (DialogueSystem.Of(Engine) != null)
-        {
-            return;
-        }
-
-        DialogueDatabase database;
-        try
-        {
-            database = DialogueDatabase.LoadFolder(System.IO.Path.Combine(Engine.Options.ContentRoot, DatabaseFolder));
-        }
-        catch (DialogueDatabaseException e)
-        {
-            Log.Error($"The dialogue database was refused ({e.Faults.Count} faults):");
-            foreach (var fault in e.Faults)
-            {
-                Log.Error(fault);
-            }
-
-            database = DialogueDatabase.Empty;
-        }
-
-        DialogueSystem.Install(Engine, database);
     }
 }

@@ -16,6 +16,7 @@ public static class GameAssets
     public static void Register(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        GameState.Of(engine);
         engine.Assets.RegisterAsset(nameof(ToggleMobileControls), toggleMobileControls);
         MagicAssets.Register(engine);
         PlayerAssets.Register(engine);

@@ -191,7 +191,7 @@ internal sealed class ContentTrials : IDisposable
         {
             db = DialogueDatabase.LoadFolder(Path.Combine(root, "dialogue"));
         }
-        catch (DialogueDatabaseException e)
+        catch (ContentException e)
         {
             return e.Faults.Count > 0 ? (true, true, "refused: " + e.Faults[0]) : (false, true, "refused without a fault");
         }
@@ -211,7 +211,7 @@ internal sealed class ContentTrials : IDisposable
 
                 try
                 {
-                    dialogue.Lua.Run(chunk);
+                    dialogue.RunLua(chunk);
                 }
                 catch (InterpreterException)
                 {
@@ -232,7 +232,7 @@ internal sealed class ContentTrials : IDisposable
         {
             sounds = SoundLibrary.Load(root);
         }
-        catch (SoundContentException e)
+        catch (ContentException e)
         {
             return (true, true, "refused: " + e.Message);
         }

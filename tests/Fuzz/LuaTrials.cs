@@ -36,8 +36,8 @@ internal static class LuaTrials
         var ok = true;
         try
         {
-            var result = dialogue.Lua.Run(code);
-            outcome = "ran: " + Short(result.ToPrintString());
+            dialogue.RunLua(code);
+            outcome = "ran";
         }
         catch (InterpreterException e)
         {
@@ -71,18 +71,19 @@ internal static class LuaTrials
         try
         {
             dialogue.Variables.Set("current_chapter", 2);
-            if (!dialogue.Lua.IsTrue("Variable['current_chapter'] == 2"))
+            if (!dialogue.IsTrue("Variable['current_chapter'] == 2"))
             {
                 return "a condition on Variable no longer holds";
             }
 
-            dialogue.Lua.Run("Variable['luettu'] = true SetQuestState('Kadonnut avain', 'active')");
+            dialogue.RunLua("Variable['luettu'] = true SetQuestState('Kadonnut avain', 'active')");
             if (!dialogue.Variables.GetBool("luettu") || dialogue.Quests.GetState("Kadonnut avain") != QuestState.Active)
             {
                 return "a script no longer writes variables or quests";
             }
 
-            if (dialogue.Lua.Evaluate("string.rep('ab', 2) .. tostring(#'xyz')").String != "abab3")
+            dialogue.RunLua("Variable['probe'] = string.rep('ab', 2) .. tostring(#'xyz')");
+            if (dialogue.Variables.GetString("probe") != "abab3")
             {
                 return "the string library changed";
             }

@@ -7,14 +7,14 @@ public sealed class ContentCheckTests : IDisposable
 {
     private readonly string copy = Path.Combine(Path.GetTempPath(), "wandbound-check-" + Guid.NewGuid().ToString("N"));
 
-    public ContentCheckTests() => CopyDirectory(ContentLocator.Find(), copy);
+    public ContentCheckTests() => CopyDirectory(TestContent.Shipped, copy);
 
     public void Dispose() => Directory.Delete(copy, recursive: true);
 
     [Fact]
     public void The_shipped_content_has_no_faults()
     {
-        var (faults, summary) = ContentCheck.Check(ContentLocator.Find());
+        var (faults, summary) = ContentCheck.Check(TestContent.Shipped);
 
         Assert.Empty(faults);
         Assert.StartsWith("content OK: ", summary, StringComparison.Ordinal);
@@ -99,7 +99,7 @@ public sealed class ContentCheckTests : IDisposable
         return text[..i] + replace + text[(i + find.Length)..];
     }
 
-    private static void CopyDirectory(string from, string to)
+    internal static void CopyDirectory(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {

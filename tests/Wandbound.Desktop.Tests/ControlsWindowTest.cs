@@ -7,6 +7,7 @@ namespace Wandbound.Desktop.Tests;
 /// The real window under a virtual display: in the desktop scheme nothing of the touch layout is
 /// drawn, and the talk prompt shows by a character in reach.
 /// </summary>
+[Collection("window")]
 public sealed class ControlsWindowTest
 {
     // The left stick's square on a 1280×720 window (anchored bottom left, 220 units wide, centred 170 in).

@@ -8,6 +8,7 @@ namespace Wandbound.Desktop.Tests;
 /// its box at the left once a quest is active, and the quest log's title and quest over the world
 /// once J is pressed.
 /// </summary>
+[Collection("window")]
 public sealed class QuestWindowTest
 {
     // The tracker's first quest name: 20 units in, 110 down, a line of about 22 units.

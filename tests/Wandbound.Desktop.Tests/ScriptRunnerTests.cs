@@ -1,31 +1,39 @@
 using Wandbound.Desktop;
 using Wandbound.Runtime;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Wandbound.Desktop.Tests;
 
+/// <summary>
+/// Tests that swap the process's standard error to read it: they run alone, after the others, so
+/// no other test's lines land in what they read.
+/// </summary>
+[CollectionDefinition("console", DisableParallelization = true)]
+public sealed class ConsoleCollection;
+
+/// <summary>The tests that open a window under a virtual display, one at a time.</summary>
+[CollectionDefinition("window")]
+public sealed class WindowCollection;
+
 /// <summary>Runs scripts headless against the real content.</summary>
+[Collection("console")]
 public sealed class ScriptRunnerTests
 {
     private static (int Code, string Output, string Errors) Play(string script)
     {
+        var (code, output, errors, _) = PlayCounting(script);
+        return (code, output, errors);
+    }
+
+    /// <summary>Plays the script; also says how many frames the game ran.</summary>
+    private static (int Code, string Output, string Errors, int Frames) PlayCounting(string script)
+    {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var oldErr = Console.Error;
-        Console.SetError(errors);
-        try
-        {
-            var options = new SessionOptions { Headless = true, ContentRoot = ContentLocator.Find() };
-            using var session = new GameSession(options, offThreadLoads: false);
-            var runner = new ScriptRunner("test.wbs", script, output);
-            var code = HeadlessHost.Run(session, runner);
-            return (code, output.ToString(), errors.ToString());
-        }
-        finally
-        {
-            Console.SetError(oldErr);
-        }
+        var options = new SessionOptions { Headless = true, ContentRoot = TestContent.Shipped };
+        using var session = new GameSession(options, offThreadLoads: false);
+        var runner = new ScriptRunner("test.wbs", script, output, errors);
+        var code = HeadlessHost.Run(session, runner);
+        return (code, output.ToString(), errors.ToString(), session.Engine.FrameCount);
     }
 
     [Fact]
@@ -124,5 +132,19 @@ public sealed class ScriptRunnerTests
             """);
         Assert.Equal(1, code);
         Assert.StartsWith("test.wbs:15: the camera's yaw is", errors.Trim(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("jupm 3", "unknown command 'jupm'")]
+    [InlineData("frames 1.5", "'1.5' is not a count")]
+    [InlineData("expect-active /Dialogue Manager maybe", "'maybe' is not true or false")]
+    [InlineData("pad down Turbo", "no gamepad button 'Turbo'")]
+    [InlineData("quest Kadonnut avain finished", "'finished' is not a quest state")]
+    public void A_fault_on_the_last_line_fails_before_the_first_frame(string last, string message)
+    {
+        var (code, _, errors, frames) = PlayCounting("frames 5\nset gameon true\nload Courtyard_Base GameStartPoint\nseconds 10\n" + last + "\n");
+        Assert.Equal(1, code);
+        Assert.StartsWith("test.wbs:5: " + message, errors.Trim(), StringComparison.Ordinal);
+        Assert.Equal(0, frames);
     }
 }

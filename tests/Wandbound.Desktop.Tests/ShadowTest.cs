@@ -8,6 +8,7 @@ namespace Wandbound.Desktop.Tests;
 /// the camera looking down at a slant at the spot under it. The sun's shadow map darkens that spot at
 /// the levels that draw shadows, and leaves it as bright as the ground beside it at the level that does not.
 /// </summary>
+[Collection("window")]
 public sealed class ShadowTest
 {
     private const string Place = """
@@ -87,7 +88,7 @@ public sealed class ShadowTest
 
         var dir = Path.Combine(Path.GetTempPath(), "wandbound-shadow-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(dir, "content");
-        var source = Path.Combine(AppContext.BaseDirectory, "content");
+        var source = TestContent.Shipped;
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(content, Path.GetRelativePath(source, file));

@@ -4,6 +4,7 @@ using Raylib_cs;
 namespace Wandbound.Desktop.Tests;
 
 /// <summary>Opens the real game window under a virtual display and checks that the picture shows a scene.</summary>
+[Collection("window")]
 public sealed class SmokeTest
 {
     [Fact]

@@ -3,6 +3,7 @@ using Wandbound.Runtime;
 
 namespace Wandbound.Desktop.Tests;
 
+[Collection("window")]
 public sealed class WindowSettingsTests
 {
     [Theory]
@@ -58,7 +59,7 @@ public sealed class WindowSettingsTests
             File.WriteAllText(Path.Combine(dir, "prefs.json"), $"{{\"settings\":{{\"version\":1,\"windowMode\":\"{mode}\",\"resolutionWidth\":1024,\"resolutionHeight\":576}}}}");
             var shot = Path.Combine(dir, "shot.png");
             var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "wandbound.dll"), "--frames", "5", "--screenshot", shot, "--data-dir", dir])
+            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "wandbound.dll"), "--frames", "5", "--screenshot", shot, "--data-dir", dir, "--verbose"])
             {
                 start.ArgumentList.Add(a);
             }

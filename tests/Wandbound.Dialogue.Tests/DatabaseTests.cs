@@ -1,4 +1,5 @@
 using Wandbound.Dialogue;
+using Wandbound.Runtime;
 
 namespace Wandbound.Dialogue.Tests;
 
@@ -33,8 +34,8 @@ public sealed class DatabaseValidationTests
     [InlineData("text: {fi: a, de: b}", "unknown language 'de'")]
     public void Entry_faults_name_the_file_the_line_and_what_was_expected(string field, string expected)
     {
-        var e = Assert.Throws<DialogueDatabaseException>(() => DialogueDatabase.Parse("story.yaml", WithEntryField(field)));
-        var fault = Assert.Single(e.Faults);
+        var e = Assert.Throws<ContentException>(() => DialogueDatabase.Parse("story.yaml", WithEntryField(field)));
+        var fault = Assert.Single(e.Faults).ToString();
         Assert.StartsWith("story.yaml:11: ", fault, StringComparison.Ordinal);
         Assert.Contains(expected, fault, StringComparison.Ordinal);
     }
@@ -77,7 +78,7 @@ public sealed class DatabaseValidationTests
     public void The_start_node_takes_only_id_and_links()
     {
         var yaml = "actors:\n  - name: P\nconversations:\n  - title: T\n    conversant: P\n    entries:\n      - id: 0\n        text: hi\n";
-        var e = Assert.Throws<DialogueDatabaseException>(() => DialogueDatabase.Parse("s.yaml", yaml));
+        var e = Assert.Throws<ContentException>(() => DialogueDatabase.Parse("s.yaml", yaml));
         Assert.StartsWith("s.yaml:8: the first entry of 'T' is its start node", e.Message, StringComparison.Ordinal);
     }
 
@@ -86,11 +87,11 @@ public sealed class DatabaseValidationTests
     {
         const string a = "actors:\n  - name: P\nconversations:\n  - title: T\n    conversant: P\n    entries:\n      - id: 0\n";
         const string b = "variables:\n  x: 1\nconversations:\n  - title: T\n    conversant: P\n    entries:\n      - id: 0\n  - title: U\n    conversant: Q\n    entries:\n      - id: 0\n";
-        var e = Assert.Throws<DialogueDatabaseException>(() => DialogueDatabase.Load([("a.yaml", a), ("b.yaml", b)]));
+        var e = Assert.Throws<ContentException>(() => DialogueDatabase.Load([("a.yaml", a), ("b.yaml", b)]));
         Assert.Equal(2, e.Faults.Count);
-        Assert.StartsWith("b.yaml:4: conversation title 'T' is used twice", e.Faults[0], StringComparison.Ordinal);
-        Assert.StartsWith("b.yaml:9: ", e.Faults[1], StringComparison.Ordinal);
-        Assert.Contains("actor 'Q'", e.Faults[1], StringComparison.Ordinal);
+        Assert.StartsWith("b.yaml:4: conversation title 'T' is used twice", e.Faults[0].ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("b.yaml:9: ", e.Faults[1].ToString(), StringComparison.Ordinal);
+        Assert.Contains("actor 'Q'", e.Faults[1].ToString(), StringComparison.Ordinal);
 
         var merged = DialogueDatabase.Load([("a.yaml", a), ("b.yaml", b.Replace("title: T", "title: V", StringComparison.Ordinal).Replace("Q", "P", StringComparison.Ordinal))]);
         Assert.Equal(["T", "U", "V"], merged.Conversations.Keys.Order(StringComparer.Ordinal));
@@ -104,7 +105,7 @@ public sealed class DatabaseValidationTests
     [InlineData("conversations:\n  - title: T\n", "t.yaml:2: conversation 'T' needs 'entries'")]
     public void Quest_actor_and_conversation_faults(string yaml, string expected)
     {
-        var e = Assert.Throws<DialogueDatabaseException>(() => DialogueDatabase.Parse("t.yaml", yaml));
+        var e = Assert.Throws<ContentException>(() => DialogueDatabase.Parse("t.yaml", yaml));
         Assert.StartsWith(expected, e.Message, StringComparison.Ordinal);
     }
 }

@@ -135,7 +135,7 @@ public sealed class QuestStepTests : IDisposable
     [InlineData("chapter: two", "a quest's chapter must be a whole number")]
     public void A_broken_step_or_chapter_refuses_the_database_with_its_line(string line, string expected)
     {
-        var e = Assert.Throws<DialogueDatabaseException>(() => DialogueDatabase.Parse("q.yaml", "quests:\n  - title: Q\n    " + line + "\n"));
+        var e = Assert.Throws<ContentException>(() => DialogueDatabase.Parse("q.yaml", "quests:\n  - title: Q\n    " + line + "\n"));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
         Assert.Contains("q.yaml:3", e.Message, StringComparison.Ordinal);
     }

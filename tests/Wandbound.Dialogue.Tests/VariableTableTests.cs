@@ -164,7 +164,7 @@ public sealed class DialogueDatabaseTests
     [InlineData("variables:\n  a: 'x\n", "t.yaml:")]
     public void Faults_are_reported_with_file_and_line(string yaml, string where)
     {
-        var e = Assert.Throws<DialogueDatabaseException>(() => DialogueDatabase.Parse("t.yaml", yaml));
+        var e = Assert.Throws<ContentException>(() => DialogueDatabase.Parse("t.yaml", yaml));
         Assert.StartsWith(where, e.Message, StringComparison.Ordinal);
     }
 

@@ -1,8 +1,6 @@
 using Wandbound.Dialogue;
 using Wandbound.Runtime;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Wandbound.Game.Tests;
 
 /// <summary>A fresh game for one test: a content folder of small scenes, an engine, the dialogue engine and a kept host.</summary>
@@ -13,7 +11,6 @@ internal sealed class GameWorld : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "wandbound-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
-        ProcessState.Reset();
         Engine = new Engine(new EngineOptions { ContentRoot = Root, DataDirectory = dataDirectory });
         Dialogue = DialogueSystem.Install(Engine, DialogueDatabase.Parse("test.yaml", variables));
         var root = new GameObject("Dialogue Manager");

@@ -160,6 +160,8 @@ public sealed class PlaythroughTests
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "wandbound.dll"));
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(data);
+        // The tests read the game's information lines, which the console shows only when asked.
+        start.ArgumentList.Add("--verbose");
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);

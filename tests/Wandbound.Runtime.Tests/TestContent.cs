@@ -2,9 +2,26 @@ using Wandbound.Runtime;
 
 namespace Wandbound.Runtime.Tests;
 
-/// <summary>A throw-away content folder with scene files, and an engine reading it.</summary>
+/// <summary>A throw-away content folder with scene files, and an engine reading it; <see cref="Shipped"/> is the real one.</summary>
 internal sealed class TestContent : IDisposable
 {
+    /// <summary>The repository's own content folder, found above the test's output folder.</summary>
+    public static string Shipped => ShippedPath.Value;
+
+    private static readonly Lazy<string> ShippedPath = new(() =>
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "scenes", "DialogueManager_scene.yaml")) && Directory.Exists(Path.Combine(dir.FullName, "src")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("The repository's content folder was not found above " + AppContext.BaseDirectory);
+    });
+
     public TestContent()
     {
         Root = Path.Combine(Path.GetTempPath(), "wandbound-tests", Guid.NewGuid().ToString("N"));

@@ -23,7 +23,8 @@ internal static class KillTrials
         var text = new StringBuilder("frames 5\nset gameon true\n");
         for (var i = 1; i <= 20000; i++)
         {
-            text.Append(CultureInfo.InvariantCulture, $"set sample_count {i}\nsave\n");
+            // The save's text stays in player.log; the script's own print names each count saved.
+            text.Append(CultureInfo.InvariantCulture, $"set sample_count {i}\nsave\nprint-var sample_count\n");
         }
 
         File.WriteAllText(script, text.ToString());
@@ -88,20 +89,17 @@ internal static class KillTrials
         var gate = new Lock();
         proc.OutputDataReceived += (_, e) =>
         {
-            // "Data: {...sample_count":N...}" follows each accepted save.
-            if (e.Data is { } line && line.StartsWith("Data: ", StringComparison.Ordinal))
+            // "sample_count = N" follows each save.
+            const string Prefix = "sample_count = ";
+            if (e.Data is { } line && line.StartsWith(Prefix, StringComparison.Ordinal))
             {
-                var at = line.IndexOf("\"sample_count\":", StringComparison.Ordinal);
-                if (at >= 0)
+                var digits = new string(line.AsSpan(Prefix.Length).ToArray().TakeWhile(char.IsAsciiDigit).ToArray());
+                lock (gate)
                 {
-                    var digits = new string(line.AsSpan(at + 15).ToArray().TakeWhile(char.IsAsciiDigit).ToArray());
-                    lock (gate)
-                    {
-                        last = Math.Max(last, int.Parse(digits, CultureInfo.InvariantCulture));
-                    }
-
-                    firstSave.Set();
+                    last = Math.Max(last, int.Parse(digits, CultureInfo.InvariantCulture));
                 }
+
+                firstSave.Set();
             }
         };
         proc.BeginOutputReadLine();

@@ -1,3 +1,4 @@
+using Wandbound.Runtime;
 using Wandbound.Runtime.Audio;
 
 namespace Wandbound.Desktop.Audio;
@@ -12,7 +13,7 @@ internal static class AudioRenderer
         {
             library = SoundLibrary.Load(contentRoot);
         }
-        catch (SoundContentException e)
+        catch (ContentException e)
         {
             Console.Error.WriteLine($"wandbound: the sound files were refused: {e.Message}");
             return 2;

@@ -99,10 +99,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             s.Volume = voice.Volume;
             Raylib.SetAudioStreamVolume(s.Stream, s.Volume);
+            Raylib.SetAudioStreamPan(s.Stream, DevicePan(voice.Pan));
         }
         else if (v.Alias is { } alias)
         {
             Raylib.SetSoundVolume(alias, voice.Volume);
+            Raylib.SetSoundPan(alias, DevicePan(voice.Pan));
         }
     }
 
@@ -220,6 +222,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             var alias = Raylib.LoadSoundAlias(SoundOf(model.Clip));
             v.Alias = alias;
             Raylib.SetSoundVolume(alias, model.Volume);
+            Raylib.SetSoundPan(alias, DevicePan(model.Pan));
             Raylib.PlaySound(alias);
             return;
         }
@@ -235,8 +238,15 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Feed(v, stream);
         stream.Volume = model.Volume;
         Raylib.SetAudioStreamVolume(stream.Stream, stream.Volume);
+        Raylib.SetAudioStreamPan(stream.Stream, DevicePan(model.Pan));
         Raylib.PlayAudioStream(stream.Stream);
     }
+
+    /// <summary>
+    /// The model's pan, -1 left … 1 right, on the device's scale: 0.5 is the middle, and (as measured on
+    /// its output) 0 is all right and 1 all left.
+    /// </summary>
+    internal static float DevicePan(float pan) => Math.Clamp((1 - (float.IsNaN(pan) ? 0 : pan)) * 0.5f, 0, 1);
 
     /// <summary>Refills every buffer the device has finished with.</summary>
     private void Feed(Voice v, StreamOut s)

@@ -34,6 +34,13 @@ internal sealed class WorldPainter : IDisposable
     private Dictionary<Shape, Mesh> meshes = null!;
     private readonly StaticBatches batches = new();
     private readonly Highlights highlights = new();
+    private readonly AmbientPainter ambient = new();
+
+    /// <summary>Whether the places' small life is drawn (the features bench turns it off to time it).</summary>
+    public bool DrawAmbient { get; set; } = true;
+
+    /// <summary>Small things of the places drawn last frame.</summary>
+    public int AmbientDrawnLastFrame => ambient.DrawnLastFrame;
     private readonly List<Item> opaque = [];
     private readonly List<Item> seeThrough = [];
     private readonly List<Item> outlined = [];
@@ -183,7 +190,8 @@ internal sealed class WorldPainter : IDisposable
         var forward = ToGl(t.Forward);
         var drawDistance = cam.FarClip * looks.DrawDistance;
         var view = Matrix4x4.CreateLookAt(eye, eye + forward, ToGl(t.Up));
-        var viewProj = view * Perspective(cam.FieldOfView * MathF.PI / 180f, width / (float)Math.Max(height, 1), cam.NearClip, drawDistance);
+        var projection = Perspective(cam.FieldOfView * MathF.PI / 180f, width / (float)Math.Max(height, 1), cam.NearClip, drawDistance);
+        var viewProj = view * projection;
         Frustum(viewProj, frustum);
 
         Collect(eye, drawDistance, shadows);
@@ -223,6 +231,11 @@ internal sealed class WorldPainter : IDisposable
         DrawSeeThrough();
         lit.End();
         Rlgl.DisableShader();
+        if (!settling && DrawAmbient)
+        {
+            ambient.Draw(engine, cam, view, projection, engine.Quality.Level);
+        }
+
         Rlgl.DisableDepthTest();
         if (looks.Antialias > 0)
         {

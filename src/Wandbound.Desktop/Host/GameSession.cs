@@ -33,11 +33,16 @@ internal sealed record SessionOptions
 
     /// <summary>The graphics quality level to start with (null: the engine's default).</summary>
     public int? Quality { get; init; }
+
+    /// <summary>Show every log line on the console; otherwise only warnings and errors (player.log has all).</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>A running game: the engine with the game's components registered and the first scene requested.</summary>
 internal sealed class GameSession : IDisposable
 {
+    private static readonly string[] RehearsedScenes = ["Courtyard_Base", "Courtyard_Chapter_1", "Indoors_Base"];
+    private static readonly string[] FirstThemes = ["menu", "defaultTheme"];
     private readonly Task<SoundLibrary> soundsLoad;
     private bool soundFaultLogged;
 
@@ -46,13 +51,13 @@ internal sealed class GameSession : IDisposable
         Options = options;
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
-        ProcessState.Reset();
         Engine = new Engine(new EngineOptions
         {
             ContentRoot = options.ContentRoot,
             DataDirectory = options.DataDirectory,
             LoadScenesOffThread = offThreadLoads,
             ConsoleLog = true,
+            ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning,
             LogCaptureLimit = 20000,
         });
         // The desktop plays with keys, mouse and gamepad unless the player picks a touch layout.
@@ -129,9 +134,9 @@ internal sealed class GameSession : IDisposable
             try
             {
                 _ = DialogueDatabase.LoadFolder(dialogueFolder);
-                _ = new LuaEnvironment();
+                DialogueSystem.WarmUp();
             }
-            catch (DialogueDatabaseException)
+            catch (ContentException)
             {
                 // The real load reports it.
             }
@@ -166,7 +171,7 @@ internal sealed class GameSession : IDisposable
         {
             using var scratch = new Engine(new EngineOptions { ContentRoot = contentRoot });
             scratch.MakeCurrent();
-            foreach (var scene in new[] { "Courtyard_Base", "Courtyard_Chapter_1", "Indoors_Base" })
+            foreach (var scene in RehearsedScenes)
             {
                 scratch.Scenes.Rehearse(scene);
             }
@@ -215,7 +220,7 @@ internal sealed class GameSession : IDisposable
         static load =>
         {
             var sounds = load.Result;
-            foreach (var name in new[] { "menu", "defaultTheme" }.Concat(sounds.Effects).Where(sounds.Contains))
+            foreach (var name in FirstThemes.Concat(sounds.Effects).Where(sounds.Contains))
             {
                 sounds.Prepare(name);
             }

@@ -16,7 +16,7 @@ internal static class HeadlessHost
         {
             if (script != null)
             {
-                if (script.Step(engine, screenshot: path => engine.Logger.Warning($"No screenshot in headless mode: {path}")) is { } code)
+                if (script.Step(engine, FixedClock.FramesPerSecond, screenshot: path => engine.Logger.Warning($"No screenshot in headless mode: {path}")) is { } code)
                 {
                     exitCode = code;
                     scriptEnded = true;
@@ -24,7 +24,7 @@ internal static class HeadlessHost
                 }
             }
 
-            engine.Tick(1.0 / 60);
+            engine.Tick(FixedClock.FrameSeconds);
             stats.Mark();
             if (options.Frames != null && engine.FrameCount >= options.Frames)
             {

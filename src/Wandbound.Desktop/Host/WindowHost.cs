@@ -98,7 +98,7 @@ internal static class WindowHost
                     continue;
                 }
 
-                var dt = fixedClock ? 1.0 / 60 : pacer.FrameDelta();
+                var dt = fixedClock ? FixedClock.FrameSeconds : pacer.FrameDelta();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 {
                     Raylib.ToggleFullscreen();
@@ -115,7 +115,7 @@ internal static class WindowHost
                 }
                 if (script != null)
                 {
-                    var step = script.Step(engine, screenshot: path => SaveScreenshot(painter, canvases, engine, path));
+                    var step = script.Step(engine, FixedClock.FramesPerSecond, screenshot: path => SaveScreenshot(painter, canvases, engine, path));
                     if (step is { } code)
                     {
                         exitCode = code;

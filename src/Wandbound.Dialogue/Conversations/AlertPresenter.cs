@@ -20,7 +20,8 @@ public sealed class AlertPresenter : Behaviour
 
     protected override void OnCreated()
     {
-        box = ConversationViewPresenter.Child(GameObject, "Alert");
+        box = new GameObject("Alert");
+        box.Transform.SetParent(GameObject.Transform, keepWorld: false);
         box.AddComponent(new UiRect
         {
             AnchorMin = new Vector2(0.5f, 0f),

@@ -8,7 +8,7 @@ namespace Wandbound.Dialogue;
 /// What one call of a dialogue chunk may spend. A chunk past any of these is stopped with an error;
 /// the shipped conditions and scripts use a few dozen instructions.
 /// </summary>
-public sealed record LuaBudget
+internal sealed record LuaBudget
 {
     /// <summary>Lua instructions per call, counting those run inside library calls (sort, gsub, pcall).</summary>
     public int Instructions { get; init; } = 100_000;

@@ -8,7 +8,7 @@ namespace Wandbound.Dialogue;
 /// <see cref="LuaBudget"/>; the game's globals (<c>Variable</c>, the libraries, the registered
 /// functions) cannot be replaced by a script.
 /// </summary>
-public sealed class LuaEnvironment
+internal sealed class LuaEnvironment
 {
     /// <summary>Modules a dialogue script may use: no io, os, load, loadfile, require or debug.</summary>
     public const CoreModules Sandbox = CoreModules.GlobalConsts | CoreModules.TableIterators | CoreModules.String

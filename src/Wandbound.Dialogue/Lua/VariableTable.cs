@@ -44,7 +44,7 @@ public sealed class VariableTable
         lua.Variable.Keys.Where(static k => k.Type == DataType.String).Select(static k => k.String).Order(StringComparer.Ordinal).ToList();
 
     /// <summary>Empties the table and writes the given initial values.</summary>
-    public void ResetTo(IEnumerable<KeyValuePair<string, object?>> initialValues)
+    internal void ResetTo(IEnumerable<KeyValuePair<string, object?>> initialValues)
     {
         ArgumentNullException.ThrowIfNull(initialValues);
         lua.ClearVariables();
@@ -93,7 +93,7 @@ public static class LuaConvert
     public static string FormatNumber(double d) =>
         d == Math.Floor(d) && Math.Abs(d) < 1e15 ? ((long)d).ToString(CultureInfo.InvariantCulture) : d.ToString("R", CultureInfo.InvariantCulture);
 
-    public static DynValue FromObject(object? value) => value switch
+    internal static DynValue FromObject(object? value) => value switch
     {
         null => DynValue.Nil,
         bool b => DynValue.NewBoolean(b),
@@ -106,7 +106,7 @@ public static class LuaConvert
     };
 
     /// <summary>The plain value of a Lua value (bool, double, string or null).</summary>
-    public static object? ToObject(DynValue v) => v.Type switch
+    internal static object? ToObject(DynValue v) => v.Type switch
     {
         DataType.Boolean => v.Boolean,
         DataType.Number => v.Number,

@@ -4,7 +4,7 @@ using System.Text;
 namespace Wandbound.Dialogue;
 
 /// <summary>A sequence text that does not parse.</summary>
-public sealed class SequenceSyntaxException : Exception
+internal sealed class SequenceSyntaxException : Exception
 {
     public SequenceSyntaxException(string message)
         : base(message)
@@ -22,7 +22,7 @@ public sealed class SequenceSyntaxException : Exception
 }
 
 /// <summary>One command of a sequence: its name, its parameters as texts, and the delay before it starts.</summary>
-public sealed record SequenceCall(string Name, IReadOnlyList<string> Parameters, double Delay)
+internal sealed record SequenceCall(string Name, IReadOnlyList<string> Parameters, double Delay)
 {
     public override string ToString() =>
         $"{Name}({string.Join(", ", Parameters)})" + (Delay > 0 ? "@" + Delay.ToString(CultureInfo.InvariantCulture) : "");
@@ -34,7 +34,7 @@ public sealed record SequenceCall(string Name, IReadOnlyList<string> Parameters,
 /// keeps its blanks, commas and parentheses. <c>Name</c> and <c>Name()</c> both have no parameters;
 /// <c>Name(, b)</c> has two, the first the empty text. Empty commands (";;", a trailing ';') are skipped.
 /// </summary>
-public static class SequenceParser
+internal static class SequenceParser
 {
     public static IReadOnlyList<SequenceCall> Parse(string sequence)
     {

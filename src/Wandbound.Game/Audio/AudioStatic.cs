@@ -4,7 +4,7 @@ namespace Wandbound.Game;
 
 /// <summary>
 /// Entry points that play one fixed theme or effect, for code and scene bindings that hold no manager.
-/// Each looks the manager up again; without the audio manager object they do nothing.
+/// Each looks the manager up again; without the audio manager object they do nothing but say so.
 /// </summary>
 public static class AudioStatic
 {
@@ -52,13 +52,24 @@ public static class AudioStatic
 
     public static void playSoundTeleport() => Sfx(SFXManager.SoundEffect.teleport);
 
-    /// <summary>The music manager of "/Dialogue Manager/AudioManager", or null while that object is not there.</summary>
-    public static MusicManager? getMusicManager() => AudioManager()?.GetComponent<MusicManager>();
+    /// <summary>The music manager of "/Dialogue Manager/AudioManager", or null (with a warning line) while it is not there.</summary>
+    public static MusicManager? getMusicManager() => Manager<MusicManager>("Audio");
 
-    /// <summary>The effects manager of "/Dialogue Manager/AudioManager", or null while that object is not there.</summary>
-    public static SFXManager? getSFXManager() => AudioManager()?.GetComponent<SFXManager>();
+    /// <summary>The effects manager of "/Dialogue Manager/AudioManager", or null (with a warning line) while it is not there.</summary>
+    public static SFXManager? getSFXManager() => Manager<SFXManager>("Audio");
 
-    private static GameObject? AudioManager() => Engine.CurrentOrNull?.FindByPath(AudioCommands.AudioManagerPath);
+    /// <summary>The one way to the audio managers: typed, and a missing one is one warning line naming <paramref name="asker"/>.</summary>
+    internal static T? Manager<T>(string asker)
+        where T : Component
+    {
+        var manager = Engine.CurrentOrNull?.FindByPath(AudioCommands.AudioManagerPath)?.GetComponent<T>();
+        if (manager == null)
+        {
+            Log.Warning($"{asker}: no {typeof(T).Name} at '{AudioCommands.AudioManagerPath}'.");
+        }
+
+        return manager;
+    }
 
     private static void Loop(MusicManager.MusicTheme theme) => getMusicManager()?.playMusicLoop(theme);
 

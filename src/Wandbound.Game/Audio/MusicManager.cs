@@ -37,9 +37,11 @@ public sealed class MusicManager : Behaviour
     private readonly string ALT_MUSIC_STATE = "alternative_music_state";
 
     /// <summary>The music setting, 1 on and 0 off; the settings and flows keep it, the manager never reads it.</summary>
-    public static float currentMusicState = 1;
-
-    private static GameObject? musicObjectInstance;
+    public static float currentMusicState
+    {
+        get => GameState.Current.musicState;
+        set => GameState.Current.musicState = value;
+    }
 
     public AudioClip? defaultTheme;
     public AudioClip? menu;
@@ -161,12 +163,6 @@ public sealed class MusicManager : Behaviour
 
     public bool getAlternative() => GameVariables.getBool(ALT_MUSIC_STATE);
 
-    /// <summary>Puts the class-wide values back to their start values (each test and run starts a fresh game).</summary>
-    internal static void resetStaticState()
-    {
-        currentMusicState = 1;
-        musicObjectInstance = null;
-    }
 
     protected override void OnCreated()
     {
@@ -174,7 +170,7 @@ public sealed class MusicManager : Behaviour
         if (DialogueSystem.Of(Engine) is { } dialogue)
         {
             // A copy of the root destroyed at birth must not keep the function to itself.
-            dialogue.Lua.RegisterFunction("PlayMusic", name => (IsDestroyed ? AudioStatic.getMusicManager() : this)?.playMusic(name));
+            dialogue.RegisterFunction("PlayMusic", name => (IsDestroyed ? AudioStatic.getMusicManager() : this)?.playMusic(name));
             dialogue.Sequencer.RegisterCommand("PlayMusic", static () => new SequencerCommandPlayMusic());
             dialogue.Sequencer.RegisterCommand("SwapAlternative", static () => new SequencerCommandSwapAlternative());
         }
@@ -206,16 +202,17 @@ public sealed class MusicManager : Behaviour
 
     private AudioSource getAudioSource()
     {
-        // A music object left over from an engine or manager that is gone is made anew here.
-        if (musicObjectInstance == null || musicObjectInstance.IsDestroyed || musicObjectInstance.Engine != Engine)
+        // A source object destroyed with a manager copy is made anew under this one.
+        var state = GameState.Of(Engine);
+        if (state.musicObject == null || state.musicObject.IsDestroyed)
         {
             var music = new GameObject("Music Object");
             music.Transform.SetParent(Transform, keepWorld: false);
             music.AddComponent<AudioSource>().Channel = AudioChannel.Music;
-            musicObjectInstance = music;
+            state.musicObject = music;
         }
 
-        return musicObjectInstance.GetComponent<AudioSource>()!;
+        return state.musicObject.GetComponent<AudioSource>()!;
     }
 
     private AudioClip? FieldOf(MusicTheme theme) => theme switch

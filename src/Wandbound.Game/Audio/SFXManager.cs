@@ -28,9 +28,11 @@ public sealed class SFXManager : Behaviour
     }
 
     /// <summary>The effects setting, 1 on and 0 off; the settings and flows keep it, the manager never reads it.</summary>
-    public static float currentSFXState = 1;
-
-    private static GameObject? sfxObjectInstance;
+    public static float currentSFXState
+    {
+        get => GameState.Current.sfxState;
+        set => GameState.Current.sfxState = value;
+    }
 
     public AudioClip? defaultSound;
     public AudioClip? spellEffect;
@@ -66,19 +68,13 @@ public sealed class SFXManager : Behaviour
         getAudioSource().Volume = newVolume;
     }
 
-    /// <summary>Puts the class-wide values back to their start values (each test and run starts a fresh game).</summary>
-    internal static void resetStaticState()
-    {
-        currentSFXState = 1;
-        sfxObjectInstance = null;
-    }
 
     protected override void OnCreated()
     {
         if (DialogueSystem.Of(Engine) is { } dialogue)
         {
             // A copy of the root destroyed at birth must not keep the function to itself.
-            dialogue.Lua.RegisterFunction("PlaySound", name =>
+            dialogue.RegisterFunction("PlaySound", name =>
             {
                 var manager = IsDestroyed ? AudioStatic.getSFXManager() : this;
                 manager?.playSound(name);
@@ -121,14 +117,16 @@ public sealed class SFXManager : Behaviour
 
     private AudioSource getAudioSource()
     {
-        if (sfxObjectInstance == null || sfxObjectInstance.IsDestroyed || sfxObjectInstance.Engine != Engine)
+        // A source object destroyed with a manager copy is made anew under this one.
+        var state = GameState.Of(Engine);
+        if (state.sfxObject == null || state.sfxObject.IsDestroyed)
         {
             var sfx = new GameObject("SFX Object");
             sfx.Transform.SetParent(Transform, keepWorld: false);
             sfx.AddComponent<AudioSource>();
-            sfxObjectInstance = sfx;
+            state.sfxObject = sfx;
         }
 
-        return sfxObjectInstance.GetComponent<AudioSource>()!;
+        return state.sfxObject.GetComponent<AudioSource>()!;
     }
 }

@@ -78,19 +78,7 @@ internal static class AudioCommands
 {
     public const string AudioManagerPath = "/Dialogue Manager/AudioManager";
 
-    public static MusicManager? Music(string command) => Manager<MusicManager>(command);
+    public static MusicManager? Music(string command) => AudioStatic.Manager<MusicManager>("Sequencer: " + command);
 
-    public static SFXManager? Effects(string command) => Manager<SFXManager>(command);
-
-    private static T? Manager<T>(string command)
-        where T : Component
-    {
-        var manager = Engine.CurrentOrNull?.FindByPath(AudioManagerPath)?.GetComponent<T>();
-        if (manager == null)
-        {
-            Log.Warning($"Sequencer: {command}: no {typeof(T).Name} at '{AudioManagerPath}'.");
-        }
-
-        return manager;
-    }
+    public static SFXManager? Effects(string command) => AudioStatic.Manager<SFXManager>("Sequencer: " + command);
 }

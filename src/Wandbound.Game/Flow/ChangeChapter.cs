@@ -14,7 +14,7 @@ public sealed class ChangeChapter
         var single = GameStateMethods.isSingleChapterMode();
         if (n > 3 || !single)
         {
-            (GameObject.Find("Dialogue Manager")?.GetComponent("GameStateManager") as GameStateManager)?.openNextChapter();
+            GameStateManager.Of(Engine.Current, "the next chapter does not open")?.openNextChapter();
             return;
         }
 
@@ -23,8 +23,8 @@ public sealed class ChangeChapter
         // Back to the title menu, and to its theme: the chapter's music ends with the chapter.
         AudioStatic.getMusicManager()?.playMusicLoop(MusicManager.MusicTheme.menu);
         Log.Warning("Trying to delete save data after completing a single play chapter.");
-        GameObject.FindByPath("/GameSaver")?.GetComponent<GameSaver>()?.clearSavedata();
-        Log.Info("Save data post wipe: " + GameStateMethods.getPersistedData());
+        GameSaver.Of(Engine.Current, "the game state was not wiped")?.clearSavedata();
+        Log.InfoToFileOnly("Save data post wipe: " + GameStateMethods.getPersistedData());
         // The wipe reset the cleared flag; the menu reads it to mark the chapter.
         MarkCleared(n);
         UIManager.showMainmenu("singlechapter", false);

@@ -9,6 +9,22 @@ namespace Wandbound.Game;
 /// </summary>
 public sealed class GameStateManager : Behaviour
 {
+    /// <summary>
+    /// The flows' host on the persistent root; null when there is none, with one warning line saying
+    /// what <paramref name="without"/> it is not done.
+    /// </summary>
+    public static GameStateManager? Of(Engine engine, string without)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var manager = engine.FindByPath(UIManager.RootPath)?.GetComponent<GameStateManager>();
+        if (manager == null)
+        {
+            engine.Logger.Warning("No GameStateManager at " + UIManager.RootPath + ": " + without + ".");
+        }
+
+        return manager;
+    }
+
     /// <summary>A fresh game: the intro, then the courtyard at the start of chapter 1.</summary>
     public void startNewGame() => StartFlow("startNewGame", GameStateMethods.startNewGame(this));
 

@@ -31,15 +31,13 @@ public static partial class GameStateMethods
         }
 
         UIManager.disableCutscene();
-        callerScript.StartTask(loadTargetSceneAndChapter(firstScene, firstChapter, firstSpawnPoint));
-        while (sceneLoadExecuting)
+        foreach (var wait in loadAndWait(callerScript, loadTargetSceneAndChapter(firstScene, firstChapter, firstSpawnPoint), "startNewGame"))
         {
-            yield return Wait.Frame;
+            yield return wait;
         }
 
         if (lastLoadError != null)
         {
-            backToTitleMenu("startNewGame");
             yield break;
         }
 
@@ -84,9 +82,9 @@ public static partial class GameStateMethods
     {
         ArgumentNullException.ThrowIfNull(callerScript);
         UIManager.hideMainmenu();
-        var saver = Saver();
+        var saver = GameSaver.Of(Engine.Current, "there is no save to continue");
         var applied = saver?.applyForContinue();
-        Log.Info("Applied saved data: " + (applied ?? saver?.getSavedata() ?? ""));
+        Log.InfoToFileOnly("Applied saved data: " + (applied ?? saver?.getSavedata() ?? ""));
         if (applied == null)
         {
             // Neither the entry nor its backup applies; the refusal has been named. The player keeps
@@ -106,15 +104,13 @@ public static partial class GameStateMethods
 
         var targetScene = GameVariables.getString("current_scene");
         var spawnPoint = GameVariables.getString("state_SpawnPlayerInto");
-        callerScript.StartTask(loadTargetScene(callerScript, targetScene, spawnPoint));
-        while (sceneLoadExecuting)
+        foreach (var wait in loadAndWait(callerScript, loadTargetScene(callerScript, targetScene, spawnPoint), "continueGame"))
         {
-            yield return Wait.Frame;
+            yield return wait;
         }
 
         if (lastLoadError != null)
         {
-            backToTitleMenu("continueGame");
             yield break;
         }
 
@@ -123,7 +119,7 @@ public static partial class GameStateMethods
         {
             // The saved place is loaded now, so its objects take their recorded states too.
             DialogueSystem.Current?.PersistentData.TryApplySaveData(applied!, "the save entry");
-            Log.Info("Applied saved data again: " + applied);
+            Log.InfoToFileOnly("Applied saved data again: " + applied);
         }
 
         DialogueSystem.Current?.QuestTracker.UpdateTracker();
@@ -200,15 +196,13 @@ public static partial class GameStateMethods
         }
 
         UIManager.disableCutscene();
-        callerScript.StartTask(loadTargetSceneAndChapter(firstScene, firstChapter, firstSpawnPoint));
-        while (sceneLoadExecuting)
+        foreach (var wait in loadAndWait(callerScript, loadTargetSceneAndChapter(firstScene, firstChapter, firstSpawnPoint), "debugNewChapter"))
         {
-            yield return Wait.Frame;
+            yield return wait;
         }
 
         if (lastLoadError != null)
         {
-            backToTitleMenu("debugNewChapter");
             yield break;
         }
 
@@ -272,15 +266,13 @@ public static partial class GameStateMethods
         }
 
         UIManager.disableCutscene();
-        callerScript.StartTask(loadTargetSceneAndChapter(nextScene, nextChapter, nextSpawnpoint));
-        while (sceneLoadExecuting)
+        foreach (var wait in loadAndWait(callerScript, loadTargetSceneAndChapter(nextScene, nextChapter, nextSpawnpoint), "openNextChapter"))
         {
-            yield return Wait.Frame;
+            yield return wait;
         }
 
         if (lastLoadError != null)
         {
-            backToTitleMenu("openNextChapter");
             yield break;
         }
 
@@ -312,8 +304,8 @@ public static partial class GameStateMethods
         AudioStatic.getMusicManager()?.playMusicLoop(MusicManager.MusicTheme.menu);
         ToggleAudioListener.disableAudioListener();
         Log.Warning("Trying to delete save data after menu is visible.");
-        Saver()?.clearSavedata();
-        Log.Info("Save data post wipe: " + getPersistedData());
+        GameSaver.Of(Engine.Current, "the game state was not wiped")?.clearSavedata();
+        Log.InfoToFileOnly("Save data post wipe: " + getPersistedData());
     }
 
     /// <summary>Saves (if it may), stops the music and quits the application a second later.</summary>
@@ -351,8 +343,6 @@ public static partial class GameStateMethods
 
         return sequencer;
     }
-
-    private static GameSaver? Saver() => GameObject.FindByPath("/GameSaver")?.GetComponent<GameSaver>();
 
     /// <summary>Runs the sequence of a trigger under the audio manager object; <paramref name="again"/> runs it even if it is enabled.</summary>
     private static void EnableSequenceTrigger(string child, bool again)

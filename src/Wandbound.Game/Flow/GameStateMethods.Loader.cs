@@ -6,7 +6,11 @@ namespace Wandbound.Game;
 public static partial class GameStateMethods
 {
     /// <summary>Why the last load by the loader failed, or null when it loaded both scenes.</summary>
-    private static string? lastLoadError;
+    private static string? lastLoadError
+    {
+        get => GameState.Current.lastLoadError;
+        set => GameState.Current.lastLoadError = value;
+    }
 
     /// <summary>
     /// Loads a base scene alone and its chapter scene on top, with <see cref="sceneLoadExecuting"/>
@@ -50,6 +54,25 @@ public static partial class GameStateMethods
         Log.Info("Finished loading new scene: " + targetScene + " " + targetChapter + " " + targetSpawnpoint);
     }
 
+    /// <summary>
+    /// Runs a load of the loader as a task of the caller and waits while the loader works. When it
+    /// failed (<see cref="lastLoadError"/> set) the title menu has come back for <paramref name="flow"/>,
+    /// and the flow ends.
+    /// </summary>
+    private static IEnumerable<Wait?> loadAndWait(Behaviour callerScript, IEnumerator<Wait?> load, string flow)
+    {
+        callerScript.StartTask(load);
+        while (sceneLoadExecuting)
+        {
+            yield return Wait.Frame;
+        }
+
+        if (lastLoadError != null)
+        {
+            backToTitleMenu(flow);
+        }
+    }
+
     /// <summary>Loads a place in the current chapter and then applies the persisted object states to it.</summary>
     public static IEnumerator<Wait?> loadTargetScene(Behaviour callerScript, string targetScene, string targetSpawnpoint)
     {
@@ -78,6 +101,6 @@ public static partial class GameStateMethods
         var dialogue = DialogueSystem.Current;
         dialogue?.PersistentData.Apply();
         Log.Info("Persistent data loaded and applied.");
-        Log.Info(dialogue?.PersistentData.GetSaveData() ?? "");
+        Log.InfoToFileOnly(dialogue?.PersistentData.GetSaveData() ?? "");
     }
 }

@@ -15,15 +15,13 @@ public static partial class GameStateMethods
         // conversation still running, a single chapter): the records go on with the game.
         recordPlace();
         gameOnToggle(false);
-        callerScript.StartTask(loadTargetScene(callerScript, targetScene, targetSpawnpoint));
-        while (sceneLoadExecuting)
+        foreach (var wait in loadAndWait(callerScript, loadTargetScene(callerScript, targetScene, targetSpawnpoint), "changeScene"))
         {
-            yield return Wait.Frame;
+            yield return wait;
         }
 
         if (lastLoadError != null)
         {
-            backToTitleMenu("changeScene");
             yield break;
         }
 

@@ -4,19 +4,43 @@ using Wandbound.Runtime;
 namespace Wandbound.Game;
 
 /// <summary>
-/// The game's flow state outside the dialogue engine: the chapter tables, the process-wide flags
+/// The game's flow state outside the dialogue engine: the chapter tables, the flags (kept in the engine's <see cref="GameState"/>)
 /// and the name rules, plus the scene loader and the flows built on them.
 /// </summary>
 public static partial class GameStateMethods
 {
-    private static bool withinMagicTrigger;
-    private static bool sceneLoadExecuting;
     private static readonly string chapterVariableName = "current_chapter";
-    private static bool magicButtonPushed;
-    private static bool magicAllowed = true;
 
     /// <summary>The flow the persistent root's <see cref="GameStateManager"/> runs now, or null.</summary>
-    internal static string? runningFlow;
+    internal static string? runningFlow
+    {
+        get => GameState.Current.runningFlow;
+        set => GameState.Current.runningFlow = value;
+    }
+
+    private static bool sceneLoadExecuting
+    {
+        get => GameState.Current.sceneLoadExecuting;
+        set => GameState.Current.sceneLoadExecuting = value;
+    }
+
+    private static bool withinMagicTrigger
+    {
+        get => GameState.Current.withinMagicTrigger;
+        set => GameState.Current.withinMagicTrigger = value;
+    }
+
+    private static bool magicButtonPushed
+    {
+        get => GameState.Current.magicButtonPushed;
+        set => GameState.Current.magicButtonPushed = value;
+    }
+
+    private static bool magicAllowed
+    {
+        get => GameState.Current.magicAllowed;
+        set => GameState.Current.magicAllowed = value;
+    }
 
     public static readonly IReadOnlyDictionary<int, string> chapterDict = new Dictionary<int, string>
     {
@@ -91,16 +115,5 @@ public static partial class GameStateMethods
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=yellow>gameon '{0}'</color>", switchTo ? "True" : "False"));
         GameVariables.set("gameon", switchTo);
-    }
-
-    /// <summary>Puts the process-wide state back to its start values (each test runs a fresh game).</summary>
-    internal static void resetStaticState()
-    {
-        withinMagicTrigger = false;
-        sceneLoadExecuting = false;
-        magicButtonPushed = false;
-        magicAllowed = true;
-        lastLoadError = null;
-        runningFlow = null;
     }
 }

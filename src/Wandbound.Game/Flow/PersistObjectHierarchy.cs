@@ -5,7 +5,12 @@ namespace Wandbound.Game;
 /// <summary>Keeps its root object across scene loads and lets it exist only once: a later copy is destroyed.</summary>
 public sealed class PersistObjectHierarchy : Behaviour
 {
-    public static PersistObjectHierarchy? instance;
+    /// <summary>The kept copy of this engine's game.</summary>
+    public static PersistObjectHierarchy? instance
+    {
+        get => GameState.Current.persistentRoot;
+        set => GameState.Current.persistentRoot = value;
+    }
 
     protected override void OnCreated()
     {
@@ -22,7 +27,4 @@ public sealed class PersistObjectHierarchy : Behaviour
             GameObject.Destroy(GameObject);
         }
     }
-
-    /// <summary>Forgets the kept instance (each test runs a fresh game).</summary>
-    internal static void resetStaticState() => instance = null;
 }

@@ -133,7 +133,7 @@ public sealed class HintLine : Behaviour, IContentReferences
 
         try
         {
-            return dialogue.Lua.IsTrue(condition);
+            return dialogue.IsTrue(condition);
         }
         catch (MoonSharp.Interpreter.InterpreterException e)
         {

@@ -18,6 +18,9 @@ public sealed class GameSaver : Behaviour
 {
     public const string DefaultKey = "game_save";
 
+    /// <summary>Where the saver lives, beside the persistent root.</summary>
+    public const string ObjectPath = "/GameSaver";
+
     /// <summary>The preference key of the save entry.</summary>
     public string gamesave_key { get; set; } = DefaultKey;
 
@@ -31,6 +34,45 @@ public sealed class GameSaver : Behaviour
 
     /// <summary>The save the last accepted one replaced, or the empty text.</summary>
     public string getBackupdata() => Engine.Preferences.GetString(backupKey);
+
+    /// <summary>
+    /// The engine's saver; null when there is none, with one warning line saying what
+    /// <paramref name="without"/> it is not done (silence would look like a save to whoever asked).
+    /// </summary>
+    public static GameSaver? Of(Engine engine, string without)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var saver = engine.FindByPath(ObjectPath)?.GetComponent<GameSaver>();
+        if (saver == null)
+        {
+            engine.Logger.Warning("No GameSaver at " + ObjectPath + ": " + without + ".");
+        }
+
+        return saver;
+    }
+
+    /// <summary>
+    /// The save entry as the title menu sees it: the text under the saver's key, the empty text when
+    /// there is none. An entry that is no text is a broken save, not none: it reads as its JSON, so the
+    /// menu offers Continue (which names the fault) and a new game asks before it replaces it.
+    /// </summary>
+    public static string savedEntry(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var key = Of(engine, "the save entry is read under '" + DefaultKey + "'")?.gamesave_key is { Length: > 0 } own ? own : DefaultKey;
+        var prefs = engine.Preferences;
+        if (!prefs.HasKey(key))
+        {
+            return "";
+        }
+
+        return prefs.GetNode(key) switch
+        {
+            JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+            { } other => other.ToJsonString(),
+            null => "null",
+        };
+    }
 
     /// <summary>Saves if it is safe to; true when the entry now holds the current state.</summary>
     public bool saveOnExit()
@@ -210,7 +252,8 @@ public sealed class GameSaver : Behaviour
         }
 
         Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=green>SAVE Stash for '{0}'</color>", gamesave_key));
-        Log.Info("Data: " + data);
+        // The save text is long and the player's own; it goes to player.log, not the console.
+        Log.InfoToFileOnly("Data: " + data);
         return true;
     }
 }

@@ -5,19 +5,8 @@ namespace Wandbound.Game;
 
 public static partial class GameStateMethods
 {
-    /// <summary>Saves through the <see cref="GameSaver"/> on "/GameSaver", if it is safe to.</summary>
-    public static void saveGame()
-    {
-        if (GameObject.FindByPath("/GameSaver")?.GetComponent<GameSaver>() is { } saver)
-        {
-            saver.saveOnExit();
-        }
-        else
-        {
-            // Silence here would look like a save to whoever asked.
-            Log.Warning("No GameSaver at /GameSaver: the game was not saved.");
-        }
-    }
+    /// <summary>Saves through the <see cref="GameSaver"/> on "/GameSaver", if it is safe to: the one way the game asks for a save.</summary>
+    public static void saveGame() => GameSaver.Of(Engine.Current, "the game was not saved")?.saveOnExit();
 
     /// <summary>Records the persistent data of every loaded object, then signals that the level will be unloaded.</summary>
     public static void persistObjects()

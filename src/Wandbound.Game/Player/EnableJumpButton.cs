@@ -59,18 +59,5 @@ public sealed class EnableJumpButton : Behaviour
         }
     }
 
-    private void ShowForScheme(int scheme)
-    {
-        switch (scheme)
-        {
-            case 0 or 1:
-                jumpButtonL.SetActive(false);
-                jumpButtonR.SetActive(true);
-                break;
-            case 2:
-                jumpButtonL.SetActive(true);
-                jumpButtonR.SetActive(false);
-                break;
-        }
-    }
+    private void ShowForScheme(int scheme) => ControlSchemes.ShowOnButtonSide(scheme, jumpButtonL, jumpButtonR);
 }

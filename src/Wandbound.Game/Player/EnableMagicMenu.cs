@@ -57,18 +57,5 @@ public sealed class EnableMagicMenu : Behaviour
         ShowForScheme(GameVariables.getInt("Control_scheme"));
     }
 
-    private void ShowForScheme(int scheme)
-    {
-        switch (scheme)
-        {
-            case 0 or 1:
-                magicButtonL.SetActive(false);
-                magicButtonR.SetActive(true);
-                break;
-            case 2:
-                magicButtonL.SetActive(true);
-                magicButtonR.SetActive(false);
-                break;
-        }
-    }
+    private void ShowForScheme(int scheme) => ControlSchemes.ShowOnButtonSide(scheme, magicButtonL, magicButtonR);
 }

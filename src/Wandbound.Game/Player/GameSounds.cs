@@ -1,14 +1,11 @@
 namespace Wandbound.Game;
 
-/// <summary>The player's sounds, with a hook that tests listen on.</summary>
+/// <summary>The player's sounds, with a hook that tests listen on (<see cref="GameState.WandEffectPlayed"/>).</summary>
 internal static class GameSounds
 {
-    /// <summary>Called on every wand sound.</summary>
-    internal static event Action? WandEffectPlayed;
-
     public static void playSoundWandEffect()
     {
-        WandEffectPlayed?.Invoke();
+        GameState.Current.OnWandEffectPlayed();
         AudioStatic.playSoundWandEffect();
     }
 }

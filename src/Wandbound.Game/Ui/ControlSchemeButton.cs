@@ -17,7 +17,7 @@ public sealed class ControlSchemeButton : Behaviour
             UIManager.SwitchToTouch();
         }
 
-        GameLinks.saveGame();
+        GameStateMethods.saveGame();
         UIManager.showGameUI();
         ToggleAudioListener.enableAudioListener();
         UIManager.hideGameUI();

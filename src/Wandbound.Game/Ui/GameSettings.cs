@@ -11,9 +11,6 @@ namespace Wandbound.Game;
 /// </summary>
 public static class GameSettings
 {
-    /// <summary>The stored quality level this run started with, for the persistent root's level variable; null without one.</summary>
-    internal static int? startupQuality;
-
     /// <summary>
     /// Applies quality, volumes and text size, and picks the language of this run: the command line's,
     /// else the stored choice, else the system locale's (fi, sv, else en). Only the player's explicit
@@ -26,7 +23,7 @@ public static class GameSettings
         if (settings.Quality is { } quality)
         {
             engine.Quality.SetLevel(quality);
-            startupQuality = engine.Quality.Level;
+            GameState.Of(engine).startupQuality = engine.Quality.Level;
         }
 
         ApplyVolumes(engine);
@@ -46,7 +43,7 @@ public static class GameSettings
             (language, source) = (PlayerSettings.LanguageFromLocale(locale), $"the system locale '{locale}'");
         }
 
-        LanguageManager.startupLanguage = language;
+        GameState.Of(engine).startupLanguage = language;
         engine.Logger.Info(string.Create(
             CultureInfo.InvariantCulture,
             $"Settings applied: window {settings.WindowMode}, quality {engine.Quality.Level}, master {Percent(settings.MasterVolume)} %, music {Percent(settings.MusicVolume)} %, effects {Percent(settings.EffectsVolume)} %, text {settings.UiScalePercent} %, keys {Bindings(settings)}; language {language} from {source}."));
@@ -59,7 +56,7 @@ public static class GameSettings
     /// </summary>
     public static void ApplyToVariables(Engine engine)
     {
-        if (startupQuality is { } level && DialogueSystemPresent(engine))
+        if (GameState.Of(engine).startupQuality is { } level && DialogueSystemPresent(engine))
         {
             GameVariables.set("Grafiikka_taso", level);
         }

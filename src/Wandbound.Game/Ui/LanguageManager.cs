@@ -12,7 +12,11 @@ public sealed class LanguageManager : Behaviour
     private bool languageSelected;
 
     /// <summary>A language to start in (the command line's), applied when the persistent root is created.</summary>
-    public static string? startupLanguage { get; set; }
+    public static string? startupLanguage
+    {
+        get => GameState.Current.startupLanguage;
+        set => GameState.Current.startupLanguage = value;
+    }
 
     public void selectLanguage(string languageCode)
     {
@@ -52,7 +56,7 @@ public sealed class LanguageManager : Behaviour
         }
 
         Engine.Ui.Localizer = new DatabaseTexts(dialogue.Localizer);
-        if (startupLanguage is { Length: > 0 } language)
+        if (GameState.Of(Engine).startupLanguage is { Length: > 0 } language)
         {
             dialogue.Language = language;
         }

@@ -7,9 +7,9 @@ public sealed class MenuButtonHandler : Behaviour
 {
     public void uusiPeli()
     {
-        if (GameLinks.savedGame() == "")
+        if (GameSaver.savedEntry(Engine) == "")
         {
-            Manager().startNewGame();
+            Manager()?.startNewGame();
         }
         else
         {
@@ -19,21 +19,21 @@ public sealed class MenuButtonHandler : Behaviour
 
     public void openNewgameDialog() => UIManager.showConfirmationDialogForNewgame();
 
-    public void newgameConfirmed() => Manager().startNewGame();
+    public void newgameConfirmed() => Manager()?.startNewGame();
 
     public void jatkaPelia()
     {
         // Without a save there is nothing to continue; a new game goes through the intro instead.
-        if (GameLinks.savedGame() == "")
+        if (GameSaver.savedEntry(Engine) == "")
         {
             Log.Info("Continue: there is no saved game yet.");
             return;
         }
 
-        Manager().continueGame();
+        Manager()?.continueGame();
     }
 
-    public void lopetaPeli() => Manager().exitGame();
+    public void lopetaPeli() => Manager()?.exitGame();
 
     public void openExitDialog() => UIManager.showConfirmationDialogForQuit();
 
@@ -44,7 +44,7 @@ public sealed class MenuButtonHandler : Behaviour
     public void customChapter(int chapterNumber)
     {
         UIManager.hideConfirmationDialog();
-        Manager().debugChapter(chapterNumber);
+        Manager()?.debugChapter(chapterNumber);
     }
 
     public void ohjausTapa() => UIManager.showControlSelect();
@@ -74,7 +74,5 @@ public sealed class MenuButtonHandler : Behaviour
 
     public void sfxOn() => UIManager.turnSfxOn();
 
-    private static GameStateManager Manager() =>
-        GameObject.Find("Dialogue Manager")?.GetComponent("GameStateManager") as GameStateManager
-        ?? throw new InvalidOperationException("'Dialogue Manager' has no GameStateManager.");
+    private GameStateManager? Manager() => GameStateManager.Of(Engine, "the menu button does nothing");
 }

@@ -64,7 +64,7 @@ public sealed class QuestLogView : Behaviour
         else
         {
             fromMenu = false;
-            GameLinks.stopPlayerMovement();
+            PlayerStateMethods.stopPlayerMovement();
             UIManager.hideGameUI();
         }
 
@@ -90,7 +90,7 @@ public sealed class QuestLogView : Behaviour
         }
         else
         {
-            GameLinks.allowPlayerMovement();
+            PlayerStateMethods.allowPlayerMovement();
             UIManager.showGameUI();
         }
     }

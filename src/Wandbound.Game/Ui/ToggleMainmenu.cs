@@ -16,15 +16,15 @@ public sealed class ToggleMainmenu : Behaviour
 
     public void openMainmenu()
     {
-        GameLinks.stopPlayerMovement();
+        PlayerStateMethods.stopPlayerMovement();
         UIManager.hideGameUI();
-        GameLinks.saveGame();
+        GameStateMethods.saveGame();
         UIManager.showMainmenu(getChapterMode() ? "menubutton" : "blockchapter", false);
     }
 
     public void closeMainmenu()
     {
-        GameLinks.allowPlayerMovement();
+        PlayerStateMethods.allowPlayerMovement();
         UIManager.hideMainmenu();
         UIManager.showGameUI();
     }

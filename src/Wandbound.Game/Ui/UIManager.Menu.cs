@@ -95,7 +95,7 @@ public static partial class UIManager
     /// </summary>
     private static void OfferContinue(GameObject jatka)
     {
-        var saved = GameLinks.savedGame() != "";
+        var saved = GameSaver.savedEntry(Engine.Current) != "";
         if (jatka.GetComponent<UiButton>() is { } button)
         {
             button.Interactable = saved;

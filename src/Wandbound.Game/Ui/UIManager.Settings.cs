@@ -91,7 +91,7 @@ public static partial class UIManager
     public static void turnMusicOff()
     {
         GameVariables.set("Musiikki_toggle", false);
-        AudioManagerComponent<MusicManager>().adjustVolume(0f);
+        AudioStatic.getMusicManager()?.adjustVolume(0f);
         var toggles = SettingsGroup("AudioAsetukset");
         Find(toggles, "MusicOff").SetActive(false);
         Find(toggles, "MusicOn").SetActive(true);
@@ -101,7 +101,7 @@ public static partial class UIManager
     public static void turnMusicOn()
     {
         GameVariables.set("Musiikki_toggle", true);
-        AudioManagerComponent<MusicManager>().adjustVolume(0.5f);
+        AudioStatic.getMusicManager()?.adjustVolume(0.5f);
         var toggles = SettingsGroup("AudioAsetukset");
         Find(toggles, "MusicOff").SetActive(true);
         Find(toggles, "MusicOn").SetActive(false);
@@ -111,7 +111,7 @@ public static partial class UIManager
     public static void turnSfxOff()
     {
         GameVariables.set("SFX_toggle", false);
-        AudioManagerComponent<SFXManager>().adjustSfxVolume(0f);
+        AudioStatic.getSFXManager()?.adjustSfxVolume(0f);
         var toggles = SettingsGroup("AudioAsetukset");
         Find(toggles, "SFXOff").SetActive(false);
         Find(toggles, "SFXOn").SetActive(true);
@@ -122,7 +122,7 @@ public static partial class UIManager
     public static void turnSfxOn()
     {
         GameVariables.set("SFX_toggle", true);
-        AudioManagerComponent<SFXManager>().adjustSfxVolume(1f);
+        AudioStatic.getSFXManager()?.adjustSfxVolume(1f);
         var toggles = SettingsGroup("AudioAsetukset");
         Find(toggles, "SFXOff").SetActive(true);
         Find(toggles, "SFXOn").SetActive(false);
@@ -191,10 +191,6 @@ public static partial class UIManager
     }
 
     private static GameObject SettingsGroup(string group) => Child("ConfirmationDialog", "ConfirmationBackground", "SettingsView", group);
-
-    private static T AudioManagerComponent<T>()
-        where T : class =>
-        Child("AudioManager").GetComponent<T>() ?? throw new InvalidOperationException("The audio manager object has no " + typeof(T).Name + ".");
 
     private static void EnableSequenceTrigger(string child)
     {

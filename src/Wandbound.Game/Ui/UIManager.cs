@@ -14,7 +14,11 @@ public static partial class UIManager
     internal const string RootPath = "/Dialogue Manager";
 
     /// <summary>The caller tag of the last <see cref="showMainmenu"/>; null before the first.</summary>
-    public static string? lastCaller;
+    public static string? lastCaller
+    {
+        get => GameState.Current.lastMenuCaller;
+        set => GameState.Current.lastMenuCaller = value;
+    }
 
     /// <summary>Clears the screen of menus, dialogs and game UI.</summary>
     public static void hideAllUI()
@@ -41,28 +45,16 @@ public static partial class UIManager
 
         var magic = GameVariables.getBool("Taikominen_opittu");
         var magicMenu = Child("GameButtons", "MagicMenu");
-        if (magic)
+        var left = Find(magicMenu, "MagicButtonL");
+        var right = Find(magicMenu, "MagicButtonR");
+        if (!magic || ControlSchemes.IsDesktop(scheme))
         {
-            if (scheme is 0 or 1)
-            {
-                Find(magicMenu, "MagicButtonR").SetActive(true);
-                Find(magicMenu, "MagicButtonL").SetActive(false);
-            }
-            else if (scheme == 2)
-            {
-                Find(magicMenu, "MagicButtonR").SetActive(false);
-                Find(magicMenu, "MagicButtonL").SetActive(true);
-            }
-            else if (ControlSchemes.IsDesktop(scheme))
-            {
-                Find(magicMenu, "MagicButtonL").SetActive(false);
-                Find(magicMenu, "MagicButtonR").SetActive(false);
-            }
+            left.SetActive(false);
+            right.SetActive(false);
         }
         else
         {
-            Find(magicMenu, "MagicButtonL").SetActive(false);
-            Find(magicMenu, "MagicButtonR").SetActive(false);
+            ControlSchemes.ShowOnButtonSide(scheme, left, right);
         }
     }
 
@@ -99,26 +91,15 @@ public static partial class UIManager
         var sticks = Child("MobileSingleStickControl");
         sticks.SetActive(true);
         var magicMenu = Child("GameButtons", "MagicMenu");
-        if (scheme is 0 or 1)
+        if (ControlSchemes.ButtonsOnRight(scheme) is { } onRight)
         {
-            Find(sticks, "MobileJoystickL").SetActive(true);
-            Find(sticks, "MobileJoystickR").SetActive(false);
+            // The stick sits opposite the buttons.
+            Find(sticks, "MobileJoystickL").SetActive(onRight);
+            Find(sticks, "MobileJoystickR").SetActive(!onRight);
             SwitchToTouch();
             if (jumping)
             {
-                Find(magicMenu, "JumpButtonR").SetActive(true);
-                Find(magicMenu, "JumpButtonL").SetActive(false);
-            }
-        }
-        else if (scheme == 2)
-        {
-            Find(sticks, "MobileJoystickR").SetActive(true);
-            Find(sticks, "MobileJoystickL").SetActive(false);
-            SwitchToTouch();
-            if (jumping)
-            {
-                Find(magicMenu, "JumpButtonR").SetActive(false);
-                Find(magicMenu, "JumpButtonL").SetActive(true);
+                ControlSchemes.ShowOnButtonSide(scheme, Find(magicMenu, "JumpButtonL"), Find(magicMenu, "JumpButtonR"));
             }
         }
         else if (ControlSchemes.IsDesktop(scheme))
@@ -135,9 +116,6 @@ public static partial class UIManager
     }
 
     internal static void SwitchToTouch() => Engine.Current.Input.ActiveInputMethod = InputMethod.Touch;
-
-    /// <summary>Puts the process-wide state back to its start values (each test runs a fresh game).</summary>
-    internal static void resetStaticState() => lastCaller = null;
 
     /// <summary>Deactivates the active object at a path under the root, if there is one.</summary>
     private static void Hide(string relativePath) => GameObject.FindByPath(RootPath + "/" + relativePath)?.SetActive(false);

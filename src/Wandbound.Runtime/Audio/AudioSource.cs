@@ -20,6 +20,7 @@ public sealed class AudioSource : Behaviour
     private AudioVoice? main;
     private bool loop;
     private float volume = 1;
+    private float pan;
     private AudioChannel channel;
 
     /// <summary>The main clip. Changing it stops the main clip playing; one-shots go on.</summary>
@@ -60,6 +61,20 @@ public sealed class AudioSource : Behaviour
         set
         {
             volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
+            if (IsAttached)
+            {
+                Engine.Audio.Sync();
+            }
+        }
+    }
+
+    /// <summary>Where it is heard, -1 all left … 0 in the middle … 1 all right; for the main clip and the one-shots alike.</summary>
+    public float Pan
+    {
+        get => pan;
+        set
+        {
+            pan = Math.Clamp(float.IsNaN(value) ? 0 : value, -1, 1);
             if (IsAttached)
             {
                 Engine.Audio.Sync();

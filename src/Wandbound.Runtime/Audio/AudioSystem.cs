@@ -39,6 +39,7 @@ public sealed class AudioSystem : IFrameService
             foreach (var v in voices)
             {
                 v.AppliedVolume = v.Volume;
+                v.AppliedPan = v.Pan;
                 backend.Start(v);
             }
         }
@@ -186,6 +187,7 @@ public sealed class AudioSystem : IFrameService
         var v = new AudioVoice(source, clip, oneShot, scale, loop, engine.FrameCount) { IsSounding = true };
         voices.Add(v);
         v.AppliedVolume = v.Volume;
+        v.AppliedPan = v.Pan;
         backend.Start(v);
         return v;
     }
@@ -200,15 +202,17 @@ public sealed class AudioSystem : IFrameService
         End(v);
     }
 
-    /// <summary>Tells the backend about every voice whose heard volume or loop flag changed.</summary>
+    /// <summary>Tells the backend about every voice whose heard volume, pan or loop flag changed.</summary>
     internal void Sync()
     {
         foreach (var v in voices)
         {
             var volume = v.Volume;
-            if (volume != v.AppliedVolume)
+            var pan = v.Pan;
+            if (volume != v.AppliedVolume || pan != v.AppliedPan)
             {
                 v.AppliedVolume = volume;
+                v.AppliedPan = pan;
                 backend.Apply(v);
             }
         }

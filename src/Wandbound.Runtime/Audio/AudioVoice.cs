@@ -32,6 +32,9 @@ public sealed class AudioVoice
     /// <summary>The volume the listener hears: source volume × one-shot scale × listener volume, 0 without an enabled listener.</summary>
     public float Volume => Source.IsAttached ? Source.Engine.Audio.VolumeOf(this) : 0;
 
+    /// <summary>Where it is heard: its source's pan, -1 left … 1 right.</summary>
+    public float Pan => Source.Pan;
+
     /// <summary>True while the voice sounds (it may still be inaudible: see <see cref="Volume"/>).</summary>
     public bool IsSounding { get; internal set; }
 
@@ -41,6 +44,8 @@ public sealed class AudioVoice
     internal int StartFrame { get; }
 
     internal float AppliedVolume { get; set; } = -1;
+
+    internal float AppliedPan { get; set; }
 
     public override string ToString() => $"{Clip.Name}{(IsOneShot ? " (one-shot)" : "")} at {Position:0.###} s, volume {Volume:0.###}";
 }

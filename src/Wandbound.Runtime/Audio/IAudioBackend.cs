@@ -14,7 +14,7 @@ public interface IAudioBackend
     /// <summary>A voice stops (ended, stopped, or its source went away).</summary>
     void Stop(AudioVoice voice);
 
-    /// <summary>The voice's <see cref="AudioVoice.Volume"/> or <see cref="AudioVoice.Loop"/> changed.</summary>
+    /// <summary>The voice's <see cref="AudioVoice.Volume"/>, <see cref="AudioVoice.Pan"/> or <see cref="AudioVoice.Loop"/> changed.</summary>
     void Apply(AudioVoice voice);
 
     /// <summary>Once a frame, after the voices were advanced: refill streams.</summary>

@@ -50,7 +50,7 @@ public sealed class SoundLibrary
     /// <summary>
     /// Reads and checks every instrument and score under <paramref name="contentRoot"/>.
     /// </summary>
-    /// <exception cref="SoundContentException">A file is malformed; the message names the file and line.</exception>
+    /// <exception cref="ContentException">A file is malformed; the message names the file and line.</exception>
     public static SoundLibrary Load(string contentRoot)
     {
         ArgumentNullException.ThrowIfNull(contentRoot);
@@ -58,7 +58,7 @@ public sealed class SoundLibrary
         var instrumentsFile = Path.Combine(dir, "instruments.yaml");
         if (!File.Exists(instrumentsFile))
         {
-            throw new SoundContentException(instrumentsFile, 1, "the instruments file is missing");
+            throw new ContentException(instrumentsFile, 1, "the instruments file is missing");
         }
 
         var instruments = InstrumentSet.Parse(instrumentsFile, File.ReadAllText(instrumentsFile));
@@ -76,7 +76,7 @@ public sealed class SoundLibrary
                 var name = Path.GetFileNameWithoutExtension(file);
                 if (scores.ContainsKey(name))
                 {
-                    throw new SoundContentException(file, 1, $"a sound named '{name}' is already defined in another folder");
+                    throw new ContentException(file, 1, $"a sound named '{name}' is already defined in another folder");
                 }
 
                 scores[name] = Score.Parse(file, File.ReadAllText(file), name, loops, instruments);

@@ -15,6 +15,9 @@ public sealed class EngineOptions
     /// <summary>Write log lines to the console.</summary>
     public bool ConsoleLog { get; init; }
 
+    /// <summary>The least severe line the console shows (the log file keeps every line).</summary>
+    public LogLevel ConsoleLevel { get; init; } = LogLevel.Info;
+
     /// <summary>How many log lines to keep in memory; 0 keeps all.</summary>
     public int LogCaptureLimit { get; init; }
 }
@@ -49,7 +52,7 @@ public sealed partial class Engine : IDisposable
         Options = options ?? new EngineOptions();
         current = this;
         var logPath = Options.DataDirectory == null ? null : System.IO.Path.Combine(Options.DataDirectory, "player.log");
-        Logger = new Logger(Options.ConsoleLog, logPath, Options.LogCaptureLimit);
+        Logger = new Logger(Options.ConsoleLog, logPath, Options.LogCaptureLimit, Options.ConsoleLevel);
         Tasks = new TaskScheduler(this);
         Scenes = new SceneManager(this);
         Input = new VirtualInput { HandlerGuard = GuardHandler };

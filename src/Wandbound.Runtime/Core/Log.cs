@@ -15,14 +15,16 @@ public enum LogLevel
 public readonly record struct LogLine(LogLevel Level, string Text, int Frame);
 
 /// <summary>
-/// The engine's log. Keeps the lines it was given (for tests and automation scripts), writes them to
-/// the console with the rich-text colour tags turned into terminal colours, and to a log file.
+/// The engine's log. Keeps the lines it was given (for tests and automation scripts), writes those of
+/// at least <c>consoleLevel</c> to the console with the rich-text colour tags turned into terminal
+/// colours, and every line to a log file. The file of the previous run is kept beside it.
 /// </summary>
 public sealed partial class Logger : IDisposable
 {
     private readonly List<LogLine> lines = [];
     private readonly int captureLimit;
     private readonly bool console;
+    private readonly LogLevel consoleLevel;
     private readonly bool consoleColours;
     private TextWriter? file;
     private string? filePath;
@@ -31,9 +33,11 @@ public sealed partial class Logger : IDisposable
     /// <param name="console">Write each line to standard output.</param>
     /// <param name="logFilePath">Also append each line to this file (created anew), or null.</param>
     /// <param name="captureLimit">How many lines to keep in <see cref="Lines"/>; older ones are dropped. 0 keeps all.</param>
-    public Logger(bool console = false, string? logFilePath = null, int captureLimit = 0)
+    /// <param name="consoleLevel">The least severe line the console shows; the file takes every line.</param>
+    public Logger(bool console = false, string? logFilePath = null, int captureLimit = 0, LogLevel consoleLevel = LogLevel.Info)
     {
         this.console = console;
+        this.consoleLevel = consoleLevel;
         this.captureLimit = captureLimit;
         consoleColours = console && !System.Console.IsOutputRedirected;
         if (logFilePath != null)
@@ -47,8 +51,13 @@ public sealed partial class Logger : IDisposable
                     throw new IOException("it is not a regular file");
                 }
 
+                var notKept = KeepPrevious(logFilePath);
                 file = new StreamWriter(logFilePath, append: false, Encoding.UTF8) { AutoFlush = true };
                 filePath = logFilePath;
+                if (notKept != null)
+                {
+                    Write(LogLevel.Warning, notKept);
+                }
             }
             catch (IOException e)
             {
@@ -83,8 +92,17 @@ public sealed partial class Logger : IDisposable
 
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>The file the previous run's log is moved to at start: player.log → player-prev.log.</summary>
+    public static string PreviousPath(string logFilePath) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(logFilePath))!, Path.GetFileNameWithoutExtension(logFilePath) + "-prev" + Path.GetExtension(logFilePath));
+
+    /// <summary>An information line for the log file and <see cref="Lines"/> only, never the console (long data such as the save).</summary>
+    public void InfoToFileOnly(string text) => Write(LogLevel.Info, text, toConsole: false);
+
     /// <summary>Writes one line.</summary>
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, toConsole: true);
+
+    private void Write(LogLevel level, string text, bool toConsole)
     {
         var line = new LogLine(level, text, Frame);
         if (captureLimit > 0 && lines.Count >= captureLimit)
@@ -93,7 +111,7 @@ public sealed partial class Logger : IDisposable
         }
 
         lines.Add(line);
-        if (console)
+        if (console && toConsole && level >= consoleLevel)
         {
             System.Console.Out.WriteLine(consoleColours ? ToAnsi(level, text) : Prefix(level) + StripTags(text));
         }
@@ -133,6 +151,32 @@ public sealed partial class Logger : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The last buffered bytes had nowhere to go; the game is ending anyway.
+        }
+    }
+
+    // A crash's log must survive the relaunch that follows it, so the last run's file is moved aside
+    // first. When that fails the new log still starts over the old one; the fault is returned for it.
+    private static string? KeepPrevious(string logFilePath)
+    {
+        if (!File.Exists(logFilePath))
+        {
+            return null;
+        }
+
+        var previous = PreviousPath(logFilePath);
+        try
+        {
+            if (RegularFile.IsOtherThanRegularFile(previous))
+            {
+                throw new IOException($"'{previous}' is not a regular file");
+            }
+
+            File.Move(logFilePath, previous, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"The previous log could not be kept as '{previous}': {e.Message}";
         }
     }
 
@@ -236,4 +280,7 @@ public static class Log
     public static void Warning(string text) => Current.Warning(text);
 
     public static void Error(string text) => Current.Error(text);
+
+    /// <inheritdoc cref="Logger.InfoToFileOnly"/>
+    public static void InfoToFileOnly(string text) => Current.InfoToFileOnly(text);
 }

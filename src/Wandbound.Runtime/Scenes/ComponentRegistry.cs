@@ -54,6 +54,14 @@ public sealed class AssetRegistry
     public void RegisterLoader<T>(Func<string, T?> loader)
         where T : class => loaders[typeof(T)] = loader;
 
+    /// <summary>Whether a loader of <typeparamref name="T"/> is registered (tests and tools may run without sounds).</summary>
+    public bool CanLoad<T>()
+        where T : class => loaders.ContainsKey(typeof(T));
+
+    /// <summary>The asset a name gives through its loader; null without a loader or for an unknown name.</summary>
+    public T? TryLoad<T>(string? name)
+        where T : class => string.IsNullOrEmpty(name) ? null : Load(typeof(T), name) as T;
+
     internal static bool IsAssetType(Type type) => type.GetCustomAttribute<SceneAssetAttribute>() != null;
 
     internal object? Load(Type type, string name) => loaders.TryGetValue(type, out var loader) ? loader(name) : null;

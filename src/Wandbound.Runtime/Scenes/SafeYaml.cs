@@ -4,41 +4,9 @@ using YamlDotNet.RepresentationModel;
 
 namespace Wandbound.Runtime;
 
-/// <summary>A content file that is not readable YAML, or one whose anchors would expand without bound.</summary>
-public sealed class YamlContentException : Exception
-{
-    public YamlContentException(int line, string detail, Exception? inner = null)
-        : base($"{line}: {detail}", inner)
-    {
-        Line = line;
-        Detail = detail;
-    }
-
-    public YamlContentException()
-    {
-        Detail = "";
-    }
-
-    public YamlContentException(string message)
-        : base(message)
-    {
-        Detail = message;
-    }
-
-    public YamlContentException(string message, Exception inner)
-        : base(message, inner)
-    {
-        Detail = message;
-    }
-
-    public int Line { get; }
-
-    public string Detail { get; }
-}
-
 /// <summary>
 /// Reads the first document of a YAML text for every content reader. Any failure of the reader, on
-/// binary garbage too, becomes one <see cref="YamlContentException"/> with a line. Nesting is bounded
+/// binary garbage too, becomes one <see cref="ContentException"/> with a line. Nesting is bounded
 /// (the node tree is built recursively), an alias inside its own anchor is refused, and aliases may
 /// not expand the document beyond <see cref="MaxExpandedNodes"/> nodes, since readers walk aliased
 /// nodes once per reference.
@@ -50,15 +18,15 @@ public static class SafeYaml
     public const int MaxExpandedNodes = 200_000;
 
     /// <summary>The root of the first document, or null when the text holds none.</summary>
-    public static YamlNode? Load(string text)
+    public static YamlNode? Load(string text, string file)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (text.IndexOf('\0', StringComparison.Ordinal) is var nul and >= 0)
         {
-            throw new YamlContentException(LineAt(text, nul), "the file holds a NUL byte; it is not a text file");
+            throw new ContentException(file, LineAt(text, nul), "the file holds a NUL byte; it is not a text file");
         }
 
-        CheckNesting(text);
+        CheckNesting(text, file);
         var stream = new YamlStream();
         try
         {
@@ -66,12 +34,12 @@ public static class SafeYaml
         }
         catch (YamlException e)
         {
-            throw new YamlContentException(Math.Max(1, (int)e.Start.Line), e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message, e);
+            throw new ContentException(file, Math.Max(1, (int)e.Start.Line), e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message, e);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or OverflowException
             or IndexOutOfRangeException or NullReferenceException or KeyNotFoundException or InvalidCastException)
         {
-            throw new YamlContentException(1, $"not readable YAML: {e.Message}", e);
+            throw new ContentException(file, 1, $"not readable YAML: {e.Message}", e);
         }
 
         if (stream.Documents.Count == 0)
@@ -80,11 +48,11 @@ public static class SafeYaml
         }
 
         var root = stream.Documents[0].RootNode;
-        CheckExpansion(root);
+        CheckExpansion(root, file);
         return root;
     }
 
-    private static void CheckNesting(string text)
+    private static void CheckNesting(string text, string file)
     {
         var parser = new Parser(new StringReader(text));
         var depth = 0;
@@ -97,7 +65,7 @@ public static class SafeYaml
                     case MappingStart or SequenceStart:
                         if (++depth > MaxDepth)
                         {
-                            throw new YamlContentException(Math.Max(1, (int)parser.Current.Start.Line), $"lists and mappings nest more than {MaxDepth} deep");
+                            throw new ContentException(file, Math.Max(1, (int)parser.Current.Start.Line), $"lists and mappings nest more than {MaxDepth} deep");
                         }
 
                         break;
@@ -109,18 +77,18 @@ public static class SafeYaml
         }
         catch (YamlException e)
         {
-            throw new YamlContentException(Math.Max(1, (int)e.Start.Line), e.Message, e);
+            throw new ContentException(file, Math.Max(1, (int)e.Start.Line), e.Message, e);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or OverflowException
             or IndexOutOfRangeException or NullReferenceException or KeyNotFoundException or InvalidCastException)
         {
-            throw new YamlContentException(1, $"not readable YAML: {e.Message}", e);
+            throw new ContentException(file, 1, $"not readable YAML: {e.Message}", e);
         }
     }
 
     // Counts the nodes a reader would visit, with aliased nodes counted once per reference; a node
     // reached again while still being walked is an alias inside itself.
-    private static void CheckExpansion(YamlNode root)
+    private static void CheckExpansion(YamlNode root, string file)
     {
         var sizes = new Dictionary<YamlNode, long>(ReferenceEqualityComparer.Instance);
         var onPath = new HashSet<YamlNode>(ReferenceEqualityComparer.Instance);
@@ -139,7 +107,7 @@ public static class SafeYaml
 
                 if (size > MaxExpandedNodes)
                 {
-                    throw new YamlContentException(Math.Max(1, (int)node.Start.Line),
+                    throw new ContentException(file, Math.Max(1, (int)node.Start.Line),
                         $"aliases expand this document beyond {MaxExpandedNodes} nodes");
                 }
 
@@ -155,7 +123,7 @@ public static class SafeYaml
 
             if (!onPath.Add(node))
             {
-                throw new YamlContentException(Math.Max(1, (int)node.Start.Line), "an alias refers to a node that contains it");
+                throw new ContentException(file, Math.Max(1, (int)node.Start.Line), "an alias refers to a node that contains it");
             }
 
             stack.Push((node, true));
@@ -163,7 +131,7 @@ public static class SafeYaml
             {
                 if (onPath.Contains(child))
                 {
-                    throw new YamlContentException(Math.Max(1, (int)child.Start.Line), "an alias refers to a node that contains it");
+                    throw new ContentException(file, Math.Max(1, (int)child.Start.Line), "an alias refers to a node that contains it");
                 }
 
                 if (!sizes.ContainsKey(child))

@@ -27,13 +27,13 @@ internal static class SceneBuilder
                 {
                     value = field.Value(ctx);
                 }
-                catch (SceneFormatException)
+                catch (ContentException)
                 {
                     throw;
                 }
                 catch (Exception e) when (e is ArgumentException or InvalidCastException or FormatException)
                 {
-                    throw SceneFormatException.At(FileOf(def, definition), field.Line, $"{def.Type.Name}.{field.Member.Name}: {e.Message}");
+                    throw SceneFault.At(FileOf(def, definition), field.Line, $"{def.Type.Name}.{field.Member.Name}: {e.Message}");
                 }
 
                 try
@@ -42,7 +42,7 @@ internal static class SceneBuilder
                 }
                 catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
                 {
-                    throw SceneFormatException.At(FileOf(def, definition), field.Line, $"{def.Type.Name}.{field.Member.Name} cannot take that value: {(e.InnerException ?? e).Message}");
+                    throw SceneFault.At(FileOf(def, definition), field.Line, $"{def.Type.Name}.{field.Member.Name} cannot take that value: {(e.InnerException ?? e).Message}");
                 }
             }
         }

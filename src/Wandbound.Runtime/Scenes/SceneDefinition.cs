@@ -8,28 +8,14 @@ using YamlDotNet.RepresentationModel;
 
 namespace Wandbound.Runtime;
 
-/// <summary>A scene or prefab file that could not be read; the message names the file, the line and what was expected.</summary>
-public sealed class SceneFormatException : Exception
+/// <summary>Faults of scene and prefab files, which name the file without its folder.</summary>
+internal static class SceneFault
 {
-    public SceneFormatException(string message)
-        : base(message)
-    {
-    }
+    public static ContentException At(string file, YamlNode? node, string message) =>
+        At(file, node == null ? 0 : (int)node.Start.Line, message);
 
-    public SceneFormatException(string message, Exception inner)
-        : base(message, inner)
-    {
-    }
-
-    public SceneFormatException()
-    {
-    }
-
-    internal static SceneFormatException At(string file, YamlNode? node, string message) =>
-        new($"{Path.GetFileName(file)}:{(node == null ? 0 : (int)node.Start.Line)}: {message}");
-
-    internal static SceneFormatException At(string file, int line, string message) =>
-        new($"{Path.GetFileName(file)}:{line}: {message}");
+    public static ContentException At(string file, int line, string message) =>
+        new(Path.GetFileName(file), line, message);
 }
 
 /// <summary>Everything a resolver of a field value may need while a scene's objects are built.</summary>
@@ -51,7 +37,7 @@ internal sealed class ResolveContext(Engine engine, string file, Dictionary<stri
             return obj;
         }
 
-        return Engine.FindByPathIncludingInactive(key) ?? throw SceneFormatException.At(inFile ?? File, line, $"no object at path '{path}'");
+        return Engine.FindByPathIncludingInactive(key) ?? throw SceneFault.At(inFile ?? File, line, $"no object at path '{path}'");
     }
 }
 
@@ -93,7 +79,7 @@ internal sealed class SceneDefinition
         var parser = new Parser(file, registry, prefabDirectory, depth: 0, []);
         if (root is not YamlMappingNode map)
         {
-            throw SceneFormatException.At(file, root, "expected a mapping with the key 'objects'");
+            throw SceneFault.At(file, root, "expected a mapping with the key 'objects'");
         }
 
         var roots = new List<ObjectDef>();
@@ -104,7 +90,7 @@ internal sealed class SceneDefinition
             {
                 if (v is not YamlSequenceNode seq)
                 {
-                    throw SceneFormatException.At(file, v, "'objects' must be a list of objects");
+                    throw SceneFault.At(file, v, "'objects' must be a list of objects");
                 }
 
                 foreach (var item in seq)
@@ -114,7 +100,7 @@ internal sealed class SceneDefinition
             }
             else if (key != "scene")
             {
-                throw SceneFormatException.At(file, k, $"unknown key '{key}'; expected 'objects'");
+                throw SceneFault.At(file, k, $"unknown key '{key}'; expected 'objects'");
             }
         }
 
@@ -124,7 +110,7 @@ internal sealed class SceneDefinition
             objects += r.CountObjects(MaxObjects - objects);
             if (objects > MaxObjects)
             {
-                throw SceneFormatException.At(file, r.Line, $"the scene would build more than {MaxObjects} objects (aliases or prefabs repeated too often)");
+                throw SceneFault.At(file, r.Line, $"the scene would build more than {MaxObjects} objects (aliases or prefabs repeated too often)");
             }
         }
 
@@ -145,7 +131,7 @@ internal sealed class SceneDefinition
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw SceneFormatException.At(path, 0, $"cannot be read: {e.Message}");
+            throw SceneFault.At(path, 0, $"cannot be read: {e.Message}");
         }
 
         new Parser(path, registry, prefabDirectory, depth: 1, []).ParseObject(ReadRoot(text, path));
@@ -153,14 +139,7 @@ internal sealed class SceneDefinition
 
     internal static YamlNode ReadRoot(string text, string file)
     {
-        try
-        {
-            return SafeYaml.Load(text) ?? throw SceneFormatException.At(file, 1, "the file is empty");
-        }
-        catch (YamlContentException e)
-        {
-            throw SceneFormatException.At(file, e.Line, e.Detail);
-        }
+        return SafeYaml.Load(text, Path.GetFileName(file)) ?? throw SceneFault.At(file, 1, "the file is empty");
     }
 
     // Prefabs read once per scene file, however often it places them.
@@ -170,7 +149,7 @@ internal sealed class SceneDefinition
         {
             if (node is not YamlMappingNode map)
             {
-                throw SceneFormatException.At(file, node, "expected an object (a mapping with 'name')");
+                throw SceneFault.At(file, node, "expected an object (a mapping with 'name')");
             }
 
             ObjectDef def;
@@ -189,7 +168,7 @@ internal sealed class SceneDefinition
                 var key = Scalar(k, "a key");
                 if (!ObjectKeys.Contains(key))
                 {
-                    throw SceneFormatException.At(file, k, $"unknown object key '{key}'; expected one of {string.Join(", ", ObjectKeys)}");
+                    throw SceneFault.At(file, k, $"unknown object key '{key}'; expected one of {string.Join(", ", ObjectKeys)}");
                 }
 
                 switch (key)
@@ -231,7 +210,7 @@ internal sealed class SceneDefinition
 
             if (string.IsNullOrEmpty(def.Name))
             {
-                throw SceneFormatException.At(file, node, "an object needs a 'name'");
+                throw SceneFault.At(file, node, "an object needs a 'name'");
             }
 
             return def;
@@ -241,12 +220,12 @@ internal sealed class SceneDefinition
         {
             if (depth > 8)
             {
-                throw SceneFormatException.At(file, at, "prefabs nest too deeply");
+                throw SceneFault.At(file, at, "prefabs nest too deeply");
             }
 
             if (name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
             {
-                throw SceneFormatException.At(file, at, $"'{name}' is not a prefab name");
+                throw SceneFault.At(file, at, $"'{name}' is not a prefab name");
             }
 
             if (prefabs.TryGetValue(name, out var known))
@@ -257,7 +236,7 @@ internal sealed class SceneDefinition
             var path = Path.Combine(prefabDirectory, name + ".yaml");
             if (!System.IO.File.Exists(path))
             {
-                throw SceneFormatException.At(file, at, $"no prefab '{name}' (expected {path})");
+                throw SceneFault.At(file, at, $"no prefab '{name}' (expected {path})");
             }
 
             string text;
@@ -267,7 +246,7 @@ internal sealed class SceneDefinition
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw SceneFormatException.At(file, at, $"prefab '{name}' cannot be read: {e.Message}");
+                throw SceneFault.At(file, at, $"prefab '{name}' cannot be read: {e.Message}");
             }
 
             var def = new Parser(path, registry, prefabDirectory, depth + 1, prefabs).ParseObject(ReadRoot(text, path));
@@ -279,13 +258,13 @@ internal sealed class SceneDefinition
         {
             if (node is not YamlMappingNode map || Find(map, "type") is not { } typeNode)
             {
-                throw SceneFormatException.At(file, node, "expected a component (a mapping with 'type')");
+                throw SceneFault.At(file, node, "expected a component (a mapping with 'type')");
             }
 
             var typeName = Scalar(typeNode, "a component type name");
             if (!registry.TryGet(typeName, out var type))
             {
-                throw SceneFormatException.At(file, typeNode, $"unknown component type '{typeName}'");
+                throw SceneFault.At(file, typeNode, $"unknown component type '{typeName}'");
             }
 
             var def = new ComponentDef(type, (int)node.Start.Line) { File = file };
@@ -297,7 +276,7 @@ internal sealed class SceneDefinition
                     continue;
                 }
 
-                var member = FindMember(type, key) ?? throw SceneFormatException.At(file, k, $"{typeName} has no public field '{key}'");
+                var member = FindMember(type, key) ?? throw SceneFault.At(file, k, $"{typeName} has no public field '{key}'");
                 def.Fields.Add(new FieldDef(member, Convert(v, MemberType(member)), (int)k.Start.Line));
             }
 
@@ -330,7 +309,7 @@ internal sealed class SceneDefinition
                     }
 
                     return ctx.ComponentsOf(obj).FirstOrDefault(type.IsInstanceOfType)
-                        ?? throw SceneFormatException.At(file, line, $"the object at '{path}' has no {type.Name}");
+                        ?? throw SceneFault.At(file, line, $"the object at '{path}' has no {type.Name}");
                 };
             }
 
@@ -344,7 +323,7 @@ internal sealed class SceneDefinition
                 var name = Scalar(node, $"the name of a {type.Name}");
                 var line = (int)node.Start.Line;
                 return ctx => name.Length == 0 ? null :
-                    ctx.Engine.Assets.Load(type, name) ?? throw SceneFormatException.At(file, line, $"no {type.Name} named '{name}'");
+                    ctx.Engine.Assets.Load(type, name) ?? throw SceneFault.At(file, line, $"no {type.Name} named '{name}'");
             }
 
             if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
@@ -382,7 +361,7 @@ internal sealed class SceneDefinition
                 foreach (var (k, v) in map.Children)
                 {
                     var key = Scalar(k, "a field name");
-                    var member = FindMember(type, key) ?? throw SceneFormatException.At(file, k, $"{type.Name} has no public field '{key}'");
+                    var member = FindMember(type, key) ?? throw SceneFault.At(file, k, $"{type.Name} has no public field '{key}'");
                     fields.Add((member, Convert(v, MemberType(member))));
                 }
 
@@ -398,40 +377,12 @@ internal sealed class SceneDefinition
                 };
             }
 
-            throw SceneFormatException.At(file, node, $"a value of type {type.Name} cannot be written in a scene file");
+            throw SceneFault.At(file, node, $"a value of type {type.Name} cannot be written in a scene file");
         }
 
         private Func<ResolveContext, object?> ConvertBinding(YamlNode node)
         {
-            if (node is not YamlMappingNode map)
-            {
-                throw SceneFormatException.At(file, node, "expected a binding with 'target' and 'method'");
-            }
-
-            string? target = null, method = null, argument = null;
-            foreach (var (k, v) in map.Children)
-            {
-                switch (Scalar(k, "a binding key"))
-                {
-                    case "target":
-                        target = Scalar(v, "an object path or asset name");
-                        break;
-                    case "method":
-                        method = Scalar(v, "a method name");
-                        break;
-                    case "argument":
-                        argument = Scalar(v, "an argument");
-                        break;
-                    default:
-                        throw SceneFormatException.At(file, k, "unknown binding key; expected target, method, argument");
-                }
-            }
-
-            if (target == null || method == null)
-            {
-                throw SceneFormatException.At(file, node, "a binding needs 'target' and 'method'");
-            }
-
+            var (target, method, argument) = BindingSyntax.Read(Path.GetFileName(file), node, "a binding", allowPaths: true);
             var line = (int)node.Start.Line;
             return ctx =>
             {
@@ -440,12 +391,12 @@ internal sealed class SceneDefinition
                 {
                     if (!ctx.Engine.Assets.TryGetAsset(target, out var asset))
                     {
-                        throw SceneFormatException.At(file, line, $"no standalone asset object named '{target}'");
+                        throw SceneFault.At(file, line, $"no standalone asset object named '{target}'");
                     }
 
                     if (Messaging.Candidates(asset.GetType(), method).Length == 0)
                     {
-                        throw SceneFormatException.At(file, line, $"'{target}' has no method '{method}'");
+                        throw SceneFault.At(file, line, $"'{target}' has no method '{method}'");
                     }
 
                     binding.TargetAsset = asset;
@@ -455,7 +406,7 @@ internal sealed class SceneDefinition
                 var obj = ctx.ResolveObject(target, line, file);
                 if (!ctx.ComponentsOf(obj).Any(c => Messaging.Candidates(c.GetType(), method).Length > 0))
                 {
-                    throw SceneFormatException.At(file, line, $"no component of '{target}' has a method '{method}'");
+                    throw SceneFault.At(file, line, $"no component of '{target}' has a method '{method}'");
                 }
 
                 binding.TargetObject = obj;
@@ -479,7 +430,7 @@ internal sealed class SceneDefinition
                     {
                         "true" or "True" or "yes" => true,
                         "false" or "False" or "no" => false,
-                        var s => throw SceneFormatException.At(file, node, $"expected true or false, found '{s}'"),
+                        var s => throw SceneFault.At(file, node, $"expected true or false, found '{s}'"),
                     };
                 }
 
@@ -496,13 +447,13 @@ internal sealed class SceneDefinition
                 if (type == typeof(float))
                 {
                     var f = float.Parse(Scalar(node, "a number"), NumberStyles.Float, inv);
-                    return float.IsFinite(f) ? f : throw SceneFormatException.At(file, node, $"expected a finite number, found '{(node as YamlScalarNode)?.Value}'");
+                    return float.IsFinite(f) ? f : throw SceneFault.At(file, node, $"expected a finite number, found '{(node as YamlScalarNode)?.Value}'");
                 }
 
                 if (type == typeof(double))
                 {
                     var d = double.Parse(Scalar(node, "a number"), NumberStyles.Float, inv);
-                    return double.IsFinite(d) ? d : throw SceneFormatException.At(file, node, $"expected a finite number, found '{(node as YamlScalarNode)?.Value}'");
+                    return double.IsFinite(d) ? d : throw SceneFault.At(file, node, $"expected a finite number, found '{(node as YamlScalarNode)?.Value}'");
                 }
 
                 if (type.IsEnum)
@@ -510,7 +461,7 @@ internal sealed class SceneDefinition
                     var s = Scalar(node, $"a {type.Name}");
                     return Enum.TryParse(type, s, ignoreCase: false, out var e) || Enum.TryParse(type, s, ignoreCase: true, out e)
                         ? e
-                        : throw SceneFormatException.At(file, node, $"'{s}' is not a {type.Name}; expected one of {string.Join(", ", Enum.GetNames(type))}");
+                        : throw SceneFault.At(file, node, $"'{s}' is not a {type.Name}; expected one of {string.Join(", ", Enum.GetNames(type))}");
                 }
 
                 if (type == typeof(Vector2))
@@ -541,7 +492,7 @@ internal sealed class SceneDefinition
                 {
                     if (node is YamlScalarNode s)
                     {
-                        return Color.TryParse(s.Value ?? "", out var c) ? c : throw SceneFormatException.At(file, node, $"'{s.Value}' is not a colour; expected #RRGGBB or #RRGGBBAA");
+                        return Color.TryParse(s.Value ?? "", out var c) ? c : throw SceneFault.At(file, node, $"'{s.Value}' is not a colour; expected #RRGGBB or #RRGGBBAA");
                     }
 
                     var f = Floats(node, 3, 4);
@@ -550,14 +501,14 @@ internal sealed class SceneDefinition
             }
             catch (FormatException)
             {
-                throw SceneFormatException.At(file, node, $"expected {Describe(type)}, found '{(node as YamlScalarNode)?.Value}'");
+                throw SceneFault.At(file, node, $"expected {Describe(type)}, found '{(node as YamlScalarNode)?.Value}'");
             }
             catch (OverflowException)
             {
-                throw SceneFormatException.At(file, node, $"expected {Describe(type)}, found a value out of range");
+                throw SceneFault.At(file, node, $"expected {Describe(type)}, found a value out of range");
             }
 
-            throw SceneFormatException.At(file, node, $"unsupported value type {type.Name}");
+            throw SceneFault.At(file, node, $"unsupported value type {type.Name}");
         }
 
         private float[] Floats(YamlNode node, int min, int max)
@@ -565,17 +516,17 @@ internal sealed class SceneDefinition
             var items = Seq(node, $"a list of {min} numbers");
             if (items.Count < min || items.Count > max)
             {
-                throw SceneFormatException.At(file, node, min == max ? $"expected {min} numbers" : $"expected {min} to {max} numbers");
+                throw SceneFault.At(file, node, min == max ? $"expected {min} numbers" : $"expected {min} to {max} numbers");
             }
 
             return items.Select(i => (float)ParseConst(i, typeof(float))!).ToArray();
         }
 
         private string Scalar(YamlNode node, string what) =>
-            node is YamlScalarNode s ? s.Value ?? "" : throw SceneFormatException.At(file, node, $"expected {what}");
+            node is YamlScalarNode s ? s.Value ?? "" : throw SceneFault.At(file, node, $"expected {what}");
 
         private List<YamlNode> Seq(YamlNode node, string what) =>
-            node is YamlSequenceNode s ? s.Children.ToList() : throw SceneFormatException.At(file, node, $"expected {what}");
+            node is YamlSequenceNode s ? s.Children.ToList() : throw SceneFault.At(file, node, $"expected {what}");
 
         private static YamlNode? Find(YamlMappingNode map, string key)
         {

@@ -91,7 +91,7 @@ public sealed class SceneManager
                 {
                     SceneDefinition.LoadCached(path, registry, prefabs);
                 }
-                catch (SceneFormatException)
+                catch (ContentException)
                 {
                 }
             }
@@ -115,7 +115,7 @@ public sealed class SceneManager
         {
             definition = SceneDefinition.LoadCached(ScenePath(name), ComponentRegistry.Shared, Path.Combine(engine.Options.ContentRoot, "prefabs"));
         }
-        catch (SceneFormatException)
+        catch (ContentException)
         {
             return false;
         }
@@ -125,7 +125,7 @@ public sealed class SceneManager
         {
             roots = SceneBuilder.Build(engine, definition, new Scene(name, nextHandle++));
         }
-        catch (SceneFormatException)
+        catch (ContentException)
         {
             return false;
         }
@@ -152,7 +152,7 @@ public sealed class SceneManager
             var definition = SceneDefinition.Parse(File.ReadAllText(path), path, ComponentRegistry.Shared, PrefabDirectory);
             SceneBuilder.Build(engine, definition, new Scene(name, -1), faults);
         }
-        catch (SceneFormatException e)
+        catch (ContentException e)
         {
             faults.Add(e.Message);
         }
@@ -172,7 +172,7 @@ public sealed class SceneManager
             SceneDefinition.ParsePrefab(name, ComponentRegistry.Shared, PrefabDirectory);
             return [];
         }
-        catch (SceneFormatException e)
+        catch (ContentException e)
         {
             return [e.Message];
         }
@@ -220,7 +220,7 @@ public sealed class SceneManager
                         load.Definition = SceneDefinition.LoadCached(ScenePath(load.SceneName), ComponentRegistry.Shared, Path.Combine(engine.Options.ContentRoot, "prefabs"));
                         load.State = SceneLoadState.Ready;
                     }
-                    catch (SceneFormatException e)
+                    catch (ContentException e)
                     {
                         Fail(load, e.Message);
                     }
@@ -239,7 +239,7 @@ public sealed class SceneManager
                     else
                     {
                         var e = load.Parse.Exception?.InnerException;
-                        Fail(load, e is SceneFormatException ? e.Message : $"Scene '{load.SceneName}' could not be read: {e?.Message}");
+                        Fail(load, e is ContentException ? e.Message : $"Scene '{load.SceneName}' could not be read: {e?.Message}");
                     }
                 }
                 else
@@ -272,7 +272,7 @@ public sealed class SceneManager
         {
             roots = SceneBuilder.Build(engine, load.Definition!, scene);
         }
-        catch (SceneFormatException e)
+        catch (ContentException e)
         {
             Fail(load, e.Message);
             return;

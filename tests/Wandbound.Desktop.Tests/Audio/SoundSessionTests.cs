@@ -11,7 +11,7 @@ public sealed class SoundSessionTests : IDisposable
 
     public SoundSessionTests()
     {
-        var content = ContentLocator.Find();
+        var content = TestContent.Shipped;
         CopyFolder(Path.Combine(content, "audio"), Path.Combine(root, "audio"));
         CopyFolder(Path.Combine(content, "dialogue"), Path.Combine(root, "dialogue"));
         Directory.CreateDirectory(Path.Combine(root, "prefabs"));

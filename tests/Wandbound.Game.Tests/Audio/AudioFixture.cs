@@ -59,7 +59,7 @@ internal sealed class AudioWorld : IDisposable
 
     public int LineCount => World.Lines.Count;
 
-    public void Lua(string code) => World.Dialogue.Lua.Run(code);
+    public void Lua(string code) => World.Dialogue.RunLua(code);
 
     public void Sequence(string sequence) => World.Dialogue.Sequencer.Play(sequence);
 

@@ -7,7 +7,7 @@ namespace Wandbound.Game.Tests.Audio;
 /// <summary>The shipped AudioManager prefab under a fixture persistent root, with the real sound library.</summary>
 public sealed class AudioManagerPrefabTests : IDisposable
 {
-    private static readonly Lazy<SoundLibrary> Sounds = new(() => SoundLibrary.Load(ContentRoot()));
+    private static readonly Lazy<SoundLibrary> Sounds = new(() => SoundLibrary.Load(TestContent.Shipped));
     private readonly string root;
     private readonly Engine engine;
 
@@ -16,7 +16,7 @@ public sealed class AudioManagerPrefabTests : IDisposable
         root = Path.Combine(Path.GetTempPath(), "wandbound-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
         Directory.CreateDirectory(Path.Combine(root, "prefabs"));
-        File.Copy(Path.Combine(ContentRoot(), "prefabs", "AudioManager.yaml"), Path.Combine(root, "prefabs", "AudioManager.yaml"));
+        File.Copy(Path.Combine(TestContent.Shipped, "prefabs", "AudioManager.yaml"), Path.Combine(root, "prefabs", "AudioManager.yaml"));
         File.WriteAllText(Path.Combine(root, "scenes", "AudioRoot.yaml"), """
             objects:
               - name: Dialogue Manager
@@ -25,9 +25,6 @@ public sealed class AudioManagerPrefabTests : IDisposable
             """);
         ComponentRegistry.Shared.RegisterAssembly(typeof(SequenceTrigger).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(MusicManager).Assembly);
-        GameStateMethods.resetStaticState();
-        MusicManager.resetStaticState();
-        SFXManager.resetStaticState();
         engine = new Engine(new EngineOptions { ContentRoot = root });
         DialogueSystem.Install(engine, DialogueDatabase.Parse("test.yaml", "variables:\n  alternative_music_state: false\n"));
         Sounds.Value.RegisterClips(engine.Assets);
@@ -89,12 +86,12 @@ public sealed class AudioManagerPrefabTests : IDisposable
     public void The_managers_offer_their_functions_and_commands_and_the_listener_hears()
     {
         var dialogue = DialogueSystem.Of(engine)!;
-        Assert.True(dialogue.Lua.IsRegistered("PlayMusic"));
-        Assert.True(dialogue.Lua.IsRegistered("PlaySound"));
+        Assert.True(dialogue.HasFunction("PlayMusic"));
+        Assert.True(dialogue.HasFunction("PlaySound"));
         Assert.All(new[] { "PlayMusic", "SwapAlternative", "SoundEffect" }, c => Assert.True(dialogue.Sequencer.HasCommand(c)));
         Assert.True(engine.Audio.HasListener);
 
-        dialogue.Lua.Run("PlayMusic('alt_grove')");
+        dialogue.RunLua("PlayMusic('alt_grove')");
         engine.Tick(1.0 / 60);
         Assert.Equal("alt_grove", Assert.Single(engine.Audio.Heard).Clip.Name);
     }
@@ -109,19 +106,5 @@ public sealed class AudioManagerPrefabTests : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "prefabs", "AudioManager.yaml")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("content folder not found above " + AppContext.BaseDirectory);
     }
 }

@@ -193,7 +193,7 @@ public sealed class MusicManagerTests
             first.Music.playMusicLoop(Theme.menu);
         }
 
-        // No reset between the two: the class-wide object of the first game is gone with its engine.
+        // No reset between the two: the music object of the first game went with its engine.
         using var w = new AudioWorld();
         w.Music.playMusicLoop(Theme.intro);
         Assert.Equal("intro", w.Playing);

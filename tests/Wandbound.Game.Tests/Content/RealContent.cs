@@ -9,21 +9,7 @@ internal static class RealContent
 {
     public static readonly string[] Chapters = ["Chapter_1", "Chapter_2", "Chapter_3", "Chapter_4"];
 
-    private static readonly Lazy<string> RootPath = new(() =>
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "scenes", "Courtyard_Base.yaml")) && Directory.Exists(Path.Combine(dir.FullName, "src")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
-    });
-
-    public static string Root => RootPath.Value;
+    public static string Root => TestContent.Shipped;
 
     public static string DialogueFolder => Path.Combine(Root, "dialogue");
 
@@ -39,8 +25,6 @@ internal static class RealContent
     {
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
-        ProcessState.Reset();
-        GameStateMethods.resetStaticState();
         var engine = new Engine(new EngineOptions { ContentRoot = Root });
         var dialogue = DialogueSystem.Install(engine, DialogueDatabase.LoadFolder(DialogueFolder));
         MagicAssets.Register(engine);

@@ -118,9 +118,9 @@ public sealed class StoryContentTests : IDisposable
         {
             DialogueDatabase.LoadFolder(RealContent.DialogueFolder);
         }
-        catch (DialogueDatabaseException e)
+        catch (ContentException e)
         {
-            faults.AddRange(e.Faults);
+            faults.AddRange(e.Faults.Select(static f => f.ToString()));
         }
 
         Assert.Empty(faults);
@@ -163,11 +163,11 @@ public sealed class StoryContentTests : IDisposable
     {
         var changes = 0;
         dialogue.Events.Register("ChangeChapter", "changeChapter", () => changes++);
-        dialogue.Lua.Run(done);
+        dialogue.RunLua(done);
         Assert.True(Conversations.Start(title));
         Finish(1);
         Assert.Equal(1, changes);
-        Assert.True(dialogue.Lua.IsTrue(after), after);
+        Assert.True(dialogue.IsTrue(after), after);
     }
 
     [Theory]

@@ -9,8 +9,10 @@ public sealed class BootTests
     public void The_boot_shows_the_splash_the_frame_the_root_arrives_then_the_title_menu_and_its_music()
     {
         using var world = new MenuWorld("variables:\n  gameon: true\n  marker: 7\n", boot: true);
+        // The root's scene is read off the frame thread; with other tests running beside this one
+        // that may take many frames, and the frames before it arrives change nothing.
         var frames = 0;
-        while (world.Engine.FindByPath(MenuWorld.Root) == null && frames++ < 300)
+        while (world.Engine.FindByPath(MenuWorld.Root) == null && frames++ < 20000)
         {
             world.Frames(1);
             System.Threading.Thread.Sleep(1);

@@ -44,7 +44,8 @@ public sealed class SpellTests
 
         Assert.True(effect.ActiveSelf);
         Assert.Equal(90f, hinge.Transform.LocalEulerAngles.Y, 3);
-        Assert.Equal(["Magic button clicked in trigger outside conversation.", "Hinge 'CoopGateHinge' opened by Player."], world.Lines);
+        // The fixture has no audio manager: the spell's sound says so once.
+        Assert.Equal(["Magic button clicked in trigger outside conversation.", "Audio: no SFXManager at '/Dialogue Manager/AudioManager'.", "Hinge 'CoopGateHinge' opened by Player."], world.Lines);
         // Entering the volume released the on-screen magic button.
         Assert.False(GameStateMethods.isMagicButtonPushed());
 

@@ -13,7 +13,7 @@ public sealed class CastAndKeysTests
         public Game(int character = 1, int skin = 1, bool buttons = true, string extraVariables = "", bool bound = false)
         {
             World = new GameWorld($"variables:\n  state_SpawnPlayerInto: \"Start\"\n  Pelaaja_hahmo: {character}\n  Pelaaja_skin: {skin}\n{extraVariables}");
-            GameSounds.WandEffectPlayed += CountSound;
+            GameState.Of(World.Engine).WandEffectPlayed += CountSound;
             if (buttons)
             {
                 var group = new GameObject("GameButtons");
@@ -61,7 +61,7 @@ public sealed class CastAndKeysTests
 
         public void Dispose()
         {
-            GameSounds.WandEffectPlayed -= CountSound;
+            GameState.Of(World.Engine).WandEffectPlayed -= CountSound;
             World.Dispose();
         }
 

@@ -15,8 +15,7 @@ public sealed class CourtyardPhysicsTests
         public Courtyard()
         {
             PlayerScenes.Player();
-            GameStateMethods.resetStaticState();
-            var content = ContentRoot();
+            var content = TestContent.Shipped;
             Engine = new Engine(new EngineOptions { ContentRoot = content });
             DialogueSystem.Install(Engine, DialogueDatabase.LoadFolder(Path.Combine(content, "dialogue")));
             var load = Engine.Scenes.LoadAsync("Courtyard_Base", LoadMode.Single);
@@ -38,20 +37,6 @@ public sealed class CourtyardPhysicsTests
         public Vector3 Position => Body.Transform.Position;
 
         public void Dispose() => Engine.Dispose();
-
-        private static string ContentRoot()
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, "scenes", "Courtyard_Base.yaml")))
-                {
-                    return candidate;
-                }
-            }
-
-            throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
-        }
     }
 
     [Fact]

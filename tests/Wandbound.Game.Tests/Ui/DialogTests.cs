@@ -79,20 +79,37 @@ public sealed class DialogTests
     }
 }
 
-/// <summary>Stands in for the saver on "/GameSaver": records the control scheme at each save and whether the menu was up.</summary>
+/// <summary>
+/// Sits beside the saver on "/GameSaver" (the persistent root's, or one of its own): records the
+/// control scheme at each save the game asks for and whether the menu was up then.
+/// </summary>
 public sealed class SaveRecorder : Behaviour
 {
     public List<int> ControlSchemes { get; } = [];
 
     public List<bool> MenuShown { get; } = [];
 
-    public string gamesave_key = "game_save";
-
-    public static SaveRecorder Create() => new GameObject("GameSaver").AddComponent<SaveRecorder>();
-
-    public void saveOnExit()
+    public static SaveRecorder Create()
     {
-        ControlSchemes.Add(GameVariables.getInt("Control_scheme"));
-        MenuShown.Add(GameObject.FindByPath("/Dialogue Manager/MainmenuCanvas") != null);
+        var host = Engine.Current.FindByPath(GameSaver.ObjectPath) ?? new GameObject("GameSaver");
+        if (host.GetComponent<GameSaver>() == null)
+        {
+            host.AddComponent<GameSaver>();
+        }
+
+        return host.AddComponent<SaveRecorder>();
+    }
+
+    protected override void OnCreated() => Engine.Logger.LineWritten += Noted;
+
+    protected override void OnDestroyed() => Engine.Logger.LineWritten -= Noted;
+
+    private void Noted(LogLine line)
+    {
+        if (line.Text == "Exit button, chapter or scene change. Trying to save.")
+        {
+            ControlSchemes.Add(GameVariables.getInt("Control_scheme"));
+            MenuShown.Add(GameObject.FindByPath("/Dialogue Manager/MainmenuCanvas") != null);
+        }
     }
 }

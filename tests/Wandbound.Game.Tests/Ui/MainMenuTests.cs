@@ -114,4 +114,23 @@ public sealed class MainMenuTests
         UIManager.disableCutscene();
         Assert.False(world.Shown(MenuWorld.Root + "/CutsceneCanvas"));
     }
+
+    [Fact]
+    public void The_corner_names_the_build_and_stays_clear_of_every_button_and_badge()
+    {
+        using var world = new MenuWorld();
+        UIManager.showMainmenu("gamestart", false);
+        var corner = world.Object(MenuWorld.Menu + "/VersionText");
+
+        Assert.True(corner.ActiveInHierarchy);
+        Assert.Equal(Wandbound.Runtime.BuildInfo.Text, corner.GetComponent<Wandbound.Runtime.UiText>()!.DisplayText);
+        var text = Wandbound.Runtime.UiSystem.RectOf(corner);
+        foreach (var name in LayoutButtons.Concat(["Chapter1Clear", "Chapter2Clear", "Chapter3Clear", "GameFinished", "DebugMenu"]))
+        {
+            var other = Wandbound.Runtime.UiSystem.RectOf(world.Object(MenuWorld.Menu + "/" + name));
+            var overlaps = text.X < other.X + other.Width && other.X < text.X + text.Width
+                && text.Y < other.Y + other.Height && other.Y < text.Y + text.Height;
+            Assert.False(overlaps, $"the version text {text} overlaps {name} {other}");
+        }
+    }
 }

@@ -38,7 +38,7 @@ public sealed class MenuActionTests
 
         world.Click(MenuWorld.Menu + "/Uusi");
 
-        Assert.Equal(json, GameLinks.savedGame());
+        Assert.Equal(json, GameSaver.savedEntry(world.Engine));
         Assert.True(world.Flag(MenuWorld.Background + "/ConfirmNewGame") && world.Shown(MenuWorld.Root + "/ConfirmationDialog"));
     }
 

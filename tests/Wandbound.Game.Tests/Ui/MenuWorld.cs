@@ -5,7 +5,7 @@ namespace Wandbound.Game.Tests.Ui;
 
 /// <summary>
 /// A fresh game with the real persistent root scene loaded on top of an empty one, over a small
-/// dialogue database given by the test. Every process-wide value starts from its initial state.
+/// dialogue database given by the test. Its new engine brings a clean game state.
 /// </summary>
 internal sealed class MenuWorld : IDisposable
 {
@@ -16,25 +16,25 @@ internal sealed class MenuWorld : IDisposable
 
     public MenuWorld(string database = "variables:\n  current_chapter: 1\n", string? startupLanguage = null, bool boot = false)
     {
-        ResetStatics();
-        LanguageManager.startupLanguage = startupLanguage;
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
         ContentRoot = Path.Combine(Path.GetTempPath(), "wandbound-menu-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(ContentRoot, "scenes"));
         foreach (var scene in new[] { "DialogueManager_scene", "Boot" })
         {
-            File.Copy(Path.Combine(RepositoryContent, "scenes", scene + ".yaml"), Path.Combine(ContentRoot, "scenes", scene + ".yaml"));
+            File.Copy(Path.Combine(TestContent.Shipped, "scenes", scene + ".yaml"), Path.Combine(ContentRoot, "scenes", scene + ".yaml"));
         }
 
         Directory.CreateDirectory(Path.Combine(ContentRoot, "prefabs"));
-        foreach (var prefab in Directory.GetFiles(Path.Combine(RepositoryContent, "prefabs"), "*.yaml"))
+        foreach (var prefab in Directory.GetFiles(Path.Combine(TestContent.Shipped, "prefabs"), "*.yaml"))
         {
             File.Copy(prefab, Path.Combine(ContentRoot, "prefabs", Path.GetFileName(prefab)));
         }
 
         // The boot parses off the frame, as the game does, so its load may take several frames.
         Engine = new Engine(new EngineOptions { ContentRoot = ContentRoot, LoadScenesOffThread = boot });
+        // A fresh engine is a fresh game: its game state starts clean.
+        GameState.Of(Engine).startupLanguage = startupLanguage;
         Dialogue = DialogueSystem.Install(Engine, DialogueDatabase.Parse("test.yaml", database));
         GameAssets.Register(Engine);
         // The menus need no sound: every clip the scenes name is a silent one.
@@ -52,24 +52,6 @@ internal sealed class MenuWorld : IDisposable
         }
 
         Assert.True(load is { IsDone: true, Failed: false }, load.Error);
-    }
-
-    /// <summary>The content folder of the repository (the real scenes and dialogue files).</summary>
-    public static string RepositoryContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content", "scenes", "DialogueManager_scene.yaml");
-                if (File.Exists(candidate))
-                {
-                    return Path.Combine(dir.FullName, "content");
-                }
-            }
-
-            throw new InvalidOperationException("The repository's content folder was not found above " + AppContext.BaseDirectory);
-        }
     }
 
     public string ContentRoot { get; }
@@ -98,8 +80,6 @@ internal sealed class MenuWorld : IDisposable
     }
 
     public void Frames(int n) => Engine.RunFrames(n);
-
-    public static void ResetStatics() => ProcessState.Reset();
 
     /// <summary>Whether the audio manager object's listener is on.</summary>
     public static bool ListenerEnabled =>

@@ -34,11 +34,11 @@ public sealed class ScoreFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    private SoundContentException LoadFailure(string instruments, string score)
+    private ContentException LoadFailure(string instruments, string score)
     {
         File.WriteAllText(Path.Combine(root, "audio", "instruments.yaml"), instruments);
         File.WriteAllText(Path.Combine(root, "audio", "music", "theme.yaml"), score);
-        return Assert.Throws<SoundContentException>(() => SoundLibrary.Load(root));
+        return Assert.Throws<ContentException>(() => SoundLibrary.Load(root));
     }
 
     [Theory]

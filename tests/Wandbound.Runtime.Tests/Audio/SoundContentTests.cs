@@ -18,21 +18,7 @@ public sealed class RenderedSounds
 
     public IReadOnlyDictionary<string, AudioClip> Clips { get; }
 
-    public static string ContentRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "content", "audio", "instruments.yaml")))
-                {
-                    return Path.Combine(dir.FullName, "content");
-                }
-            }
-
-            throw new DirectoryNotFoundException("No content/audio folder above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string ContentRoot => TestContent.Shipped;
 }
 
 public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<RenderedSounds>
@@ -51,16 +37,44 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
         "plate_exit", "frog_effect",
     ];
 
+    /// <summary>The places' own sounds: loops kept as themes, and calls and steps kept as effects.</summary>
+    public static readonly string[] PlaceLoops = ["ambient_stream", "ambient_wind"];
+
+    public static readonly string[] PlaceCalls = ["ambient_birdsong", "ambient_drip", "step_grass", "step_stone", "step_wood"];
+
     public static TheoryData<string> ThemeNames => [.. Themes];
+
+    public static TheoryData<string> PlaceLoopNames => [.. PlaceLoops];
+
+    public static TheoryData<string> PlaceSoundNames => [.. PlaceLoops, .. PlaceCalls];
 
     public static TheoryData<string> AllNames => [.. Themes, .. Effects];
 
     [Fact]
     public void The_library_holds_exactly_the_game_themes_and_effects()
     {
-        Assert.Equal(Themes.Order(StringComparer.Ordinal), sounds.Library.Music);
-        Assert.Equal(Effects.Order(StringComparer.Ordinal), sounds.Library.Effects);
+        Assert.Equal(Themes.Concat(PlaceLoops).Order(StringComparer.Ordinal), sounds.Library.Music);
+        Assert.Equal(Effects.Concat(PlaceCalls).Order(StringComparer.Ordinal), sounds.Library.Effects);
     }
+
+    [Theory]
+    [MemberData(nameof(PlaceSoundNames))]
+    public void A_place_sound_renders_short_audible_stereo_without_clipping(string name)
+    {
+        var clip = sounds.Clips[name];
+        var samples = clip.Samples!;
+
+        Assert.Equal((SoundLibrary.SampleRate, 2), (clip.SampleRate, clip.Channels));
+        // Loops are short and repeat under everything; a step is over before the next foot lands.
+        Assert.InRange(clip.Length, PlaceLoops.Contains(name) ? 4 : 0.03, PlaceLoops.Contains(name) ? 16 : name.StartsWith("step_", StringComparison.Ordinal) ? 0.3 : 3);
+        Assert.InRange(samples.Max(Math.Abs), 0.2f, 1f);
+        Assert.True(Rms(samples) > 0.03, $"{name} is nearly silent");
+        Assert.DoesNotContain(samples, s => !float.IsFinite(s));
+    }
+
+    [Theory]
+    [MemberData(nameof(PlaceLoopNames))]
+    public void A_place_loop_has_no_jump_at_the_seam(string name) => A_theme_loops_without_a_jump_at_the_seam(name);
 
     [Theory]
     [MemberData(nameof(AllNames))]

@@ -23,6 +23,85 @@ public sealed class LogTests
         Directory.Delete(dir, true);
     }
 
+    public static TheoryData<string, string?, string?, bool> PreviousLogs() => new()
+    {
+        // name, player.log before, player-prev.log before, the previous one kept
+        { "first run", null, null, false },
+        { "second run", "run one", null, true },
+        { "third run replaces the oldest", "run two", "run one", true },
+        { "the previous name is a folder", "run two", "(folder)", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PreviousLogs))]
+    public void The_previous_runs_log_is_kept_beside_the_new_one(string name, string? before, string? previousBefore, bool kept)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "wandbound-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var log = Path.Combine(dir, "player.log");
+            var previous = Path.Combine(dir, "player-prev.log");
+            Assert.Equal(previous, Logger.PreviousPath(log));
+            if (before != null)
+            {
+                File.WriteAllText(log, before + "\n");
+            }
+
+            if (previousBefore == "(folder)")
+            {
+                Directory.CreateDirectory(previous);
+            }
+            else if (previousBefore != null)
+            {
+                File.WriteAllText(previous, previousBefore + "\n");
+            }
+
+            using (var logger = new Logger(logFilePath: log))
+            {
+                logger.Info("this run");
+                Assert.Equal(kept || before == null, logger.Lines.All(l => l.Level == LogLevel.Info));
+            }
+
+            Assert.Equal(kept || before == null ? "this run\n" : $"Warning: The previous log could not be kept as '{previous}': '{previous}' is not a regular file\nthis run\n", File.ReadAllText(log).ReplaceLineEndings("\n"));
+            if (kept)
+            {
+                Assert.Equal(before + "\n", File.ReadAllText(previous));
+            }
+            else
+            {
+                Assert.Equal(previousBefore == "(folder)", Directory.Exists(previous));
+                Assert.False(File.Exists(previous), name);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_line_for_the_file_only_is_kept_and_written_to_the_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "wandbound-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var log = Path.Combine(dir, "player.log");
+            using (var logger = new Logger(console: true, logFilePath: log, consoleLevel: LogLevel.Error))
+            {
+                logger.InfoToFileOnly("Data: {\"variables\":{}}");
+                Assert.Equal(new LogLine(LogLevel.Info, "Data: {\"variables\":{}}", 0), Assert.Single(logger.Lines));
+            }
+
+            Assert.Equal("Data: {\"variables\":{}}\n", File.ReadAllText(log).ReplaceLineEndings("\n"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void A_log_file_that_can_no_longer_be_written_is_dropped_with_one_warning_and_logging_goes_on()
     {

@@ -15,7 +15,7 @@ public sealed class SafeYamlTests
     [InlineData("- *nowhere\n", 1, "")]
     public void A_broken_text_is_one_fault_with_its_line(string text, int line, string says)
     {
-        var fault = Assert.Throws<YamlContentException>(() => SafeYaml.Load(text));
+        var fault = Assert.Throws<ContentException>(() => SafeYaml.Load(text, "test.yaml"));
 
         Assert.Equal(line, fault.Line);
         Assert.Contains(says, fault.Detail, StringComparison.Ordinal);
@@ -30,7 +30,7 @@ public sealed class SafeYamlTests
             text += $"a{i}: &a{i} [" + string.Join(", ", Enumerable.Repeat($"*a{i - 1}", 10)) + "]\n";
         }
 
-        var fault = Assert.Throws<YamlContentException>(() => SafeYaml.Load(text));
+        var fault = Assert.Throws<ContentException>(() => SafeYaml.Load(text, "test.yaml"));
 
         Assert.Contains("beyond", fault.Detail, StringComparison.Ordinal);
     }
@@ -40,7 +40,7 @@ public sealed class SafeYamlTests
     {
         var text = "x: " + new string('[', 100_000) + new string(']', 100_000) + "\n";
 
-        var fault = Assert.Throws<YamlContentException>(() => SafeYaml.Load(text));
+        var fault = Assert.Throws<ContentException>(() => SafeYaml.Load(text, "test.yaml"));
 
         Assert.Contains("nest", fault.Detail, StringComparison.Ordinal);
     }
@@ -56,9 +56,9 @@ public sealed class SafeYamlTests
             var text = System.Text.Encoding.Latin1.GetString(bytes).Replace('\0', ' ');
             try
             {
-                SafeYaml.Load(text);
+                SafeYaml.Load(text, "test.yaml");
             }
-            catch (YamlContentException)
+            catch (ContentException)
             {
             }
         }
@@ -67,7 +67,7 @@ public sealed class SafeYamlTests
     [Fact]
     public void Shared_aliases_within_the_bound_still_read()
     {
-        var root = SafeYaml.Load("base: &b {x: 1}\nuses: [*b, *b, *b]\n");
+        var root = SafeYaml.Load("base: &b {x: 1}\nuses: [*b, *b, *b]\n", "test.yaml");
 
         Assert.NotNull(root);
     }

@@ -6,7 +6,7 @@ namespace Wandbound.Runtime.Audio.Synthesis;
 
 /// <summary>
 /// Typed, line-aware access to a YAML document. Every failure becomes a
-/// <see cref="SoundContentException"/> naming the file and line.
+/// <see cref="ContentException"/> naming the file and line.
 /// </summary>
 internal sealed class ContentReader
 {
@@ -19,22 +19,22 @@ internal sealed class ContentReader
         YamlNode? root;
         try
         {
-            root = SafeYaml.Load(text);
+            root = SafeYaml.Load(text, File);
         }
-        catch (YamlContentException e)
+        catch (ContentException e)
         {
-            throw new SoundContentException(File, e.Line, "malformed YAML: " + e.Detail, e);
+            throw new ContentException(File, e.Line, "malformed YAML: " + e.Detail, e);
         }
         if (root is null)
         {
-            throw new SoundContentException(File, 1, "expected a YAML mapping, found an empty file");
+            throw new ContentException(File, 1, "expected a YAML mapping, found an empty file");
         }
         return Map(root, "the top level");
     }
 
-    public SoundContentException Error(YamlNode node, string detail) => new(File, LineOf(node), detail);
+    public ContentException Error(YamlNode node, string detail) => new(File, LineOf(node), detail);
 
-    public SoundContentException Error(int line, string detail) => new(File, line, detail);
+    public ContentException Error(int line, string detail) => new(File, line, detail);
 
     public static int LineOf(YamlNode node) => Math.Max(1, (int)node.Start.Line);
 
