@@ -24,6 +24,9 @@ public sealed class ContentCheckTests : IDisposable
     public static TheoryData<string, string, string, string> Faults => new()
     {
         { "scenes/Courtyard_Base.yaml", "Material: grass,", "Material: grasss,", "Courtyard_Base.yaml:{line}: Renderer.Material: no material 'grasss'" },
+        { "prefabs/Tree.yaml", "Accent: wood,", "Accent: woood,", "Tree.yaml:{line}: Renderer.Accent: no material 'woood'" },
+        { "prefabs/Pine.yaml", "Shape: Pine, Material: leaves", "Shape: Fir, Material: leaves", "Pine.yaml:{line}: 'Fir' is not a Shape" },
+        { "prefabs/Tree.yaml", "Seed: 1,", "Seed: 1.5,", "Tree.yaml:{line}:" },
         { "scenes/Courtyard_Chapter_2.yaml", "Conversation: Chapter2/Tirlittan", "Conversation: Chapter2/Tirlitan", "Courtyard_Chapter_2.yaml:{line}: ConversationStarter.Conversation: no conversation 'Chapter2/Tirlitan'" },
         { "scenes/Riimulehto_Chapter_4.yaml", "questTitle: Riimu 1", "questTitle: Riimu 7", "Riimulehto_Chapter_4.yaml:{line}: QuestItemPickup.questTitle: no quest 'Riimu 7'" },
         { "scenes/Riimulehto_Chapter_4.yaml", "message: alert.rune", "message: alert.runes", "Riimulehto_Chapter_4.yaml:{line}: QuestItemPickup.message: no text 'alert.runes'" },

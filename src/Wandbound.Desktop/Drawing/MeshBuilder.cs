@@ -192,6 +192,55 @@ internal sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// Adds a made shape placed by <paramref name="world"/> (game space, the unit box scaled by the
+    /// renderer's Size), its own colours times <paramref name="shade"/>.
+    /// </summary>
+    public void AddMade(MadeMesh made, Matrix4x4 world, Func<Vector3, Vector3, float>? shade)
+    {
+        Matrix4x4.Invert(world, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var p = made.Positions;
+        var n = made.Normals;
+        for (var i = 0; i + 2 < p.Length; i += 3)
+        {
+            var wa = Vector3.Transform(p[i], world);
+            var wb = Vector3.Transform(p[i + 1], world);
+            var wc = Vector3.Transform(p[i + 2], world);
+            var na = Vector3.Normalize(Vector3.TransformNormal(n[i], normalMatrix));
+            var nb = Vector3.Normalize(Vector3.TransformNormal(n[i + 1], normalMatrix));
+            var nc = Vector3.Normalize(Vector3.TransformNormal(n[i + 2], normalMatrix));
+            var ga = WorldPainter.ToGl(wa);
+            var gb = WorldPainter.ToGl(wb);
+            var gc = WorldPainter.ToGl(wc);
+            // A mirrored placement turns the faces inside out: the face's own normal says which way is out.
+            var face = Vector3.Cross(p[i + 1] - p[i], p[i + 2] - p[i]);
+            var placed = Vector3.Cross(gb - ga, gc - ga);
+            var faceOut = WorldPainter.ToGl(Vector3.TransformNormal(face, normalMatrix));
+            var (j, k) = Vector3.Dot(placed, faceOut) < 0 ? (i + 2, i + 1) : (i + 1, i + 2);
+            if (j != i + 1)
+            {
+                (gb, gc) = (gc, gb);
+                (wb, wc) = (wc, wb);
+                (nb, nc) = (nc, nb);
+            }
+
+            Put(ga, WorldPainter.ToGl(na), Paint(made.Colors[i], made.Ripple[i], shade?.Invoke(wa, na) ?? 1f));
+            Put(gb, WorldPainter.ToGl(nb), Paint(made.Colors[j], made.Ripple[j], shade?.Invoke(wb, nb) ?? 1f));
+            Put(gc, WorldPainter.ToGl(nc), Paint(made.Colors[k], made.Ripple[k], shade?.Invoke(wc, nc) ?? 1f));
+        }
+    }
+
+    // Drawn with a white material: half of the byte range is the colour as it is, as for the greys. The
+    // alpha carries the ripple weight the water's vertices move by (255: still).
+    private static uint Paint(Vector3 color, float ripple, float brightness)
+    {
+        static uint B(float v) => (uint)Math.Clamp((int)MathF.Round(v * 127.5f), 0, 255);
+        var c = color * brightness;
+        var a = (uint)Math.Clamp((int)MathF.Round((1f - ripple) * 255f), 0, 255);
+        return B(c.X) | (B(c.Y) << 8) | (B(c.Z) << 16) | (a << 24);
+    }
+
     /// <summary>A triangle as it is, for screen-space quads.</summary>
     public void AddRaw(Vector3 a, Vector3 b, Vector3 c)
     {

@@ -216,7 +216,7 @@ internal sealed class StaticBatches : IDisposable
         var r = e.Renderer;
         e.World = WorldPainter.WorldOf(r);
         var p = e.World.Translation;
-        var key = new BatchKey(r.Material, r.CastsShadow && !WorldPainter.IsFloor(e.World), (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+        var key = new BatchKey(r.Material, r.CastsShadow && !WorldPainter.IsFloor(r, e.World), (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize), MadeShapes.IsMade(r.Shape));
         if (!batches.TryGetValue(key, out var batch))
         {
             batch = new Batch(key);
@@ -245,7 +245,15 @@ internal sealed class StaticBatches : IDisposable
             extent = MathF.Max(extent, new Vector3(world.M21, world.M22, world.M23).Length());
             var large = extent > 3f;
             var tint = 1f + ((Noise.Hash(world.Translation * 3.1f) - 0.5f) * 0.08f);
-            builder.Add(e.Renderer.Shape, world, looks, large ? Noise.Ground : (pos, n) => tint * Noise.Foot(pos, n), large ? 2.5f : 0f);
+            var shade = large ? Noise.Ground : (Func<Vector3, Vector3, float>)((pos, n) => tint * Noise.Foot(pos, n));
+            if (MadeShapes.IsMade(e.Renderer.Shape))
+            {
+                builder.AddMade(MadeShapes.For(e.Renderer, looks.Slices), world, shade);
+            }
+            else
+            {
+                builder.Add(e.Renderer.Shape, world, looks, shade, large ? 2.5f : 0f);
+            }
         }
 
         b.Release();
@@ -261,7 +269,8 @@ internal sealed class StaticBatches : IDisposable
         b.Huge = b.Radius > 25f;
     }
 
-    internal readonly record struct BatchKey(string Material, bool Casts, int CellX, int CellZ);
+    /// <summary>Painted: made shapes, whose vertices carry their colours (drawn with a white material).</summary>
+    internal readonly record struct BatchKey(string Material, bool Casts, int CellX, int CellZ, bool Painted);
 
     internal sealed class Entry(Renderer renderer, bool outlined, bool blob)
     {

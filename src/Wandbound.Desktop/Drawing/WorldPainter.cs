@@ -32,6 +32,8 @@ internal sealed class WorldPainter : IDisposable
     private readonly Dictionary<bool, Shader> skyShaders = [];
     private readonly Dictionary<int, ShadowMap> shadowMaps = [];
     private Dictionary<Shape, Mesh> meshes = null!;
+    private readonly Dictionary<MadeMesh, Mesh> madeMeshes = [];
+    private readonly Dictionary<WMaterial, WMaterial> paintedMaterials = [];
     private readonly StaticBatches batches = new();
     private readonly Highlights highlights = new();
     private readonly AmbientPainter ambient = new();
@@ -86,6 +88,9 @@ internal sealed class WorldPainter : IDisposable
     /// </summary>
     public static bool IsFloor(Matrix4x4 world) =>
         Row(world, 1).Length() < 0.6f && MathF.Max(Row(world, 0).Length(), Row(world, 2).Length()) > 5f;
+
+    /// <summary>A floor as above, or ground and water however high their hills: neither throws a shadow worth its fill.</summary>
+    public static bool IsFloor(Renderer r, Matrix4x4 world) => r.Shape is Shape.Terrain or Shape.Water || IsFloor(world);
 
     /// <summary>The renderer's shape placed in the world (game space).</summary>
     public static Matrix4x4 WorldOf(Renderer r) => Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
@@ -268,7 +273,7 @@ internal sealed class WorldPainter : IDisposable
         if (!meshSets.TryGetValue(looks.Slices, out var set))
         {
             set = [];
-            foreach (var shape in Enum.GetValues<Shape>())
+            foreach (var shape in Enum.GetValues<Shape>().Where(static s => !MadeShapes.IsMade(s)))
             {
                 var b = new MeshBuilder();
                 b.Add(shape, Matrix4x4.Identity, looks, null, 0);
@@ -320,10 +325,12 @@ internal sealed class WorldPainter : IDisposable
 
     private void ReleaseLevels()
     {
-        foreach (var mesh in meshSets.Values.SelectMany(static m => m.Values))
+        foreach (var mesh in meshSets.Values.SelectMany(static m => m.Values).Concat(madeMeshes.Values))
         {
             Raylib.UnloadMesh(mesh);
         }
+
+        madeMeshes.Clear();
 
         meshSets.Clear();
         foreach (var p in litPrograms.Values)
@@ -429,7 +436,7 @@ internal sealed class WorldPainter : IDisposable
             var distance = Vector3.Distance(center, eye);
             var inView = distance - radius < drawDistance && InFrustum(center, radius);
             var material = r.ResolveMaterial();
-            var draw = new Item(r, world, material, distance, radius, r.Fade);
+            var draw = new Item(r, world, MadeShapes.IsMade(r.Shape) && r.OverrideMaterial == null ? Painted(material) : material, distance, radius, r.Fade);
             if (material.Color.A * r.Fade < 0.999f)
             {
                 if (inView)
@@ -438,7 +445,7 @@ internal sealed class WorldPainter : IDisposable
                 }
 
                 // A solid thing faded because it stands in the camera's way still throws its shadow.
-                if (shadows && r.CastsShadow && material.Color.A >= 0.999f && !IsFloor(world))
+                if (shadows && r.CastsShadow && material.Color.A >= 0.999f && !IsFloor(r, world))
                 {
                     shadowCasters.Add(draw);
                 }
@@ -446,7 +453,7 @@ internal sealed class WorldPainter : IDisposable
                 continue;
             }
 
-            if (shadows && r.CastsShadow && !IsFloor(world))
+            if (shadows && r.CastsShadow && !IsFloor(r, world))
             {
                 // Casters outside the view still throw shadows into it.
                 shadowCasters.Add(draw);
@@ -502,7 +509,7 @@ internal sealed class WorldPainter : IDisposable
             var n = MeshBuilder.Parts(d.Renderer.Shape, d.World, parts);
             for (var i = 0; i < n; i++)
             {
-                depth.Draw(meshes[parts[i].Shape], Mirror * parts[i].World * Mirror);
+                depth.Draw(MeshOf(d.Renderer, parts[i].Shape), Mirror * parts[i].World * Mirror);
             }
         }
 
@@ -551,7 +558,7 @@ internal sealed class WorldPainter : IDisposable
         var down = amb * Vector3.Lerp(Vector3.One * 0.5f, ground / MathF.Max(Luma(ground), 0.05f) * 0.5f, 0.4f);
         var fog = cam.FogStart > 0 ? new Vector2(cam.FogStart, cam.FogEnd) : new Vector2(drawDistance * 0.7f, drawDistance);
         lit.Frame(sunDir, sunColor, up, down, (sunColor * 0.18f) + (zenith * 0.12f), eye, FogColor(cam, s), fog,
-            shadows ? 1f / looks.ShadowSize : 0f, shadows ? ShadowReach * 2.5f / looks.ShadowSize : 0f);
+            shadows ? 1f / looks.ShadowSize : 0f, shadows ? ShadowReach * 2.5f / looks.ShadowSize : 0f, (float)(engine.Time % 3600.0));
     }
 
     private void DrawOpaque()
@@ -571,7 +578,8 @@ internal sealed class WorldPainter : IDisposable
 
         foreach (var b in visibleBatches)
         {
-            UseMaterial(b.Members[0].Renderer.ResolveMaterial());
+            var material = b.Members[0].Renderer.ResolveMaterial();
+            UseMaterial(b.Key.Painted ? Painted(material) : material);
             lit.Draw(b.Mesh!.Value, Matrix4x4.Identity);
         }
 
@@ -603,8 +611,43 @@ internal sealed class WorldPainter : IDisposable
         var n = MeshBuilder.Parts(d.Renderer.Shape, d.World, parts);
         for (var i = 0; i < n; i++)
         {
-            lit.Draw(meshes[parts[i].Shape], Mirror * parts[i].World * Mirror);
+            lit.Draw(MeshOf(d.Renderer, parts[i].Shape), Mirror * parts[i].World * Mirror);
         }
+    }
+
+    /// <summary>The primitive's mesh of this level, or the made shape's, uploaded at its first use and kept.</summary>
+    private Mesh MeshOf(Renderer r, Shape part)
+    {
+        if (!MadeShapes.IsMade(part))
+        {
+            return meshes[part];
+        }
+
+        var made = MadeShapes.For(r, looks.Slices);
+        if (!madeMeshes.TryGetValue(made, out var mesh))
+        {
+            var b = new MeshBuilder();
+            b.AddMade(made, Matrix4x4.Identity, null);
+            mesh = b.Upload();
+            madeMeshes[made] = mesh;
+        }
+
+        return mesh;
+    }
+
+    /// <summary>A made shape's colours are in its vertices: the material lends only its alpha, gloss and lighting.</summary>
+    private WMaterial Painted(WMaterial m)
+    {
+        if (!paintedMaterials.TryGetValue(m, out var white))
+        {
+            white = new WMaterial(m.Name, WColor.White);
+            paintedMaterials[m] = white;
+        }
+
+        white.Color = WColor.White.WithAlpha(m.Color.A);
+        white.Unlit = m.Unlit;
+        white.Gloss = m.Gloss;
+        return white;
     }
 
     private void UseMaterial(WMaterial m)
@@ -657,7 +700,7 @@ internal sealed class WorldPainter : IDisposable
             {
                 var w = parts[i].World;
                 var grow = Matrix4x4.CreateScale(Grow(Row(w, 0), width), Grow(Row(w, 1), width), Grow(Row(w, 2), width));
-                ink.Draw(meshes[parts[i].Shape], Mirror * grow * w * Mirror);
+                ink.Draw(MeshOf(d.Renderer, parts[i].Shape), Mirror * grow * w * Mirror);
             }
         }
 
@@ -876,8 +919,9 @@ internal sealed class WorldPainter : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        public unsafe void Frame(Vector3 sunDir, Vector3 sunColor, Vector3 up, Vector3 down, Vector3 rim, Vector3 eye, Vector3 fogColor, Vector2 fog, float texel, float offset)
+        public unsafe void Frame(Vector3 sunDir, Vector3 sunColor, Vector3 up, Vector3 down, Vector3 rim, Vector3 eye, Vector3 fogColor, Vector2 fog, float texel, float offset, float time)
         {
+            Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "time"), &time, (int)ShaderUniformDataType.Float, 1);
             SetVec3(Shader, "sunDir", sunDir);
             SetVec3(Shader, "sunColor", sunColor);
             SetVec3(Shader, "ambientUp", up);

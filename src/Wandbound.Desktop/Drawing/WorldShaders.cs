@@ -13,15 +13,24 @@ internal static class WorldShaders
         uniform mat4 normalMatrix;
         uniform mat4 lightViewProj;
         uniform float shadowOffset;
+        uniform float time;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 shadowPos;
         void main() {
             vec4 world = model * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
             fragNormal = normalize(mat3(normalMatrix) * vertexNormal);
-            fragColor = vertexColor;
+            // Water marks its surface with an alpha below one: it swells and its normals sway.
+            float ripple = 1.0 - vertexColor.a;
+            if (ripple > 0.0) {
+                float w1 = sin(world.x * 0.9 + world.z * 0.4 + time * 1.3);
+                float w2 = sin(world.z * 1.3 - world.x * 0.3 + time * 1.7);
+                world.y += ripple * 0.025 * (w1 + w2);
+                fragNormal = normalize(fragNormal + ripple * vec3(0.12 * w2, 0.0, 0.12 * w1));
+            }
+            fragPos = world.xyz;
+            fragColor = vec4(vertexColor.rgb, 1.0);
             // Looked up a little off the surface, so that a face does not shadow itself.
             vec4 s = lightViewProj * vec4(world.xyz + fragNormal * shadowOffset, 1.0);
             shadowPos = s.xyz * 0.5 + 0.5;

@@ -13,8 +13,12 @@ internal sealed record LuaBudget
     /// <summary>Lua instructions per call, counting those run inside library calls (sort, gsub, pcall).</summary>
     public int Instructions { get; init; } = 100_000;
 
-    /// <summary>Wall time per call; only looked at once a call has run <see cref="TimeCheckAfter"/> instructions, so a pause of the collector never stops a small chunk.</summary>
-    public TimeSpan Time { get; init; } = TimeSpan.FromMilliseconds(5);
+    /// <summary>
+    /// Wall time per call, a backstop behind the instruction count (which alone holds a call to a few
+    /// ms): only looked at once a call has run <see cref="TimeCheckAfter"/> instructions, and wide enough
+    /// that a busy machine or a pause of the collector never stops an ordinary chunk.
+    /// </summary>
+    public TimeSpan Time { get; init; } = TimeSpan.FromMilliseconds(50);
 
     public int TimeCheckAfter { get; init; } = 10_000;
 

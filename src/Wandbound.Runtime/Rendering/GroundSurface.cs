@@ -33,7 +33,7 @@ public sealed class GroundSurface : Component
     }
 
     /// <summary>
-    /// The surface under <paramref name="feet"/>: of the highest drawn box, plane or cylinder whose top
+    /// The surface under <paramref name="feet"/>: of the highest drawn box, plane, cylinder, terrain, water or bridge whose top
     /// lies just below or at the feet (a path painted over the grass wins over the grass), apart from
     /// anything under <paramref name="ignore"/> (the walker's own body). Stone when nothing is there.
     /// </summary>
@@ -44,7 +44,7 @@ public sealed class GroundSurface : Component
         var bestTop = float.NegativeInfinity;
         foreach (var r in engine.Renderers)
         {
-            if (!r.Visible || r.Shape is not (Shape.Box or Shape.Plane or Shape.Cylinder) || !r.GameObject.ActiveInHierarchy || IsUnder(r.Transform, ignore))
+            if (!r.Visible || r.Shape is not (Shape.Box or Shape.Plane or Shape.Cylinder or Shape.Terrain or Shape.Water or Shape.Bridge) || !r.GameObject.ActiveInHierarchy || IsUnder(r.Transform, ignore))
             {
                 continue;
             }
@@ -92,7 +92,13 @@ public sealed class GroundSurface : Component
             return null;
         }
 
-        var topY = r.Shape == Shape.Plane ? 0 : half.Y;
+        // Terrain walks on its flat middle, the box's centre; a bridge on its deck, a third of the way up.
+        var topY = r.Shape switch
+        {
+            Shape.Plane or Shape.Terrain => 0,
+            Shape.Bridge => (0.34f - 0.5f) * r.Size.Y,
+            _ => half.Y,
+        };
         return Vector3.Transform(new Vector3(local.X, topY, local.Z), world).Y;
     }
 

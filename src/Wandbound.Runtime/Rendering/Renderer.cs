@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Wandbound.Runtime;
 
-/// <summary>The primitive shapes the host can draw.</summary>
+/// <summary>
+/// The shapes the host can draw: primitives, and shapes made by code that fill their Size box, coloured
+/// by the material and the accent material, varied by the seed.
+/// </summary>
 public enum Shape
 {
     Box,
@@ -11,6 +14,36 @@ public enum Shape
     Cylinder,
     Cone,
     Plane,
+
+    /// <summary>A broadleaf tree: a tapering trunk (accent) under layered, lumpy crowns (material).</summary>
+    Tree,
+
+    /// <summary>A fir: a trunk (accent) under stacked, ragged tiers (material).</summary>
+    Pine,
+
+    /// <summary>A lumpy boulder, flat underneath, with moss (accent) on top.</summary>
+    Rock,
+
+    /// <summary>A gabled roof, ridge along X, with eaves and a ridge beam (accent).</summary>
+    Roof,
+
+    /// <summary>Ground that is flat in the middle and rises into gentle hills at the rim, mottled toward the accent.</summary>
+    Terrain,
+
+    /// <summary>A still pool or stream whose surface ripples.</summary>
+    Water,
+
+    /// <summary>A plank bridge along X on two logs, with rails on posts (accent).</summary>
+    Bridge,
+
+    /// <summary>A wheelbarrow facing -X: a tray (material) on a wheel, legs and handles (accent).</summary>
+    Barrow,
+
+    /// <summary>A fence along the longer of X and Z: posts (accent) and two rails (material).</summary>
+    Fence,
+
+    /// <summary>An iron grille in the XY plane: round bars ending in spikes, flat cross bars (accent).</summary>
+    Portcullis,
 }
 
 /// <summary>Draws its object as a primitive shape with a named material. The host reads these each frame.</summary>
@@ -23,6 +56,12 @@ public sealed class Renderer : Component, IContentReferences
 
     /// <summary>Size of the shape before the transform's scale (box edges; sphere, capsule and cylinder use X as diameter and Y as height).</summary>
     public Vector3 Size { get; set; } = Vector3.One;
+
+    /// <summary>The second colour of a made shape (a tree's trunk, a rock's moss, a terrain's darker patches).</summary>
+    public string? Accent { get; set; }
+
+    /// <summary>Varies a made shape: two trees of the same size and seed look alike.</summary>
+    public int Seed { get; set; }
 
     /// <summary>Offset of the shape from the object's origin, in local space.</summary>
     public Vector3 Offset { get; set; }
@@ -42,7 +81,7 @@ public sealed class Renderer : Component, IContentReferences
 
     public IEnumerable<(string Field, string Problem)> BrokenReferences()
     {
-        foreach (var (field, name) in new[] { (nameof(Material), Material), (nameof(OverrideMaterial), OverrideMaterial) })
+        foreach (var (field, name) in new[] { (nameof(Material), Material), (nameof(OverrideMaterial), OverrideMaterial), (nameof(Accent), Accent) })
         {
             if (name != null && !Engine.Materials.TryGet(name, out _))
             {

@@ -1,0 +1,233 @@
+using System.Numerics;
+
+namespace Wandbound.Desktop;
+
+/// <summary>
+/// Triangles of a made shape in game space (metres), with normals and colours. Every part is a closed
+/// solid of its own: a lathe (a profile turned about an axis, which also gives boxes, prisms and
+/// cones at three or four slices) or a height-field slab; so the whole is closed and faces out.
+/// </summary>
+internal sealed class Sculptor
+{
+    public List<Vector3> Positions { get; } = [];
+
+    public List<Vector3> Normals { get; } = [];
+
+    public List<Vector3> Colors { get; } = [];
+
+    /// <summary>Wraps a ripple weight (0–1) into a vertex's colour for the water's moving surface.</summary>
+    public List<float> Ripple { get; } = [];
+
+    /// <summary>
+    /// Turns the profile (radius, height; it starts and ends on the axis) about Y through
+    /// <paramref name="slices"/> steps, bends each point by <paramref name="displace"/> (unit
+    /// placement, before <paramref name="place"/>), and colours it. A point given twice is a crease;
+    /// <paramref name="smooth"/> false shades every face flat.
+    /// </summary>
+    public void Lathe(ReadOnlySpan<Vector2> profile, int slices, Matrix4x4 place, Func<Vector3, Vector3>? displace, Func<Vector3, Vector3, Vector3> color, bool smooth = true, float turn = 0f)
+    {
+        var rings = profile.Length;
+        var grid = new Vector3[rings, slices];
+        for (var i = 0; i < rings; i++)
+        {
+            for (var j = 0; j < slices; j++)
+            {
+                var phi = turn + (2 * MathF.PI * j / slices);
+                var p = profile[i].X == 0
+                    ? new Vector3(0, profile[i].Y, 0)
+                    : new Vector3(profile[i].X * MathF.Cos(phi), profile[i].Y, profile[i].X * MathF.Sin(phi));
+                if (displace != null)
+                {
+                    p = displace(p);
+                }
+
+                grid[i, j] = Vector3.Transform(p, place);
+            }
+        }
+
+        // Which way the quads turn depends on the profile's direction and the placement's handedness.
+        var triangles = new List<(int I0, int J0, int I1, int J1, int I2, int J2)>();
+        for (var i = 0; i < rings - 1; i++)
+        {
+            for (var j = 0; j < slices; j++)
+            {
+                var k = (j + 1) % slices;
+                triangles.Add((i, j, i + 1, j, i + 1, k));
+                triangles.Add((i, j, i + 1, k, i, k));
+            }
+        }
+
+        var volume = 0f;
+        foreach (var t in triangles)
+        {
+            volume += Vector3.Dot(grid[t.I0, t.J0], Vector3.Cross(grid[t.I1, t.J1], grid[t.I2, t.J2]));
+        }
+
+        var flip = volume < 0;
+        var normals = new Vector3[rings, slices];
+        var faces = new List<(int I0, int J0, int I1, int J1, int I2, int J2, Vector3 N)>();
+        foreach (var t in triangles)
+        {
+            var (a, b, c) = flip ? (grid[t.I0, t.J0], grid[t.I2, t.J2], grid[t.I1, t.J1]) : (grid[t.I0, t.J0], grid[t.I1, t.J1], grid[t.I2, t.J2]);
+            var n = Vector3.Cross(b - a, c - a);
+            if (n.LengthSquared() < 1e-14f)
+            {
+                continue;
+            }
+
+            faces.Add(flip ? (t.I0, t.J0, t.I2, t.J2, t.I1, t.J1, n) : (t.I0, t.J0, t.I1, t.J1, t.I2, t.J2, n));
+            normals[t.I0, t.J0] += n;
+            normals[t.I1, t.J1] += n;
+            normals[t.I2, t.J2] += n;
+        }
+
+        foreach (var f in faces)
+        {
+            var flat = Vector3.Normalize(f.N);
+            Put(grid[f.I0, f.J0], smooth ? Vector3.Normalize(normals[f.I0, f.J0]) : flat, color);
+            Put(grid[f.I1, f.J1], smooth ? Vector3.Normalize(normals[f.I1, f.J1]) : flat, color);
+            Put(grid[f.I2, f.J2], smooth ? Vector3.Normalize(normals[f.I2, f.J2]) : flat, color);
+        }
+    }
+
+    /// <summary>A box of the given edges, turned and placed by <paramref name="place"/>, shaded flat.</summary>
+    public void Block(Vector3 size, Matrix4x4 place, Func<Vector3, Vector3, Vector3> color)
+    {
+        // A four-slice lathe turned an eighth is a square prism; the scale makes it the box.
+        var r = MathF.Sqrt(0.5f);
+        ReadOnlySpan<Vector2> profile = [new(0, -0.5f), new(r, -0.5f), new(r, -0.5f), new(r, 0.5f), new(r, 0.5f), new(0, 0.5f)];
+        Lathe(profile, 4, Matrix4x4.CreateScale(size) * place, null, color, smooth: false, turn: MathF.PI / 4);
+    }
+
+    /// <summary>A round log from <paramref name="a"/> to <paramref name="b"/>, its ends cut flat.</summary>
+    public void Log(Vector3 a, Vector3 b, float radiusA, float radiusB, int slices, Func<Vector3, Vector3, Vector3> color)
+    {
+        ReadOnlySpan<Vector2> profile = [new(0, 0), new(radiusA, 0), new(radiusA, 0), new(radiusB, 1), new(radiusB, 1), new(0, 1)];
+        Lathe(profile, slices, Along(a, b), null, color);
+    }
+
+    /// <summary>A lumpy ball of the given radii about <paramref name="center"/>; <paramref name="floor"/> cuts it flat below (in radii, −1 for none).</summary>
+    public void Blob(Vector3 center, Vector3 radii, int rings, int slices, int seed, float lumps, float floor, Func<Vector3, Vector3, Vector3> color)
+    {
+        Span<Vector2> profile = stackalloc Vector2[rings + 1];
+        for (var i = 0; i <= rings; i++)
+        {
+            var theta = MathF.PI * i / rings;
+            profile[i] = i == 0 || i == rings ? new Vector2(0, i == 0 ? -1 : 1) : new Vector2(MathF.Sin(theta), -MathF.Cos(theta));
+        }
+
+        var offset = new Vector3(seed * 7.31f, seed * 3.17f, seed * 5.23f);
+        Lathe(profile, slices, Matrix4x4.CreateScale(radii) * Matrix4x4.CreateTranslation(center), p =>
+        {
+            var bump = 1f + (lumps * ((Noise.Value((p * 1.7f) + offset) - 0.5f) * 2f)) - lumps;
+            var q = p * bump;
+            return floor > -1 ? q with { Y = MathF.Max(q.Y, floor) } : q;
+        }, color);
+    }
+
+    /// <summary>
+    /// A slab whose top follows <paramref name="height"/> over the rectangle (centred, edges
+    /// <paramref name="width"/> × <paramref name="depth"/>, <paramref name="nx"/> × <paramref name="nz"/>
+    /// cells), with upright sides down to <paramref name="bottom"/> and a floor under it.
+    /// </summary>
+    public void Slab(float width, float depth, int nx, int nz, float bottom, Func<float, float, float> height, Func<Vector3, Vector3, Vector3> color, Func<float, float, float>? ripple = null)
+    {
+        var top = new Vector3[nx + 1, nz + 1];
+        for (var i = 0; i <= nx; i++)
+        {
+            for (var k = 0; k <= nz; k++)
+            {
+                var x = ((float)i / nx - 0.5f) * width;
+                var z = ((float)k / nz - 0.5f) * depth;
+                top[i, k] = new Vector3(x, height(x, z), z);
+            }
+        }
+
+        Vector3 NormalAt(int i, int k)
+        {
+            var dx = top[Math.Min(i + 1, nx), k] - top[Math.Max(i - 1, 0), k];
+            var dz = top[i, Math.Min(k + 1, nz)] - top[i, Math.Max(k - 1, 0)];
+            return Vector3.Normalize(Vector3.Cross(dz, dx));
+        }
+
+        void Top(int i, int k)
+        {
+            var p = top[i, k];
+            Put(p, NormalAt(i, k), color, ripple?.Invoke(p.X, p.Z) ?? 0f);
+        }
+
+        for (var i = 0; i < nx; i++)
+        {
+            for (var k = 0; k < nz; k++)
+            {
+                // Seen from above (+Y), x then z turns clockwise: wound a, d, c and a, c, b.
+                Top(i, k);
+                Top(i, k + 1);
+                Top(i + 1, k + 1);
+                Top(i, k);
+                Top(i + 1, k + 1);
+                Top(i + 1, k);
+            }
+        }
+
+        // The rim, walked once round; each step of it is a side quad and a floor triangle to the middle.
+        var rim = new List<(int I, int K)>();
+        for (var i = 0; i < nx; i++) rim.Add((i, 0));
+        for (var k = 0; k < nz; k++) rim.Add((nx, k));
+        for (var i = nx; i > 0; i--) rim.Add((i, nz));
+        for (var k = nz; k > 0; k--) rim.Add((0, k));
+        var middle = new Vector3(0, bottom, 0);
+        for (var s = 0; s < rim.Count; s++)
+        {
+            var a = top[rim[s].I, rim[s].K];
+            var b = top[rim[(s + 1) % rim.Count].I, rim[(s + 1) % rim.Count].K];
+            var a0 = a with { Y = bottom };
+            var b0 = b with { Y = bottom };
+            var side = Vector3.Cross(Vector3.UnitY, b - a);
+            side = side.LengthSquared() > 0 ? Vector3.Normalize(side) : Vector3.UnitX;
+            Oriented(a, b, b0, side, color);
+            Oriented(a, b0, a0, side, color);
+            Oriented(a0, b0, middle, -Vector3.UnitY, color);
+        }
+    }
+
+    /// <summary>A placement that takes the unit Y axis (0…1) to the segment from a to b.</summary>
+    public static Matrix4x4 Along(Vector3 a, Vector3 b)
+    {
+        var axis = b - a;
+        var length = axis.Length();
+        var y = axis / length;
+        var x = MathF.Abs(y.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, y)) : Vector3.UnitX;
+        var z = Vector3.Cross(x, y);
+        return Matrix4x4.CreateScale(1, length, 1) * new Matrix4x4(
+            x.X, x.Y, x.Z, 0,
+            y.X, y.Y, y.Z, 0,
+            z.X, z.Y, z.Z, 0,
+            a.X, a.Y, a.Z, 1);
+    }
+
+    private void Oriented(Vector3 a, Vector3 b, Vector3 c, Vector3 n, Func<Vector3, Vector3, Vector3> color)
+    {
+        if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-14f)
+        {
+            return;
+        }
+
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), n) < 0)
+        {
+            (b, c) = (c, b);
+        }
+
+        Put(a, n, color);
+        Put(b, n, color);
+        Put(c, n, color);
+    }
+
+    private void Put(Vector3 p, Vector3 n, Func<Vector3, Vector3, Vector3> color, float ripple = 0f)
+    {
+        Positions.Add(p);
+        Normals.Add(n);
+        Colors.Add(color(p, n));
+        Ripple.Add(ripple);
+    }
+}
