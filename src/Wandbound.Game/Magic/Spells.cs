@@ -16,7 +16,15 @@ public sealed class spell_ManipulateObjects : Behaviour
     private List<(Renderer Renderer, string Material)> doorBaseMaterial = [];
     private int effectRun;
 
-    protected override void OnFirstFrame() => doorBaseMaterial = SpellShared.BaseMaterials(GameObject);
+    protected override void OnFirstFrame()
+    {
+        doorBaseMaterial = SpellShared.BaseMaterials(GameObject);
+        // Every door's sparks fly from the wand, without each scene saying so.
+        if (Transform.ChildCount > 0 && Transform.GetChild(0).FindChild("DoorSpell") is { } effect && effect.GameObject.GetComponent<SpellSparks>() == null)
+        {
+            effect.GameObject.AddComponent(new SpellSparks { Seconds = effectSeconds });
+        }
+    }
 
     protected override void OnTriggerEntered(Collider other)
     {
@@ -102,7 +110,14 @@ public sealed class spell_TalkWithObjects : Behaviour
     private bool hilighted;
     private Transform? colliderTransf;
 
-    protected override void OnFirstFrame() => objectBaseMaterial = SpellShared.BaseMaterials(GameObject);
+    protected override void OnFirstFrame()
+    {
+        objectBaseMaterial = SpellShared.BaseMaterials(GameObject);
+        if (GetComponent<TalkRipples>() == null)
+        {
+            GameObject.AddComponent<TalkRipples>();
+        }
+    }
 
     protected override void OnTriggerEntered(Collider other)
     {
