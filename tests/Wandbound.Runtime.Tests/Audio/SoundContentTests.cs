@@ -186,7 +186,7 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
     [Fact]
     public void A_repeated_phrase_is_found_by_the_window_comparison()
     {
-        // The old courtyard theme: one eight-bar phrase played twice, then looped.
+        // The old courtyard theme's tune: one eight-bar phrase, looped.
         var root = Path.Combine(Path.GetTempPath(), "wandbound-loop-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "audio", "music"));
         try
@@ -194,7 +194,6 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
             File.Copy(Path.Combine(RenderedSounds.ContentRoot, "audio", "instruments.yaml"), Path.Combine(root, "audio", "instruments.yaml"));
             File.WriteAllText(Path.Combine(root, "audio", "music", "theme.yaml"), """
                 tempo: 112
-                bars: 48
                 parts:
                   - instrument: recorder
                     step: 0.5
@@ -291,9 +290,13 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
         return Math.Sqrt(sum / s.Length);
     }
 
-    /// <summary>The notes starting within [at, at + span), timed from the window's start, in a fixed order.</summary>
+    /// <summary>
+    /// The notes heard starting within [at, at + span) of the looping theme, timed from the window's
+    /// start, in a fixed order.
+    /// </summary>
     private static List<(long Start, long Length, long Midi, string Patch)> Window(Runtime.Audio.Synthesis.Score score, double at, double span) =>
-        [.. score.Notes
+        [.. Enumerable.Range(0, (int)Math.Ceiling((at + span) / score.LoopLength))
+            .SelectMany(pass => score.Notes.Select(n => n with { Start = n.Start + (pass * score.LoopLength) }))
             .Where(n => n.Start >= at - 1e-6 && n.Start < at + span - 1e-6)
             .Select(n => (Start: (long)Math.Round((n.Start - at) * 1000), Length: (long)Math.Round(n.Length * 1000), Midi: (long)Math.Round(n.Midi * 100), Patch: n.Patch.Name))
             .Order()];
