@@ -1,8 +1,9 @@
 #!/usr/bin/env python3
 """Writes content/prefabs/Player.yaml: the player root with its twelve looks built from primitives.
 
-Four characters with their own shapes (1 tall robe, 2 short and round, 3 hooded, 4 pointy hat),
-three colourings each. Every look has the limbs the walk cycle poses (LegL, LegR, ArmL, ArmR,
+Four characters as the slideshow pictures draw the pupils (1 short brown hair, 2 ginger pigtails,
+3 a black bun, 4 blond spikes), all in the long robe; three colourings each, the first the
+picture's own. Every look has the limbs the walk cycle poses (LegL, LegR, ArmL, ArmR,
 pivots at hip and shoulder, hanging down) and its wand, which shares the right shoulder's pivot,
 with the effect child "Fizzle" (inactive) holding a few glowing sparks.
 
@@ -58,20 +59,20 @@ def shape(kind, material, size, offset=None, shadow=True):
     return "{" + ", ".join(parts) + "}"
 
 
-def part(name, kind, material, size, pos, rot=None):
-    return Node(name, pos=pos, rot=rot, components=[shape(kind, material, size)])
+def part(name, kind, material, size, pos, rot=None, shadow=True):
+    return Node(name, pos=pos, rot=rot, components=[shape(kind, material, size, shadow=shadow)])
 
 
 def leg(name, x, hip, width, trouser, boot):
     """A leg hanging from the hip pivot, with a boot at the bottom."""
-    return Node(name, pos=(x, hip, 0), components=[shape("Cylinder", trouser, (width, hip + 0.02, width), (0, -hip / 2, 0))],
-                children=[part("Boot", "Box", boot, (width + 0.03, 0.09, width + 0.12), (0, -hip + 0.045, 0.04))])
+    return Node(name, pos=(x, hip, 0), components=[shape("Capsule", trouser, (width, hip + 0.02, width), (0, -hip / 2, 0))],
+                children=[part("Boot", "Sphere", boot, (width + 0.04, 0.1, width + 0.14), (0, -hip + 0.05, 0.04))])
 
 
 def arm(name, x, shoulder, length, width, sleeve, skin):
     """An arm hanging from the shoulder pivot, the hand at its end."""
-    return Node(name, pos=(x, shoulder, 0), components=[shape("Cylinder", sleeve, (width, length, width), (0, -length / 2 + 0.03, 0))],
-                children=[part("Hand", "Sphere", skin, (width * 0.85, width * 0.85, width * 0.85), (0, -length, 0))])
+    return Node(name, pos=(x, shoulder, 0), components=[shape("Capsule", sleeve, (width, length, width), (0, -length / 2 + 0.03, 0))],
+                children=[part("Hand", "Sphere", skin, (width * 0.8, width * 0.8, width * 0.8), (0, -length, 0))])
 
 
 def wand(digits, x, shoulder, length, spark):
@@ -92,87 +93,93 @@ def wand(digits, x, shoulder, length, spark):
     ])
 
 
-def eyes(y, z, spread=0.065):
-    return [part("EyeL", "Sphere", "eye", (0.05, 0.06, 0.04), (-spread, y, z)),
-            part("EyeR", "Sphere", "eye", (0.05, 0.06, 0.04), (spread, y, z))]
+def eyes(y, z, spread=0.065, mouth=None):
+    """The eyes, and the mouth at (height, depth) on the front of the head; the look's Face moves them."""
+    my, mz = mouth
+    return [part("EyeL", "Sphere", "eye", (0.05, 0.06, 0.04), (-spread, y, z), shadow=False),
+            part("EyeR", "Sphere", "eye", (0.05, 0.06, 0.04), (spread, y, z), shadow=False),
+            part("Mouth", "Sphere", "mouth", (0.07, 0.018, 0.03), (0, my, mz), shadow=False)]
 
 
-def robe(digits, c):
-    """Character 1: a tall pupil in a long robe with a belt and a collar."""
-    sh = 1.3
+def body_parts(c, sh, robe_w, robe_h, chest_y, head_y, head_r, width=1.0):
+    """The robe all four wear in the pictures: a flared skirt, a rounded body, the V of the collar,
+    a belt and a hem in the trim colour, and a round head with ears."""
+    w = width
     return [
-        part("Robe", "Cone", c["main"], (0.8, 1.5, 0.8), (0, 0.78, 0)),
-        part("Chest", "Cylinder", c["main"], (0.44, 0.45, 0.36), (0, 1.12, 0)),
-        part("Belt", "Cylinder", c["trim"], (0.47, 0.06, 0.39), (0, 0.95, 0)),
-        part("Collar", "Cylinder", c["trim"], (0.3, 0.06, 0.26), (0, 1.35, 0)),
-        part("Head", "Sphere", c["skin"], (0.32, 0.34, 0.32), (0, 1.55, 0.01)),
-        part("Hair", "Sphere", c["hair"], (0.35, 0.28, 0.35), (0, 1.63, -0.03)),
-        *eyes(1.56, 0.145),
-        leg("LegL", -0.1, 0.5, 0.13, "boot", "boot"),
-        leg("LegR", 0.1, 0.5, 0.13, "boot", "boot"),
-        arm("ArmL", -0.27, sh, 0.55, 0.14, c["main"], c["skin"]),
-        arm("ArmR", 0.27, sh, 0.55, 0.14, c["main"], c["skin"]),
-        wand(digits, 0.27, sh, 0.55, c["spark"]),
+        part("Robe", "Cone", c["main"], (robe_w * w, robe_h, robe_w * 0.92 * w), (0, robe_h / 2, 0)),
+        part("Hem", "Cylinder", c["trim"], (robe_w * 0.99 * w, 0.05, robe_w * 0.91 * w), (0, 0.06, 0)),
+        part("Chest", "Capsule", c["main"], (0.46 * w, (sh - chest_y) * 2 + 0.1, 0.36 * w), (0, chest_y + 0.02, 0)),
+        part("Belt", "Cylinder", c["trim"], (0.47 * w, 0.06, 0.37 * w), (0, chest_y - 0.12, 0)),
+        part("Collar", "Cone", c["trim"], (0.16, 0.16, 0.05), (0, sh - 0.08, 0.165 * w), rot=(0, 0, 180), shadow=False),
+        part("Head", "Sphere", c["skin"], (head_r * 2, head_r * 2.05, head_r * 1.95), (0, head_y, 0.01)),
+        part("EarL", "Sphere", c["skin"], (0.06, 0.08, 0.05), (-head_r * 0.98, head_y, 0.0), shadow=False),
+        part("EarR", "Sphere", c["skin"], (0.06, 0.08, 0.05), (head_r * 0.98, head_y, 0.0), shadow=False),
+        part("CheekL", "Sphere", "cheek", (0.05, 0.035, 0.02), (-head_r * 0.6, head_y - head_r * 0.35, head_r * 0.78), shadow=False),
+        part("CheekR", "Sphere", "cheek", (0.05, 0.035, 0.02), (head_r * 0.6, head_y - head_r * 0.35, head_r * 0.78), shadow=False),
     ]
 
 
-def round_one(digits, c):
-    """Character 2: short and round, with a big head, a scarf and two buns of hair."""
-    sh = 0.9
+def limbs(digits, c, sh, x, arm_len, hip, leg_x):
     return [
-        part("Body", "Sphere", c["main"], (0.72, 0.78, 0.66), (0, 0.72, 0)),
-        part("Apron", "Sphere", c["trim"], (0.5, 0.5, 0.2), (0, 0.66, 0.22)),
-        part("Scarf", "Cylinder", c["trim"], (0.4, 0.09, 0.36), (0, 1.03, 0)),
-        part("Head", "Sphere", c["skin"], (0.42, 0.42, 0.4), (0, 1.24, 0.01)),
-        part("Hair", "Sphere", c["hair"], (0.45, 0.3, 0.43), (0, 1.34, -0.03)),
-        part("BunL", "Sphere", c["hair"], (0.16, 0.16, 0.16), (-0.2, 1.42, -0.04)),
-        part("BunR", "Sphere", c["hair"], (0.16, 0.16, 0.16), (0.2, 1.42, -0.04)),
-        *eyes(1.25, 0.19, 0.08),
-        leg("LegL", -0.15, 0.38, 0.16, "boot", "boot"),
-        leg("LegR", 0.15, 0.38, 0.16, "boot", "boot"),
-        arm("ArmL", -0.36, sh, 0.4, 0.14, c["main"], c["skin"]),
-        arm("ArmR", 0.36, sh, 0.4, 0.14, c["main"], c["skin"]),
-        wand(digits, 0.36, sh, 0.4, c["spark"]),
+        leg("LegL", -leg_x, hip, 0.13, c["main"], "boot"),
+        leg("LegR", leg_x, hip, 0.13, c["main"], "boot"),
+        arm("ArmL", -x, sh, arm_len, 0.14, c["main"], c["skin"]),
+        arm("ArmR", x, sh, arm_len, 0.14, c["main"], c["skin"]),
+        wand(digits, x, sh, arm_len, c["spark"]),
     ]
 
 
-def hooded(digits, c):
-    """Character 3: a slim figure in a hooded cloak, the hood's tip falling behind."""
-    sh = 1.2
+def short_hair(digits, c):
+    """Character 1, the first pupil of the pictures: short brown hair with a fringe."""
+    sh, hy, r = 1.3, 1.55, 0.165
     return [
-        part("Cloak", "Cone", c["main"], (0.72, 1.25, 0.66), (0, 0.68, -0.02)),
-        part("Body", "Capsule", c["trim"], (0.4, 0.8, 0.34), (0, 0.98, 0.02)),
-        part("Hood", "Sphere", c["main"], (0.44, 0.46, 0.44), (0, 1.46, -0.05)),
-        part("HoodTip", "Cone", c["main"], (0.2, 0.42, 0.2), (0, 1.48, -0.33), rot=(-110, 0, 0)),
-        part("Head", "Sphere", c["skin"], (0.3, 0.32, 0.3), (0, 1.43, 0.06)),
-        part("Fringe", "Sphere", c["hair"], (0.3, 0.12, 0.26), (0, 1.55, 0.07)),
-        *eyes(1.43, 0.2, 0.06),
-        leg("LegL", -0.1, 0.52, 0.13, c["trim"], "boot"),
-        leg("LegR", 0.1, 0.52, 0.13, c["trim"], "boot"),
-        arm("ArmL", -0.25, sh, 0.52, 0.13, c["main"], c["skin"]),
-        arm("ArmR", 0.25, sh, 0.52, 0.13, c["main"], c["skin"]),
-        wand(digits, 0.25, sh, 0.52, c["spark"]),
+        *body_parts(c, sh, 0.84, 1.3, 1.08, hy, r),
+        part("Hair", "Sphere", c["hair"], (r * 2.15, r * 1.5, r * 2.1), (0, hy + 0.06, -0.015)),
+        part("Fringe", "Sphere", c["hair"], (r * 1.7, r * 0.55, r * 0.9), (0.03, hy + 0.1, r * 0.62), rot=(0, 0, -8)),
+        *eyes(hy - 0.005, r * 0.93, 0.06, mouth=(hy - 0.075, r * 0.9)),
+        *limbs(digits, c, sh, 0.27, 0.55, 0.5, 0.1),
     ]
 
 
-def pointy_hat(digits, c):
-    """Character 4: tunic and trousers under a tall pointy hat with a wide brim and a band."""
-    sh = 1.2
+def pigtails(digits, c):
+    """Character 2: ginger pigtails tied with yellow ribbons."""
+    sh, hy, r = 1.28, 1.53, 0.17
     return [
-        part("Tunic", "Cylinder", c["main"], (0.46, 0.34, 0.38), (0, 0.74, 0)),
-        part("Torso", "Capsule", c["main"], (0.4, 0.62, 0.32), (0, 1.02, 0)),
-        part("Belt", "Cylinder", c["trim"], (0.44, 0.06, 0.35), (0, 0.86, 0)),
-        part("Head", "Sphere", c["skin"], (0.31, 0.32, 0.3), (0, 1.45, 0.01)),
-        part("Hair", "Sphere", c["hair"], (0.33, 0.22, 0.32), (0, 1.5, -0.05)),
-        part("Brim", "Cylinder", c["hat"], (0.64, 0.035, 0.64), (0, 1.58, 0)),
-        part("Band", "Cylinder", c["trim"], (0.36, 0.06, 0.36), (0, 1.62, 0)),
-        part("Hat", "Cone", c["hat"], (0.38, 0.66, 0.38), (0, 1.92, -0.02), rot=(-8, 0, 0)),
-        *eyes(1.45, 0.14),
-        leg("LegL", -0.1, 0.62, 0.14, c["trim"], "boot"),
-        leg("LegR", 0.1, 0.62, 0.14, c["trim"], "boot"),
-        arm("ArmL", -0.26, sh, 0.5, 0.12, c["main"], c["skin"]),
-        arm("ArmR", 0.26, sh, 0.5, 0.12, c["main"], c["skin"]),
-        wand(digits, 0.26, sh, 0.5, c["spark"]),
+        *body_parts(c, sh, 0.84, 1.28, 1.06, hy, r),
+        part("Hair", "Sphere", c["hair"], (r * 2.15, r * 1.45, r * 2.1), (0, hy + 0.07, -0.02)),
+        part("PigtailL", "Sphere", c["hair"], (0.11, 0.24, 0.11), (-r * 1.25, hy - 0.06, -0.02), rot=(0, 0, -18)),
+        part("PigtailR", "Sphere", c["hair"], (0.11, 0.24, 0.11), (r * 1.25, hy - 0.06, -0.02), rot=(0, 0, 18)),
+        part("RibbonL", "Sphere", "trim_yellow", (0.07, 0.07, 0.07), (-r * 1.08, hy + 0.04, -0.02)),
+        part("RibbonR", "Sphere", "trim_yellow", (0.07, 0.07, 0.07), (r * 1.08, hy + 0.04, -0.02)),
+        *eyes(hy - 0.005, r * 0.93, 0.062, mouth=(hy - 0.078, r * 0.9)),
+        *limbs(digits, c, sh, 0.27, 0.54, 0.5, 0.1),
+    ]
+
+
+def bun(digits, c):
+    """Character 3: black hair drawn up into a bun on top."""
+    sh, hy, r = 1.3, 1.55, 0.165
+    return [
+        *body_parts(c, sh, 0.84, 1.3, 1.08, hy, r),
+        part("Hair", "Sphere", c["hair"], (r * 2.12, r * 1.4, r * 2.08), (0, hy + 0.075, -0.02)),
+        part("Bun", "Sphere", c["hair"], (0.15, 0.14, 0.15), (0, hy + r + 0.06, -0.02)),
+        *eyes(hy - 0.005, r * 0.93, 0.06, mouth=(hy - 0.075, r * 0.9)),
+        *limbs(digits, c, sh, 0.27, 0.55, 0.5, 0.1),
+    ]
+
+
+def spiky(digits, c):
+    """Character 4: blond hair standing up in spikes, a little broader in the robe."""
+    sh, hy, r = 1.3, 1.55, 0.165
+    spikes = [(-0.1, 0.0, -25), (-0.04, 0.02, -8), (0.03, 0.03, 6), (0.1, 0.01, 22), (0.0, -0.06, 0)]
+    hair = [part("Hair", "Sphere", c["hair"], (r * 2.14, r * 1.4, r * 2.1), (0, hy + 0.07, -0.02))]
+    for i, (x, z, roll) in enumerate(spikes):
+        hair.append(part(f"Spike{i + 1}", "Cone", c["hair"], (0.1, 0.16, 0.1), (x, hy + r + 0.04, z), rot=(-10 if z > 0 else 15, 0, roll)))
+    return [
+        *body_parts(c, sh, 0.9, 1.3, 1.08, hy, r, width=1.06),
+        *hair,
+        *eyes(hy - 0.005, r * 0.93, 0.06, mouth=(hy - 0.075, r * 0.9)),
+        *limbs(digits, c, sh, 0.29, 0.55, 0.5, 0.11),
     ]
 
 
@@ -180,19 +187,21 @@ def colours(main, trim, hair, skin, spark, hat=None):
     return {"main": main, "trim": trim, "hair": hair, "skin": skin, "spark": spark, "hat": hat or main}
 
 
+# Each character's first colouring is the one the pictures show them in; the other two are the
+# blue, red and green robes of the choice picture's colour buttons.
 LOOKS = {
-    1: (robe, [colours("robe_navy", "cloth_gold", "hair_brown", "skin_1", "spark_violet"),
-               colours("robe_crimson", "cloth_cream", "hair_black", "skin_2", "spark_gold"),
-               colours("robe_forest", "cloth_gold", "hair_red", "skin_3", "spark_cyan")]),
-    2: (round_one, [colours("robe_mustard", "cloth_cream", "hair_red", "skin_1", "spark_gold"),
-                    colours("robe_teal", "cloth_cream", "hair_black", "skin_3", "spark_cyan"),
-                    colours("robe_rose", "cloth_white", "hair_blond", "skin_2", "spark_violet")]),
-    3: (hooded, [colours("robe_grey", "cloth_cream", "hair_red", "skin_1", "spark_cyan"),
-                 colours("robe_plum", "robe_grey", "hair_black", "skin_2", "spark_violet"),
-                 colours("robe_forest", "cloth_brown", "hair_brown", "skin_3", "spark_gold")]),
-    4: (pointy_hat, [colours("robe_sky", "cloth_brown", "hair_blond", "skin_1", "spark_gold", "robe_navy"),
-                     colours("robe_crimson", "cloth_brown", "hair_brown", "skin_3", "spark_violet", "robe_plum"),
-                     colours("robe_teal", "cloth_gold", "hair_black", "skin_2", "spark_cyan", "robe_forest")]),
+    1: (short_hair, [colours("pupil_blue", "trim_gold", "phair_brown", "pskin_1", "spark_violet"),
+                     colours("pupil_red", "trim_lilac", "phair_brown", "pskin_1", "spark_gold"),
+                     colours("pupil_green", "trim_white", "phair_brown", "pskin_1", "spark_cyan")]),
+    2: (pigtails, [colours("pupil_red", "trim_yellow", "phair_ginger", "pskin_2", "spark_gold"),
+                   colours("pupil_blue", "trim_gold", "phair_ginger", "pskin_2", "spark_cyan"),
+                   colours("pupil_green", "trim_white", "phair_ginger", "pskin_2", "spark_violet")]),
+    3: (bun, [colours("pupil_green", "trim_cream", "phair_black", "pskin_3", "spark_cyan"),
+              colours("pupil_blue", "trim_gold", "phair_black", "pskin_3", "spark_violet"),
+              colours("pupil_red", "trim_lilac", "phair_black", "pskin_3", "spark_gold")]),
+    4: (spiky, [colours("pupil_orange", "trim_purple", "phair_blond", "pskin_4", "spark_gold"),
+                colours("pupil_blue", "trim_gold", "phair_blond", "pskin_4", "spark_violet"),
+                colours("pupil_green", "trim_white", "phair_blond", "pskin_4", "spark_cyan")]),
 }
 
 
@@ -201,7 +210,8 @@ def main():
     for character, (build, palettes) in LOOKS.items():
         for skin, palette in enumerate(palettes, start=1):
             digits = f"{character}_{skin}"
-            looks.append(Node(f"player{digits}", active=False, children=build(digits, palette)))
+            looks.append(Node(f"player{digits}", active=False, components=["{type: Face, Actor: Player}"],
+                              children=build(digits, palette)))
 
     controller = Node("ThirdPersonController", components=[
         "{type: CapsuleCollider, Radius: 0.3, Height: 1.7, Center: [0, 0.85, 0]}",

@@ -67,23 +67,7 @@ public sealed class ControlsWindowTest
         }
     }
 
-    private static async Task Run(string dataDir, params string[] args)
-    {
-        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-        Assert.True(xvfb != null, "xvfb-run is needed for the window test: apt-get install -y xvfb");
-        var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "wandbound.dll") }.Concat(args).Concat(["--data-dir", dataDir]))
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var proc = Process.Start(start)!;
-        var stdout = proc.StandardOutput.ReadToEndAsync();
-        var stderr = proc.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        await proc.WaitForExitAsync(timeout.Token);
-        Assert.True(proc.ExitCode == 0, $"exit {proc.ExitCode}: {await stdout}\n{await stderr}");
-    }
+    private static Task Run(string dataDir, params string[] args) => WindowRun.Game(args.Concat(["--data-dir", dataDir]));
 
     /// <summary>The share of differing pixels inside and outside a region, on a 2-pixel grid.</summary>
     private static (double Inside, double Outside) Compare(string a, string b, Func<int, int, bool> region)

@@ -44,25 +44,10 @@ public sealed class GalleryTest
     [Fact]
     public async Task A_run_for_one_place_writes_its_pictures_and_exits_0()
     {
-        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-        Assert.True(xvfb != null, "xvfb-run is needed for the window test: apt-get install -y xvfb");
-
         var dir = Path.Combine(Path.GetTempPath(), "wandbound-gallery-" + Guid.NewGuid().ToString("N"));
-        var exe = Path.Combine(AppContext.BaseDirectory, "wandbound.dll");
-        var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", exe, "--gallery", dir, "--gallery-places", "Indoors" })
-        {
-            start.ArgumentList.Add(a);
-        }
-
         try
         {
-            using var proc = Process.Start(start)!;
-            var stdout = proc.StandardOutput.ReadToEndAsync();
-            var stderr = proc.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-            await proc.WaitForExitAsync(timeout.Token);
-            Assert.True(proc.ExitCode == 0, $"exit {proc.ExitCode}: {await stdout}\n{await stderr}");
+            await WindowRun.Game(["--gallery", dir, "--gallery-places", "Indoors"]);
 
             var written = Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
             Assert.Equal(Gallery.FileNames(Content, ["Indoors"], portraits: false).Order(StringComparer.Ordinal), written);

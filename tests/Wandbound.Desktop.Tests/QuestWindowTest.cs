@@ -70,23 +70,7 @@ public sealed class QuestWindowTest
         }
     }
 
-    private static async Task Run(string dataDir, params string[] args)
-    {
-        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-        Assert.True(xvfb != null, "xvfb-run is needed for the window test: apt-get install -y xvfb");
-        var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "wandbound.dll") }.Concat(args).Concat(["--data-dir", dataDir]))
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var proc = Process.Start(start)!;
-        var stdout = proc.StandardOutput.ReadToEndAsync();
-        var stderr = proc.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        await proc.WaitForExitAsync(timeout.Token);
-        Assert.True(proc.ExitCode == 0, $"exit {proc.ExitCode}: {await stdout}\n{await stderr}");
-    }
+    private static Task Run(string dataDir, params string[] args) => WindowRun.Game(args.Concat(["--data-dir", dataDir]));
 
     /// <summary>Pixels of the quest names' gold (#F2C14E) inside a region.</summary>
     private static int Gold(string path, (int X, int Y, int W, int H) region)

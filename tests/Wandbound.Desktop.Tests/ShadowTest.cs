@@ -98,23 +98,8 @@ public sealed class ShadowTest
 
         await File.WriteAllTextAsync(Path.Combine(content, "scenes", "ShadowTest.yaml"), Place);
         var shot = Path.Combine(dir, "shot.png");
-        var exe = Path.Combine(AppContext.BaseDirectory, "wandbound.dll");
-        var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        string[] args = ["-a", "-s", "-screen 0 1280x720x24", "dotnet", exe, "--content", content, "--scene", "ShadowTest", "--quality", quality.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--frames", "60", "--screenshot", shot, "--data-dir", dir];
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var proc = Process.Start(start)!;
-        var stdoutTask = proc.StandardOutput.ReadToEndAsync();
-        var stderrTask = proc.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await proc.WaitForExitAsync(timeout.Token);
-        var stdout = await stdoutTask;
-        var stderr = await stderrTask;
-        Assert.True(proc.ExitCode == 0, $"exit {proc.ExitCode}: {stdout}\n{stderr}");
+        var stdout = await WindowRun.Game(["--content", content, "--scene", "ShadowTest", "--quality", quality.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--frames", "60", "--screenshot", shot, "--data-dir", dir], minutes: 2);
         Assert.True(File.Exists(shot), stdout);
         return shot;
     }

@@ -29,31 +29,10 @@ public sealed class SmokeTest
     /// <summary>Runs the game to a screenshot and counts the colours on a 16-pixel grid, and the title gold inside a region.</summary>
     private static async Task<(int Distinct, int Gold)> Shoot(Func<int, int, bool> goldRegion, params string[] args)
     {
-        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-        Assert.True(xvfb != null, "xvfb-run is needed for the window test: apt-get install -y xvfb");
-
         var dir = Path.Combine(Path.GetTempPath(), "wandbound-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "shot.png");
-        var exe = Path.Combine(AppContext.BaseDirectory, "wandbound.dll");
-        var start = new ProcessStartInfo(xvfb!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", exe }.Concat(args).Concat(["--screenshot", shot, "--data-dir", dir]))
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var proc = Process.Start(start)!;
-        var stdoutTask = proc.StandardOutput.ReadToEndAsync();
-        var stderrTask = proc.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await proc.WaitForExitAsync(timeout.Token);
-        var stdout = await stdoutTask;
-        var stderr = await stderrTask;
-        Assert.True(proc.ExitCode == 0, $"exit {proc.ExitCode}: {stdout}\n{stderr}");
+        var stdout = await WindowRun.Game(args.Concat(["--screenshot", shot, "--data-dir", dir]), minutes: 2);
         Assert.True(File.Exists(shot), stdout);
 
         var image = Raylib.LoadImage(shot);

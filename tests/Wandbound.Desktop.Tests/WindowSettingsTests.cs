@@ -50,27 +50,13 @@ public sealed class WindowSettingsTests
     [InlineData("Fullscreen", "Window: Fullscreen 1024×576 on a 1280×720 monitor", 1024, 576)]
     public async Task The_stored_window_mode_is_applied_at_start(string mode, string line, int width, int height)
     {
-        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-        Assert.True(xvfb != null, "xvfb-run is needed for the window test: apt-get install -y xvfb");
         var dir = Path.Combine(Path.GetTempPath(), "wandbound-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             File.WriteAllText(Path.Combine(dir, "prefs.json"), $"{{\"settings\":{{\"version\":1,\"windowMode\":\"{mode}\",\"resolutionWidth\":1024,\"resolutionHeight\":576}}}}");
             var shot = Path.Combine(dir, "shot.png");
-            var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "wandbound.dll"), "--frames", "5", "--screenshot", shot, "--data-dir", dir, "--verbose"])
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            using var proc = Process.Start(start)!;
-            var stdout = proc.StandardOutput.ReadToEndAsync();
-            var stderr = proc.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            await proc.WaitForExitAsync(timeout.Token);
-            var output = await stdout + "\n" + await stderr;
-            Assert.True(proc.ExitCode == 0, output);
+            var output = await WindowRun.Game(["--frames", "5", "--screenshot", shot, "--data-dir", dir, "--verbose"], minutes: 2);
             Assert.Contains(line, output, StringComparison.Ordinal);
 
             // The PNG header holds the picture's width and height.

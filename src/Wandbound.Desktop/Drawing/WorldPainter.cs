@@ -35,6 +35,7 @@ internal sealed class WorldPainter : IDisposable
     private readonly Dictionary<MadeMesh, Mesh> madeMeshes = [];
     private readonly Dictionary<WMaterial, WMaterial> paintedMaterials = [];
     private readonly StaticBatches batches = new();
+    private readonly Highlights highlights = new();
     private readonly AmbientPainter ambient = new();
 
     /// <summary>Whether the places' small life is drawn (the features bench turns it off to time it).</summary>
@@ -223,9 +224,11 @@ internal sealed class WorldPainter : IDisposable
         lit.Begin(viewProj, shadows ? lightViewProj : Matrix4x4.Identity, shadows ? shadow.Depth : 0);
         SetLighting(engine, cam, sun, sunDir, eye, drawDistance, shadows);
         DrawOpaque();
-        if (looks.Outline && !settling)
+        if (!settling)
         {
-            DrawOutlines(viewProj, eye);
+            highlights.Update(engine);
+            // Below the levels with ink lines, what glows is still outlined.
+            DrawOutlines(viewProj, looks.Outline);
         }
 
         DrawSky(engine, viewProj, eye, cam);
@@ -658,9 +661,10 @@ internal sealed class WorldPainter : IDisposable
 
     /// <summary>
     /// The ink line: each shape again, a little larger, only its far side, in the ink colour; about
-    /// three centimetres wide near the camera, wider farther off so it does not vanish.
+    /// three centimetres wide near the camera, wider farther off so it does not vanish. What glows
+    /// (<see cref="Highlights"/>) takes its colour and a wider line, at every level.
     /// </summary>
-    private void DrawOutlines(Matrix4x4 viewProj, Vector3 eye)
+    private void DrawOutlines(Matrix4x4 viewProj, bool withInk)
     {
         if (outlined.Count == 0)
         {
@@ -671,9 +675,26 @@ internal sealed class WorldPainter : IDisposable
         ink.Begin(viewProj);
         ink.Color(Ink);
         Span<(Shape Shape, Matrix4x4 World)> parts = stackalloc (Shape, Matrix4x4)[3];
+        var inked = true;
         foreach (var d in outlined)
         {
             var width = 0.018f + (0.0022f * d.Key);
+            if (highlights.TryGlow(d.Renderer, out var glow))
+            {
+                ink.Color(glow);
+                inked = false;
+                width *= Highlights.Widen;
+            }
+            else if (!withInk)
+            {
+                continue;
+            }
+            else if (!inked)
+            {
+                ink.Color(Ink);
+                inked = true;
+            }
+
             var n = MeshBuilder.Parts(d.Renderer.Shape, d.World, parts);
             for (var i = 0; i < n; i++)
             {

@@ -5,7 +5,10 @@ namespace Wandbound.Game;
 
 /// <summary>
 /// On the holder of the player's looks: poses the worn look from the character's animator — legs
-/// and arms swing with "Forward", a tuck in the air, and the wand arm raised on "SpellTrigger".
+/// and arms swing with "Forward" (a walk, and wider and faster a run), a tuck in the air, the wand
+/// arm raised on "SpellTrigger", the free arm gesturing while the look's <see cref="Face"/> speaks,
+/// and a slow breath when standing. Every part eases toward its target, so a change of state never
+/// jumps the pose between two frames.
 /// A look's limbs are its children "LegL", "LegR", "ArmL", "ArmR" (pivots at hip and shoulder,
 /// hanging down) and its wand, which shares the right shoulder's pivot so it stays in the hand.
 /// </summary>
@@ -17,6 +20,8 @@ public sealed class LookPoser : Behaviour
     private float stride;
     private float air;
     private float castTime = -1f;
+    private float talk;
+    private float clock;
 
     /// <summary>Steps per second at full walking speed (two steps a cycle).</summary>
     public float StepsPerSecond = 3.4f;
@@ -75,14 +80,20 @@ public sealed class LookPoser : Behaviour
         }
 
         var l = LimbsOf(look);
+        clock += dt;
+        talk = MathUtil.MoveTowards(talk, l.Face is { Speaking: true } ? 1f : 0f, dt * 3f);
+        // A breath while standing still: the arms sway a little, out of step with each other.
+        var rest = Math.Max(0f, 1f - (stride * 4f)) * (1f - air);
+        var breath = MathF.Sin(clock * 1.7f) * rest;
         var swing = MathF.Sin(phase) * stride;
         var leg = (swing * LegSwing) - (air * 22f);
         Pitch(l.LegL, leg);
         Pitch(l.LegR, (-swing * LegSwing) + (air * 14f));
-        var armL = -swing * ArmSwing;
+        var gesture = talk * (30f + (12f * MathF.Sin(clock * 4.3f)));
+        var armL = (-swing * ArmSwing) - gesture - (breath * 2.5f);
         var armR = (swing * ArmSwing) - (raise * (CastRaise + (swing * ArmSwing)));
-        Spread(l.ArmL, armL, -air * 25f);
-        Spread(l.ArmR, armR, air * 25f * (1f - raise));
+        Spread(l.ArmL, armL, (-air * 25f) - (talk * 12f) - (breath * 1.5f));
+        Spread(l.ArmR, armR, (air * 25f * (1f - raise)) + (breath * 1.5f));
         if (l.Wand != null && l.ArmR != null)
         {
             l.Wand.LocalRotation = l.ArmR.LocalRotation;
@@ -118,7 +129,7 @@ public sealed class LookPoser : Behaviour
                 }
             }
 
-            l = new Limbs(look.FindChild("LegL"), look.FindChild("LegR"), look.FindChild("ArmL"), look.FindChild("ArmR"), wand);
+            l = new Limbs(look.FindChild("LegL"), look.FindChild("LegR"), look.FindChild("ArmL"), look.FindChild("ArmR"), wand, look.GameObject.GetComponent<Face>());
             limbs[look] = l;
         }
 
@@ -141,5 +152,5 @@ public sealed class LookPoser : Behaviour
         }
     }
 
-    private sealed record Limbs(Transform? LegL, Transform? LegR, Transform? ArmL, Transform? ArmR, Transform? Wand);
+    private sealed record Limbs(Transform? LegL, Transform? LegR, Transform? ArmL, Transform? ArmR, Transform? Wand, Face? Face);
 }

@@ -139,6 +139,9 @@ public sealed class SoundLibrary
         }
     }
 
+    /// <summary>The parsed score, for tests that read its structure without rendering it.</summary>
+    internal Score ScoreOf(string name) => Get(name);
+
     private Score Get(string name)
     {
         ArgumentNullException.ThrowIfNull(name);

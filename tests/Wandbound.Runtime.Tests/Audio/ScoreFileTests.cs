@@ -73,6 +73,61 @@ public sealed class ScoreFileTests : IDisposable
         Assert.Contains(detail, e.Detail, StringComparison.Ordinal);
     }
 
+    private const string FormScore = """
+        tempo: 60
+        parts:
+          - instrument: tone
+            form: A B-2 A+12
+            notes:
+              A: |
+                C4 D4 E4 F4 |
+              B: |
+                G4:4 |
+          - kit: kit
+            step: 1
+            form: A B A
+            hits:
+              A: t... |
+              B: tt.. |
+        """;
+
+    [Theory]
+    [InlineData("form: A B-2 A+12", "form: A C A", 4, "the form names section 'C', which is not defined; expected one of: A B")]
+    [InlineData("form: A B-2 A+12", "form: A B+x", 4, "expected a section name with an optional shift")]
+    [InlineData("form: A B-2 A+12", "form: A B+30", 4, "at most 24")]
+    [InlineData("form: A B-2 A+12", "form: A A", 8, "section 'B' is never played by the form")]
+    [InlineData("form: A B-2 A+12", "form: ' '", 4, "the form names no sections")]
+    [InlineData("G4:4 |", "G4:3 |", 9, "this bar lasts 3 beats; expected 4")]
+    [InlineData("form: A B A\n", "form: A B+1 A\n", 12, "drums cannot be transposed")]
+    [InlineData("    form: A B-2 A+12\n", "", 5, "'notes'")]
+    [InlineData("    hits:\n      A: t... |\n      B: tt.. |", "    hits: t... |", 13, "'hits' with a 'form'")]
+    [InlineData("      B: |\n        G4:4 |", "      B: [G4]", 8, "section 'B'")]
+    public void A_malformed_form_is_refused_with_its_file_and_line(string good, string bad, int line, string detail)
+    {
+        var score = FormScore.Replace(good, bad, StringComparison.Ordinal);
+        Assert.NotEqual(FormScore, score);
+        var e = LoadFailure(Instruments, score);
+
+        Assert.Equal(line, e.Line);
+        Assert.Contains(detail, e.Detail, StringComparison.Ordinal);
+        Assert.StartsWith($"{e.File}:{line}: ", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_form_plays_its_sections_in_order_and_transposed()
+    {
+        File.WriteAllText(Path.Combine(root, "audio", "instruments.yaml"), Instruments);
+        File.WriteAllText(Path.Combine(root, "audio", "music", "theme.yaml"), FormScore);
+
+        var score = SoundLibrary.Load(root).ScoreOf("theme");
+        var tune = score.Notes.Where(n => n.Patch.Name == "tone").Select(n => (n.Start, n.Length, n.Midi));
+        var hits = score.Notes.Where(n => n.Patch.Name == "tick").Select(n => n.Start);
+
+        Assert.Equal(12, score.LoopLength, 6);
+        Assert.Equal([(0, 1, 60), (1, 1, 62), (2, 1, 64), (3, 1, 65), (4, 4, 65), (8, 1, 72), (9, 1, 74), (10, 1, 76), (11, 1, 77)], tune);
+        Assert.Equal([0, 4, 5, 8], hits);
+    }
+
     [Fact]
     public void A_well_formed_score_loads()
     {

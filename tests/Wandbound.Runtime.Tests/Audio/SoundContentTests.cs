@@ -44,6 +44,30 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
 
     public static TheoryData<string> ThemeNames => [.. Themes];
 
+    /// <summary>Themes heard for a long while in one place, with the seconds each runs before it repeats.</summary>
+    public static readonly Dictionary<string, double> LongThemes = new(StringComparer.Ordinal)
+    {
+        ["menu"] = 60,
+        ["scene_courtyard"] = 90, ["scene_indoors"] = 90, ["scene_forest"] = 90,
+        ["scene_cave"] = 90, ["scene_grove"] = 90, ["scene_isle"] = 90,
+        ["alt_courtyard"] = 90, ["alt_indoors"] = 90, ["alt_forest"] = 90,
+        ["alt_cave"] = 90, ["alt_grove"] = 90, ["alt_isle"] = 90,
+    };
+
+    public static TheoryData<string, double> LongThemeNames
+    {
+        get
+        {
+            var data = new TheoryData<string, double>();
+            foreach (var (name, least) in LongThemes)
+            {
+                data.Add(name, least);
+            }
+
+            return data;
+        }
+    }
+
     public static TheoryData<string> PlaceLoopNames => [.. PlaceLoops];
 
     public static TheoryData<string> PlaceSoundNames => [.. PlaceLoops, .. PlaceCalls];
@@ -84,7 +108,11 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
         var samples = clip.Samples!;
 
         Assert.Equal((SoundLibrary.SampleRate, 2), (clip.SampleRate, clip.Channels));
-        if (sounds.Library.KindOf(name) == SoundKind.Music)
+        if (LongThemes.TryGetValue(name, out var least))
+        {
+            Assert.InRange(clip.Length, least, 2 * least);
+        }
+        else if (sounds.Library.KindOf(name) == SoundKind.Music)
         {
             Assert.InRange(clip.Length, 28, 65);
         }
@@ -117,6 +145,71 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
 
             var seam = Math.Abs(s[c] - s[(2 * (frames - 1)) + c]);
             Assert.True(seam <= (1.5 * around) + 1e-3, $"{name}: the seam steps {seam:0.####}, the samples around it at most {around:0.####}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LongThemeNames))]
+    public void A_theme_to_stay_in_runs_long_loud_and_unclipped(string name, double least)
+    {
+        var clip = sounds.Clips[name];
+        var samples = clip.Samples!;
+
+        Assert.True(clip.Length >= least, $"{name} repeats after {clip.Length:0.#} s; expected at least {least} s");
+        Assert.True(samples.Max(Math.Abs) < 0.99f, $"{name} reaches full scale");
+
+        // Loud enough throughout: no stretch of ten seconds falls far below the rest.
+        var rate = clip.SampleRate;
+        for (var start = 0; start + (10 * rate) <= samples.Length / 2; start += 10 * rate)
+        {
+            var window = Rms(samples.AsSpan(2 * start, 20 * rate));
+            Assert.True(window > 0.03, $"{name} is nearly silent from {start / rate} s: RMS {window:0.###}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LongThemeNames))]
+    public void A_theme_to_stay_in_is_not_a_short_loop_repeated(string name, double least)
+    {
+        // Its opening (a third of its least length) comes back nowhere else within that length:
+        // compared note for note, from every beat on.
+        var score = sounds.Library.ScoreOf(name);
+        var beat = 60 / score.Tempo;
+        var span = least / 3;
+        var opening = Window(score, 0, span);
+        for (var at = beat; at + span <= least + 1e-9; at += beat)
+        {
+            Assert.False(opening.SequenceEqual(Window(score, at, span)), $"{name}: the first {span:0} s come again at {at:0.#} s");
+        }
+    }
+
+    [Fact]
+    public void A_repeated_phrase_is_found_by_the_window_comparison()
+    {
+        // The old courtyard theme's tune: one eight-bar phrase, looped.
+        var root = Path.Combine(Path.GetTempPath(), "wandbound-loop-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "audio", "music"));
+        try
+        {
+            File.Copy(Path.Combine(RenderedSounds.ContentRoot, "audio", "instruments.yaml"), Path.Combine(root, "audio", "instruments.yaml"));
+            File.WriteAllText(Path.Combine(root, "audio", "music", "theme.yaml"), """
+                tempo: 112
+                parts:
+                  - instrument: recorder
+                    step: 0.5
+                    notes: |
+                      G4 C5 E5 G5 E5:2 C5 D5 | E5 D5 C5 A4 G4:4 | A4 C5 F5 A5 G5:2 E5 C5 | D5:2 E5 F5 E5:4 |
+                      G5 A5 G5 E5 C5:2 E5 G5 | A5 G5 F5 D5 E5 F5 G5:2 | F5 E5 D5 C5 D5:2 B4 G4 | C5:6 r:2 |
+                """);
+            var score = SoundLibrary.Load(root).ScoreOf("theme");
+            var bars8 = 8 * 4 * 60 / score.Tempo;
+
+            Assert.Equal(Window(score, 0, 30), Window(score, bars8, 30));
+            Assert.NotEqual(Window(score, 0, 30), Window(score, bars8 - (60 / score.Tempo), 30));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
         }
     }
 
@@ -186,7 +279,27 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
         Assert.Equal(Math.Round(clip.Samples[peakIndex] * short.MaxValue), BitConverter.ToInt16(bytes, 44 + (peakIndex * 2)), 0);
     }
 
-    private static double Rms(float[] s) => Math.Sqrt(s.Average(x => (double)x * x));
+    private static double Rms(ReadOnlySpan<float> s)
+    {
+        double sum = 0;
+        foreach (var x in s)
+        {
+            sum += (double)x * x;
+        }
+
+        return Math.Sqrt(sum / s.Length);
+    }
+
+    /// <summary>
+    /// The notes heard starting within [at, at + span) of the looping theme, timed from the window's
+    /// start, in a fixed order.
+    /// </summary>
+    private static List<(long Start, long Length, long Midi, string Patch)> Window(Runtime.Audio.Synthesis.Score score, double at, double span) =>
+        [.. Enumerable.Range(0, (int)Math.Ceiling((at + span) / score.LoopLength))
+            .SelectMany(pass => score.Notes.Select(n => n with { Start = n.Start + (pass * score.LoopLength) }))
+            .Where(n => n.Start >= at - 1e-6 && n.Start < at + span - 1e-6)
+            .Select(n => (Start: (long)Math.Round((n.Start - at) * 1000), Length: (long)Math.Round(n.Length * 1000), Midi: (long)Math.Round(n.Midi * 100), Patch: n.Patch.Name))
+            .Order()];
 
     /// <summary>
     /// Power at every semitone from C2 to C7 over the first twelve seconds, measured frame by

@@ -125,7 +125,7 @@ internal sealed class Score
     {
         var label = ContentReader.Get(m, "name") is { } nameNode ? r.Text(nameNode, "a part name") : $"at line {ContentReader.LineOf(m)}";
         var what = $"part '{label}'";
-        r.CheckKeys(m, what, "name", "instrument", "kit", "volume", "pan", "echo", "step", "transpose", "notes", "chords", "hits", "voicing", "range", "pattern");
+        r.CheckKeys(m, what, "name", "instrument", "kit", "volume", "pan", "echo", "step", "transpose", "notes", "chords", "hits", "voicing", "range", "pattern", "form");
         var mix = new PartMix(
             r.Number(m, "volume", what, 0.5, 0, 2),
             r.Number(m, "pan", what, 0, -1, 1),
@@ -141,8 +141,7 @@ internal sealed class Score
             throw r.Error(m, $"{what} needs exactly one of 'notes', 'chords' or 'hits'");
         }
 
-        var notes = new List<NoteEvent>();
-        double beats;
+        Func<YamlScalarNode, List<NoteEvent>, double> parse;
         if (hitsNode is not null)
         {
             var kitNode = r.Required(m, "kit", what);
@@ -153,7 +152,7 @@ internal sealed class Score
             }
 
             var step = r.Number(m, "step", what, 0.5, 1.0 / 16, 16);
-            beats = ParseHits(r, r.ScalarNode(hitsNode, "'hits'"), kit, step, meter, mix, notes, loops);
+            parse = (node, into) => ParseHits(r, node, kit, step, meter, mix, into, loops);
         }
         else
         {
@@ -161,12 +160,25 @@ internal sealed class Score
             if (notesNode is not null)
             {
                 var step = r.Number(m, "step", what, 1, 1.0 / 16, 16);
-                beats = ParseNotes(r, r.ScalarNode(notesNode, "'notes'"), patch, step, meter, mix, transpose, notes, loops);
+                parse = (node, into) => ParseNotes(r, node, patch, step, meter, mix, transpose, into, loops);
             }
             else
             {
-                beats = ParseChords(r, m, what, r.ScalarNode(chordsNode!, "'chords'"), patch, meter, mix, transpose, notes, loops);
+                parse = (node, into) => ParseChords(r, m, what, node, patch, meter, mix, transpose, into, loops);
             }
+        }
+
+        var body = notesNode ?? chordsNode ?? hitsNode!;
+        var bodyWhat = notesNode is not null ? "'notes'" : chordsNode is not null ? "'chords'" : "'hits'";
+        var notes = new List<NoteEvent>();
+        double beats;
+        if (ContentReader.Get(m, "form") is { } formNode)
+        {
+            beats = ParseForm(r, formNode, r.Map(body, $"{bodyWhat} with a 'form' (section names, each with its music)"), hitsNode is not null, parse, notes);
+        }
+        else
+        {
+            beats = parse(r.ScalarNode(body, bodyWhat), notes);
         }
 
         if (beats <= 0)
@@ -175,6 +187,82 @@ internal sealed class Score
         }
 
         return new Part(label, m, beats, notes);
+    }
+
+    /// <summary>
+    /// Plays named sections in the order a form gives, each a whole number of bars; "B+2" plays
+    /// section B two semitones up, "B-3" three down (drums cannot be transposed).
+    /// </summary>
+    private static double ParseForm(ContentReader r, YamlNode formNode, YamlMappingNode sectionsNode, bool drums, Func<YamlScalarNode, List<NoteEvent>, double> parse, List<NoteEvent> notes)
+    {
+        var sections = new Dictionary<string, (List<NoteEvent> Notes, double Beats)>(StringComparer.Ordinal);
+        var sectionLines = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (key, value) in sectionsNode.Children)
+        {
+            var name = r.Text(key, "a section name");
+            if (name.Length == 0 || name.Any(c => char.IsWhiteSpace(c) || c is '+' or '-' or '|' or '#'))
+            {
+                throw r.Error(key, $"expected a section name without blanks, '+', '-', '|' or '#', found '{name}'");
+            }
+
+            var sectionNotes = new List<NoteEvent>();
+            var sectionBeats = parse(r.ScalarNode(value, $"section '{name}'"), sectionNotes);
+            if (sectionBeats <= 0)
+            {
+                throw r.Error(value, $"section '{name}' is empty");
+            }
+
+            sections[name] = (sectionNotes, sectionBeats);
+            sectionLines[name] = ContentReader.LineOf(key);
+        }
+
+        var form = r.ScalarNode(formNode, "'form'");
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        double position = 0;
+        foreach (var t in Tokens(form))
+        {
+            var sign = t.Text.IndexOfAny(['+', '-']);
+            var name = sign < 0 ? t.Text : t.Text[..sign];
+            double shift = 0;
+            if (sign >= 0 && (!int.TryParse(t.Text[sign..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var semitones) || Math.Abs(semitones) > 24))
+            {
+                throw r.Error(t.Line, $"expected a section name with an optional shift in semitones, like B or B+2 or B-5 (at most 24), found '{t.Text}'");
+            }
+            else if (sign >= 0)
+            {
+                shift = int.Parse(t.Text[sign..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            }
+
+            if (!sections.TryGetValue(name, out var section))
+            {
+                throw r.Error(t.Line, $"the form names section '{name}', which is not defined; expected one of: {string.Join(" ", sections.Keys)}");
+            }
+
+            if (drums && shift != 0)
+            {
+                throw r.Error(t.Line, $"'{t.Text}': drums cannot be transposed");
+            }
+
+            used.Add(name);
+            foreach (var n in section.Notes)
+            {
+                notes.Add(n with { Start = n.Start + position, Midi = n.Midi + shift });
+            }
+
+            position += section.Beats;
+        }
+
+        if (position <= 0)
+        {
+            throw r.Error(form, "the form names no sections");
+        }
+
+        if (sections.Keys.FirstOrDefault(k => !used.Contains(k)) is { } unused)
+        {
+            throw r.Error(sectionLines[unused], $"section '{unused}' is never played by the form");
+        }
+
+        return position;
     }
 
     private static Patch PatchOf(ContentReader r, YamlMappingNode m, string what, InstrumentSet instruments)
