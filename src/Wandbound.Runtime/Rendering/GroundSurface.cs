@@ -33,7 +33,7 @@ public sealed class GroundSurface : Component
     }
 
     /// <summary>
-    /// The surface under <paramref name="feet"/>: of the highest drawn box, plane, cylinder, terrain, water, bridge or path whose top
+    /// The surface under <paramref name="feet"/>: of the highest drawn box, plane, cylinder, terrain, water, bridge, path or isle whose top
     /// lies just below or at the feet (a path painted over the grass wins over the grass), apart from
     /// anything under <paramref name="ignore"/> (the walker's own body). Stone when nothing is there.
     /// </summary>
@@ -44,7 +44,7 @@ public sealed class GroundSurface : Component
         var bestTop = float.NegativeInfinity;
         foreach (var r in engine.Renderers)
         {
-            if (!r.Visible || r.Shape is not (Shape.Box or Shape.Plane or Shape.Cylinder or Shape.Terrain or Shape.Water or Shape.Bridge or Shape.Path) || !r.GameObject.ActiveInHierarchy || IsUnder(r.Transform, ignore))
+            if (!r.Visible || r.Shape is not (Shape.Box or Shape.Plane or Shape.Cylinder or Shape.Terrain or Shape.Water or Shape.Bridge or Shape.Path or Shape.Isle) || !r.GameObject.ActiveInHierarchy || IsUnder(r.Transform, ignore))
             {
                 continue;
             }
