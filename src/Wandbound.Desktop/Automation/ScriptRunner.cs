@@ -192,6 +192,7 @@ internal sealed class ScriptRunner
             "print" => Print(rest),
             "print-var" => PrintVariable(lineNo, rest),
             "quest" => Quest(lineNo, rest),
+            "expect-quest" => ExpectQuest(lineNo, rest),
             "click" or "press" or "release" => Pointer(lineNo, name, rest),
             "send" => Send(lineNo, rest),
             "key" => Key(lineNo, rest),
@@ -457,6 +458,21 @@ internal sealed class ScriptRunner
         {
             Dialogue(engine, lineNo).Quests.SetState(title, state);
             return null;
+        };
+    }
+
+    private static Run ExpectQuest(int lineNo, string rest)
+    {
+        var (title, args) = SplitTrailing(lineNo, rest, 1);
+        if (!QuestLog.TryParseState(args[0], out var state))
+        {
+            throw new ScriptFailure(lineNo, $"'{args[0]}' is not a quest state (unassigned, active, success, failure, abandoned)");
+        }
+
+        return (engine, _) =>
+        {
+            var actual = Dialogue(engine, lineNo).Quests.GetState(title);
+            return actual == state ? null : throw new ScriptFailure(lineNo, $"quest '{title}' is {QuestLog.StateName(actual)}, expected {args[0]}");
         };
     }
 
