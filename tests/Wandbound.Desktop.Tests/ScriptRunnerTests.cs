@@ -103,6 +103,8 @@ public sealed class ScriptRunnerTests
     [InlineData("mouse move 3 far\n", "test.wbs:1: 'far' is not a number")]
     [InlineData("frames 2\nexpect-camera-yaw 0\n", "test.wbs:2: no main camera with a follow camera")]
     [InlineData("frames 2\nload Courtyard_Base GameStartPoint\nuntil-log Scene load done for Courtyard_Base within 5\nexpect-camera-yaw 90 within 5\n", "test.wbs:4: the camera's yaw is 0.0")]
+    [InlineData("frames 2\nquest Oma sauva active\nexpect-quest Oma sauva success\n", "test.wbs:3: quest 'Oma sauva' is active, expected success")]
+    [InlineData("frames 2\nexpect-quest Ursulan kirjeet active\n", "test.wbs:2: quest 'Ursulan kirjeet' is unassigned, expected active")]
     public void A_failing_line_exits_1_with_its_number_and_what_was_seen(string script, string message)
     {
         var (code, _, errors) = Play(script);
@@ -140,6 +142,7 @@ public sealed class ScriptRunnerTests
     [InlineData("expect-active /Dialogue Manager maybe", "'maybe' is not true or false")]
     [InlineData("pad down Turbo", "no gamepad button 'Turbo'")]
     [InlineData("quest Kadonnut avain finished", "'finished' is not a quest state")]
+    [InlineData("expect-quest Kadonnut avain done", "'done' is not a quest state")]
     public void A_fault_on_the_last_line_fails_before_the_first_frame(string last, string message)
     {
         var (code, _, errors, frames) = PlayCounting("frames 5\nset gameon true\nload Courtyard_Base GameStartPoint\nseconds 10\n" + last + "\n");
