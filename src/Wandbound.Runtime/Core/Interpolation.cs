@@ -39,6 +39,23 @@ public sealed class Interpolation
         return t.Parent == null ? t.LocalMatrix : t.LocalMatrix * WorldOf(t.Parent);
     }
 
+    /// <summary>
+    /// Tells that a write outside a step goes on from the motion rather than placing (the camera turned
+    /// round the player by the mouse): the kept poses move with it, so it is still drawn between steps.
+    /// </summary>
+    public void Carry(Transform t)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        if (t.InterpolationStep != Step || Step == 0 || !Matrix4x4.Invert(t.PoseAfter, out var inverse))
+        {
+            return;
+        }
+
+        var actual = t.LocalToWorld;
+        t.PoseBefore *= inverse * actual;
+        t.PoseAfter = actual;
+    }
+
     internal void BeginStep()
     {
         Step++;

@@ -139,6 +139,25 @@ public sealed class InterpolationTests : IDisposable
         Assert.Equal(new Vector3(-30, 0, 0), Drawn(go));
     }
 
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public void A_turn_carried_between_steps_turns_the_drawn_pose_with_it_and_keeps_it_between_steps(double frame)
+    {
+        var go = MakeMover();
+        engine.RunFrames(17, frame);
+        var drawn = engine.Interpolation.WorldOf(go.Transform);
+        var turn = Matrix4x4.CreateRotationY(0.3f, new Vector3(2, 0, 1));
+        go.Transform.Position = Vector3.Transform(go.Transform.Position, turn);
+        go.Transform.Rotation = Quaternion.Normalize(go.Transform.Rotation * Quaternion.CreateFromRotationMatrix(turn));
+        engine.Interpolation.Carry(go.Transform);
+
+        var carried = engine.Interpolation.WorldOf(go.Transform);
+        var expected = drawn * turn;
+        Assert.True(Vector3.Distance(expected.Translation, carried.Translation) < 1e-4f, $"{carried.Translation} for {expected.Translation}");
+        Assert.True(Vector3.Distance(Vector3.TransformNormal(Vector3.UnitZ, expected), Vector3.TransformNormal(Vector3.UnitZ, carried)) < 1e-4f);
+        Assert.NotEqual(go.Transform.Position, carried.Translation);
+    }
+
     [Fact]
     public void A_child_of_a_moving_object_is_drawn_with_it()
     {
