@@ -50,6 +50,7 @@ internal sealed class WorldPainter : IDisposable
     private readonly List<StaticBatches.Batch> visibleBatches = [];
     private readonly Vector4[] frustum = new Vector4[6];
     private Looks looks;
+    private Interpolation? between;
     private LitProgram lit = null!;
     private readonly FlatProgram depth;
     private readonly FlatProgram ink;
@@ -94,6 +95,17 @@ internal sealed class WorldPainter : IDisposable
 
     /// <summary>The renderer's shape placed in the world (game space).</summary>
     public static Matrix4x4 WorldOf(Renderer r) => Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
+
+    /// <summary>Where a moving renderer is drawn this frame: between its last two physics steps.</summary>
+    public static Matrix4x4 DrawnWorldOf(Renderer r, Interpolation between) =>
+        Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * between.WorldOf(r.Transform);
+
+    /// <summary>The eye, forward and up the camera is drawn from this frame, in the game's axes.</summary>
+    public static (Vector3 Eye, Vector3 Forward, Vector3 Up) DrawnView(Wandbound.Runtime.Transform camera, Interpolation between)
+    {
+        var world = between.WorldOf(camera);
+        return (world.Translation, Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, world)), Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, world)));
+    }
 
     /// <summary>
     /// Compiles every shader variant of the current level and draws each pass once off screen, so that
@@ -190,11 +202,12 @@ internal sealed class WorldPainter : IDisposable
         // drawing of everything loose (the shadow map, the outlines): a new place appears without a stall.
         var settling = batches.Pending > 0 && batches.Loose.Count > 150;
         var shadows = looks.ShadowSize > 0 && shadow.Fbo != 0 && !settling;
-        var t = cam.Transform;
-        var eye = ToGl(t.Position);
-        var forward = ToGl(t.Forward);
+        between = engine.Interpolation;
+        var (drawnEye, drawnForward, drawnUp) = DrawnView(cam.Transform, between);
+        var eye = ToGl(drawnEye);
+        var forward = ToGl(drawnForward);
         var drawDistance = cam.FarClip * looks.DrawDistance;
-        var view = Matrix4x4.CreateLookAt(eye, eye + forward, ToGl(t.Up));
+        var view = Matrix4x4.CreateLookAt(eye, eye + forward, ToGl(drawnUp));
         var projection = Perspective(cam.FieldOfView * MathF.PI / 180f, width / (float)Math.Max(height, 1), cam.NearClip, drawDistance);
         var viewProj = view * projection;
         Frustum(viewProj, frustum);
@@ -430,7 +443,7 @@ internal sealed class WorldPainter : IDisposable
                 continue;
             }
 
-            var world = WorldOf(r);
+            var world = between == null ? WorldOf(r) : DrawnWorldOf(r, between);
             var center = ToGl(world.Translation);
             var radius = 0.5f * MathF.Sqrt(Row(world, 0).LengthSquared() + Row(world, 1).LengthSquared() + Row(world, 2).LengthSquared());
             var distance = Vector3.Distance(center, eye);

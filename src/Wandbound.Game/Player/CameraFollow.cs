@@ -146,6 +146,8 @@ public sealed class CameraFollow : Behaviour
         offset = Vector3.Transform(offset, turn);
         follow = at + Vector3.Transform(follow - at, turn);
         Transform.Position = written = Collide(follow, 0f);
+        // A turn between steps is no jump: the drawn camera keeps gliding with the player.
+        Engine.Interpolation.Carry(Transform);
     }
 
     /// <summary>Moves the camera closer (positive) or further, as a share of its distance, within the zoom limits.</summary>

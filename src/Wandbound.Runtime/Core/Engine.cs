@@ -105,6 +105,9 @@ public sealed partial class Engine : IDisposable
 
     public UiSystem Ui { get; }
 
+    /// <summary>The drawn poses between physics steps and this frame's factor.</summary>
+    public Interpolation Interpolation { get; } = new();
+
     /// <summary>Named standalone asset objects and loaders of asset references in scene files.</summary>
     public AssetRegistry Assets { get; }
 
@@ -164,6 +167,7 @@ public sealed partial class Engine : IDisposable
             physicsAccumulator -= FixedDeltaTime;
             FixedTime += FixedDeltaTime;
             InPhysicsStep = true;
+            Interpolation.BeginStep();
             Input.BeginPhysicsStep();
             RefreshSnapshots();
             foreach (var b in physicsSnapshot)
@@ -175,9 +179,12 @@ public sealed partial class Engine : IDisposable
             }
 
             Physics.Step(FixedDeltaTime);
+            Interpolation.EndStep();
             Input.EndPhysicsStep();
             InPhysicsStep = false;
         }
+
+        Interpolation.Factor = (float)Math.Clamp(physicsAccumulator / FixedDeltaTime, 0, 1);
 
         // 5. Frames.
         RefreshSnapshots();

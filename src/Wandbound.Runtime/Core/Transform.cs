@@ -26,6 +26,13 @@ public sealed class Transform
         GameObject = gameObject;
     }
 
+    // The drawn poses of the last physics step this transform was written in (see Interpolation).
+    internal long InterpolationStep { get; set; }
+
+    internal Matrix4x4 PoseBefore { get; set; }
+
+    internal Matrix4x4 PoseAfter { get; set; }
+
     /// <summary>The object this transform belongs to.</summary>
     public GameObject GameObject { get; }
 
@@ -49,6 +56,7 @@ public sealed class Transform
         get => localPosition;
         set
         {
+            BeforeWrite();
             localPosition = value;
             Touch();
         }
@@ -59,6 +67,7 @@ public sealed class Transform
         get => localRotation;
         set
         {
+            BeforeWrite();
             localRotation = Quaternion.Normalize(value);
             Touch();
         }
@@ -69,6 +78,7 @@ public sealed class Transform
         get => localScale;
         set
         {
+            BeforeWrite();
             localScale = value;
             Touch();
         }
@@ -214,6 +224,7 @@ public sealed class Transform
             }
         }
 
+        BeforeWrite();
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
@@ -245,6 +256,15 @@ public sealed class Transform
         Parent = parent;
         parent?.children.Add(this);
         Touch();
+    }
+
+    private void BeforeWrite()
+    {
+        var engine = GameObject.Engine;
+        if (engine.InPhysicsStep)
+        {
+            engine.Interpolation.BeforeWrite(this);
+        }
     }
 
     private void Touch() => ChangeStamp = Interlocked.Increment(ref stamps);
