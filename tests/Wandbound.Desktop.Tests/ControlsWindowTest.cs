@@ -109,26 +109,5 @@ public sealed class ControlsWindowTest
     }
 
     /// <summary>Pixels of the prompt's gold inside its box.</summary>
-    private static int Gold(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            var gold = 0;
-            for (var y = Prompt.Y; y < Prompt.Y + Prompt.H; y++)
-            {
-                for (var x = Prompt.X; x < Prompt.X + Prompt.W; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    gold += Math.Abs(c.R - 0xF2) < 24 && Math.Abs(c.G - 0xC1) < 24 && Math.Abs(c.B - 0x4E) < 32 ? 1 : 0;
-                }
-            }
-
-            return gold;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+    private static int Gold(string path) => WindowRun.GoldPixels(path, Prompt);
 }

@@ -73,27 +73,5 @@ public sealed class QuestWindowTest
     private static Task Run(string dataDir, params string[] args) => WindowRun.Game(args.Concat(["--data-dir", dataDir]));
 
     /// <summary>Pixels of the quest names' gold (#F2C14E) inside a region.</summary>
-    private static int Gold(string path, (int X, int Y, int W, int H) region)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal((1280, 720), (image.Width, image.Height));
-            var gold = 0;
-            for (var y = region.Y; y < region.Y + region.H; y++)
-            {
-                for (var x = region.X; x < region.X + region.W; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    gold += Math.Abs(c.R - 0xF2) < 24 && Math.Abs(c.G - 0xC1) < 24 && Math.Abs(c.B - 0x4E) < 32 ? 1 : 0;
-                }
-            }
-
-            return gold;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+    private static int Gold(string path, (int X, int Y, int W, int H) region) => WindowRun.GoldPixels(path, region, (1280, 720));
 }

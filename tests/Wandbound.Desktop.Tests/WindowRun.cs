@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Raylib_cs;
 
 namespace Wandbound.Desktop.Tests;
 
@@ -24,5 +25,34 @@ internal static class WindowRun
         var output = await stdout + "\n" + await stderr;
         Assert.True(proc.ExitCode == 0, $"exit {proc.ExitCode}: {output}");
         return output;
+    }
+
+    /// <summary>Pixels of the UI's gold (#F2C14E, the colour of names and prompts) inside a region of a screenshot.</summary>
+    public static int GoldPixels(string path, (int X, int Y, int W, int H) region, (int Width, int Height)? expectedSize = null)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            if (expectedSize is { } size)
+            {
+                Assert.Equal(size, (image.Width, image.Height));
+            }
+
+            var gold = 0;
+            for (var y = region.Y; y < region.Y + region.H; y++)
+            {
+                for (var x = region.X; x < region.X + region.W; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    gold += Math.Abs(c.R - 0xF2) < 24 && Math.Abs(c.G - 0xC1) < 24 && Math.Abs(c.B - 0x4E) < 32 ? 1 : 0;
+                }
+            }
+
+            return gold;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 }

@@ -77,20 +77,11 @@ public sealed class PhysicsWorld : IDisposable
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers, GameObject? ignore = null)
     {
         hit = default;
-        var length = direction.Length();
-        if (length < 1e-9f || !(maxDistance > 0f))
+        if (!BeginQuery(direction, maxDistance, out var dir, out var limit))
         {
             return false;
         }
 
-        Sync();
-        if (world == null)
-        {
-            return false;
-        }
-
-        var dir = direction / length;
-        var limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         var ignored = ignore?.Transform;
         bool Pre(IDynamicTreeProxy proxy) =>
             byShape.TryGetValue(proxy, out var c) && (includeTriggers || !c.IsTrigger) && (ignored == null || !IsUnder(c.Transform, ignored));
@@ -105,17 +96,16 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along a direction
-    /// and finds the first solid collider it touches within <paramref name="maxDistance"/>: the hit's
-    /// distance is how far the sphere's centre travels. Triggers are never hit; colliders on
-    /// <paramref name="ignore"/> and its descendants, and those <paramref name="skip"/> accepts, are
-    /// passed through. A sphere that starts overlapping a collider hits it at distance 0.
+    /// The checks and set-up every query shares: a usable direction and distance, the bodies synced.
+    /// False when there is nothing to cast against.
     /// </summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, GameObject? ignore = null, Func<Collider, bool>? skip = null)
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(world))]
+    private bool BeginQuery(Vector3 direction, float maxDistance, out Vector3 dir, out float limit)
     {
-        hit = default;
+        dir = default;
+        limit = 0f;
         var length = direction.Length();
-        if (length < 1e-9f || !(maxDistance > 0f) || !(radius > 0f))
+        if (length < 1e-9f || !(maxDistance > 0f))
         {
             return false;
         }
@@ -126,8 +116,26 @@ public sealed class PhysicsWorld : IDisposable
             return false;
         }
 
-        var dir = direction / length;
-        var limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        dir = direction / length;
+        limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        return true;
+    }
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along a direction
+    /// and finds the first solid collider it touches within <paramref name="maxDistance"/>: the hit's
+    /// distance is how far the sphere's centre travels. Triggers are never hit; colliders on
+    /// <paramref name="ignore"/> and its descendants, and those <paramref name="skip"/> accepts, are
+    /// passed through. A sphere that starts overlapping a collider hits it at distance 0.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit, GameObject? ignore = null, Func<Collider, bool>? skip = null)
+    {
+        hit = default;
+        if (!(radius > 0f) || !BeginQuery(direction, maxDistance, out var dir, out var limit))
+        {
+            return false;
+        }
+
         var ignored = ignore?.Transform;
         bool Pre(IDynamicTreeProxy proxy) =>
             byShape.TryGetValue(proxy, out var c) && !c.IsTrigger && (ignored == null || !IsUnder(c.Transform, ignored)) && (skip == null || !skip(c));
