@@ -21,14 +21,24 @@ internal sealed class KeyboardFeed
         (GamepadButton.LeftFaceLeft, Gamepad.DpadLeft), (GamepadButton.LeftFaceRight, Gamepad.DpadRight),
     ];
 
+    // Keys that went down since the last poll, whether or not they are still down.
+    private readonly HashSet<int> pressedSincePoll = [];
     private bool padSeen;
 
     public void Poll(Engine engine)
     {
         var input = engine.Input;
+        pressedSincePoll.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            pressedSincePoll.Add(key);
+        }
+
         foreach (var (key, name) in KeyNames.All)
         {
-            input.SetKey(name, Raylib.IsKeyDown(key));
+            // A tap shorter than a frame is up again by the time the state is read: it is held for this
+            // one frame (and so pressed), and released at the next poll.
+            input.SetKey(name, Raylib.IsKeyDown(key) || pressedSincePoll.Contains((int)key));
         }
 
         if (Raylib.IsGamepadAvailable(0))
