@@ -29,12 +29,19 @@ internal static class LooksFrames
     /// </summary>
     public static int Features(double seconds) => Run(seconds, [], features: true);
 
-    public static int Run(double seconds, IReadOnlyList<int> levels, bool features = false)
+    /// <summary>
+    /// "profile": where a frame's time goes in every place at a level, standing: the game's tick, the
+    /// world painter's work on the processor, the canvases, the buffer swap (which waits for the
+    /// rasteriser), the draw calls and vertices of each pass and the garbage collections.
+    /// </summary>
+    public static int Profile(double seconds, int level) => Run(seconds, [level], profile: true);
+
+    public static int Run(double seconds, IReadOnlyList<int> levels, bool features = false, bool profile = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "wandbound-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return Run(seconds, levels, data, features);
+            return Run(seconds, levels, data, features, profile);
         }
         finally
         {
@@ -45,7 +52,7 @@ internal static class LooksFrames
         }
     }
 
-    private static int Run(double seconds, IReadOnlyList<int> levels, string data, bool features)
+    private static int Run(double seconds, IReadOnlyList<int> levels, string data, bool features, bool profile)
     {
         var options = new SessionOptions { ContentRoot = ContentLocator.Find(), DataDirectory = data };
         using var session = new GameSession(options, offThreadLoads: true);
@@ -90,6 +97,12 @@ internal static class LooksFrames
                     engine.FindByPath("/Dialogue Manager")?.SendMessage("closeMainmenu");
                     // Let the place settle (merging, the persisted states) before timing it.
                     frame.Run(1.0);
+                    if (profile)
+                    {
+                        Console.WriteLine($"profile: level {level} {scene,-16} {frame.Profile(seconds)}");
+                        continue;
+                    }
+
                     var standing = frame.Run(seconds);
                     engine.Input.SetKey("W", true);
                     var walking = frame.Run(seconds);
@@ -167,6 +180,61 @@ internal static class LooksFrames
     {
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double last;
+
+        /// <summary>Medians of each part of the frame over some seconds, the last frame's counts and the collections.</summary>
+        public string Profile(double seconds)
+        {
+            var parts = new List<double>[5 + 8];
+            for (var i = 0; i < parts.Length; i++)
+            {
+                parts[i] = [];
+            }
+
+            var gc0 = GC.CollectionCount(0);
+            var gc2 = GC.CollectionCount(2);
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var frames = 0;
+            var end = clock.Elapsed.TotalSeconds + seconds;
+            while (clock.Elapsed.TotalSeconds < end)
+            {
+                var t0 = clock.Elapsed.TotalMilliseconds;
+                var now = t0 / 1000;
+                var dt = now - last;
+                last = now;
+                engine.Ui.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                engine.Tick(dt);
+                var t1 = clock.Elapsed.TotalMilliseconds;
+                Raylib.BeginDrawing();
+                painter.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var t2 = clock.Elapsed.TotalMilliseconds;
+                canvases.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var t3 = clock.Elapsed.TotalMilliseconds;
+                Raylib.EndDrawing();
+                var t4 = clock.Elapsed.TotalMilliseconds;
+                parts[0].Add(t1 - t0);
+                parts[1].Add(t2 - t1);
+                parts[2].Add(t3 - t2);
+                parts[3].Add(t4 - t3);
+                parts[4].Add(t4 - t0);
+                for (var i = 0; i < 8; i++)
+                {
+                    parts[5 + i].Add(painter.Sections[i]);
+                }
+
+                frames++;
+            }
+
+            var c = painter.LastCounts;
+            var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / Math.Max(frames, 1);
+            return string.Create(CultureInfo.InvariantCulture,
+                $"frame {Median(parts[4]):F2} = tick {Median(parts[0]):F2} + world {Median(parts[1]):F2} + canvases {Median(parts[2]):F2} + swap {Median(parts[3]):F2} ms (world: merge {Median(parts[5]):F2} sort {Median(parts[6]):F2} shadow {Median(parts[7]):F2} solid {Median(parts[8]):F2} ink {Median(parts[9]):F2} sky+glass {Median(parts[10]):F2} life {Median(parts[11]):F2} smooth {Median(parts[12]):F2}) | calls/triangles shadow {c.ShadowCalls}/{c.ShadowTriangles} lit {c.LitCalls}/{c.LitTriangles} (merged {c.MergedTriangles}) ink {c.InkCalls}/{c.InkTriangles} | {perFrame} B allocated a frame, collections gen0 {GC.CollectionCount(0) - gc0} gen2 {GC.CollectionCount(2) - gc2}");
+        }
+
+        private static double Median(List<double> ms)
+        {
+            ms.Sort();
+            return ms[ms.Count / 2];
+        }
 
         public double Step()
         {

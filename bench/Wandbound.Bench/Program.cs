@@ -45,6 +45,11 @@ internal static class Program
             return LooksFrames.Run(seconds, levels);
         }
 
+        if (args.Length > 0 && args[0] == "profile")
+        {
+            return LooksFrames.Profile(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2);
+        }
+
         if (args.Length > 0 && args[0] == "features")
         {
             return LooksFrames.Features(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3);

@@ -258,25 +258,97 @@ internal sealed class MeshBuilder
         Max = Vector3.Max(Max, p);
     }
 
-    /// <summary>Uploads the triangles to the GPU; the CPU copy is not kept.</summary>
+    /// <summary>
+    /// Uploads the triangles to the GPU; the CPU copy is not kept. Vertices shared by several triangles
+    /// go once, with an index list: a software rasteriser runs the vertex shader per vertex it is sent,
+    /// and a smooth shape repeats each vertex about six times. A mesh of more distinct vertices than
+    /// 16-bit indices reach goes as a plain triangle list.
+    /// </summary>
     public unsafe Mesh Upload()
     {
         var count = positions.Count;
-        var mesh = new Mesh { VertexCount = count, TriangleCount = count / 3 };
-        mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
-        mesh.Normals = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
-        mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(count * 4));
-        CollectionsMarshal.AsSpan(positions).CopyTo(new Span<Vector3>(mesh.Vertices, count));
-        CollectionsMarshal.AsSpan(normals).CopyTo(new Span<Vector3>(mesh.Normals, count));
-        CollectionsMarshal.AsSpan(colors).CopyTo(new Span<uint>(mesh.Colors, count));
+        var indices = Share(out var unique);
+        var vertexCount = indices == null ? count : unique.Count;
+        var mesh = new Mesh { VertexCount = vertexCount, TriangleCount = count / 3 };
+        mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(vertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)NativeMemory.Alloc((nuint)(vertexCount * 3 * sizeof(float)));
+        mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(vertexCount * 4));
+        var p = new Span<Vector3>(mesh.Vertices, vertexCount);
+        var n = new Span<Vector3>(mesh.Normals, vertexCount);
+        var c = new Span<uint>(mesh.Colors, vertexCount);
+        if (indices == null)
+        {
+            CollectionsMarshal.AsSpan(positions).CopyTo(p);
+            CollectionsMarshal.AsSpan(normals).CopyTo(n);
+            CollectionsMarshal.AsSpan(colors).CopyTo(c);
+        }
+        else
+        {
+            for (var i = 0; i < vertexCount; i++)
+            {
+                var from = unique[i];
+                p[i] = positions[from];
+                n[i] = normals[from];
+                c[i] = colors[from];
+            }
+
+            mesh.Indices = (ushort*)NativeMemory.Alloc((nuint)(count * sizeof(ushort)));
+            indices.AsSpan(0, count).CopyTo(new Span<ushort>(mesh.Indices, count));
+        }
+
         Raylib.UploadMesh(ref mesh, false);
         NativeMemory.Free(mesh.Vertices);
         NativeMemory.Free(mesh.Normals);
         NativeMemory.Free(mesh.Colors);
+        if (mesh.Indices != null)
+        {
+            NativeMemory.Free(mesh.Indices);
+        }
+
         mesh.Vertices = null;
         mesh.Normals = null;
         mesh.Colors = null;
+        mesh.Indices = null;
         return mesh;
+    }
+
+    /// <summary>Whether an uploaded mesh is drawn through its index list.</summary>
+    public static bool IsIndexed(Mesh mesh) => mesh.TriangleCount * 3 != mesh.VertexCount;
+
+    /// <summary>
+    /// The index of each vertex among the distinct ones (<paramref name="unique"/>: the first vertex of
+    /// each), or null when sharing saves nothing or there are too many for 16-bit indices.
+    /// </summary>
+    private ushort[]? Share(out List<int> unique)
+    {
+        unique = [];
+        var count = positions.Count;
+        if (count < 6)
+        {
+            return null;
+        }
+
+        var seen = new Dictionary<(Vector3, Vector3, uint), ushort>(count / 3);
+        var indices = new ushort[count];
+        for (var i = 0; i < count; i++)
+        {
+            var key = (positions[i], normals[i], colors[i]);
+            if (!seen.TryGetValue(key, out var at))
+            {
+                if (unique.Count > ushort.MaxValue)
+                {
+                    return null;
+                }
+
+                at = (ushort)unique.Count;
+                seen[key] = at;
+                unique.Add(i);
+            }
+
+            indices[i] = at;
+        }
+
+        return unique.Count < count ? indices : null;
     }
 
     /// <summary>Places unit-shape vertices in the world and hands them to the builder in OpenGL space.</summary>

@@ -41,6 +41,9 @@ internal sealed class StaticBatches : IDisposable
 
     public int Pending { get; private set; }
 
+    /// <summary>Counts every change of the built batches (one built again, one gone), so that what was drawn of them can tell it is out of date.</summary>
+    public int Version { get; private set; }
+
     /// <summary>
     /// Brings the batches up to date with the renderers; builds dirty ones for at most
     /// <paramref name="budgetMs"/> (at least one), and everything when the budget is infinite.
@@ -105,6 +108,7 @@ internal sealed class StaticBatches : IDisposable
         {
             batches[key].Release();
             batches.Remove(key);
+            Version++;
         }
 
         Ready.Clear();
@@ -139,6 +143,7 @@ internal sealed class StaticBatches : IDisposable
         }
 
         batches.Clear();
+        Version++;
         entries.Clear();
         order.Clear();
         Loose.Clear();
@@ -237,6 +242,7 @@ internal sealed class StaticBatches : IDisposable
 
     private void Build(Batch b, Looks looks)
     {
+        Version++;
         builder.Clear();
         foreach (var e in b.Members)
         {

@@ -24,6 +24,11 @@ internal sealed class WorldPainter : IDisposable
     private const int GlTextureWrapT = 0x2803;
     private const int GlNearest = 0x2600;
     private const int GlClampToEdge = 0x812F;
+
+    // Shares of the shadow reach: past the first the next still map is begun, past the second it is drawn at once.
+    private const float StillDrift = 0.06f;
+    private const float StillJump = 0.2f;
+    private const int StillTrianglesPerFrame = 6000;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     private static readonly WColor Ink = new(0.11f, 0.09f, 0.14f);
 
@@ -31,6 +36,7 @@ internal sealed class WorldPainter : IDisposable
     private readonly Dictionary<int, LitProgram> litPrograms = [];
     private readonly Dictionary<bool, Shader> skyShaders = [];
     private readonly Dictionary<int, ShadowMap> shadowMaps = [];
+    private readonly Dictionary<int, StillShadow> stillShadows = [];
     private Dictionary<Shape, Mesh> meshes = null!;
     private readonly Dictionary<MadeMesh, Mesh> madeMeshes = [];
     private readonly Dictionary<WMaterial, WMaterial> paintedMaterials = [];
@@ -54,6 +60,7 @@ internal sealed class WorldPainter : IDisposable
     private LitProgram lit = null!;
     private readonly FlatProgram depth;
     private readonly FlatProgram ink;
+    private readonly FlatProgram copyDepth;
     private Shader sky;
     private Shader edgeSmooth;
     private Mesh screenQuad;
@@ -62,11 +69,13 @@ internal sealed class WorldPainter : IDisposable
     private (int W, int H) targetSize;
     private Matrix4x4 lightViewProj = Matrix4x4.Identity;
     private WMaterial? boundMaterial;
+    private long mergedTriangles;
 
     public WorldPainter()
     {
         depth = new FlatProgram(Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.DepthFragment));
         ink = new FlatProgram(Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.InkFragment));
+        copyDepth = new FlatProgram(Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.CopyDepthFragment));
         edgeSmooth = Raylib.LoadShaderFromMemory(null!, WorldShaders.EdgeSmoothFragment);
         var quad = new MeshBuilder();
         quad.AddRaw(new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0));
@@ -76,6 +85,9 @@ internal sealed class WorldPainter : IDisposable
 
     /// <summary>Objects drawn in the last frame: merged batches count once.</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>The last frame's draw calls and triangles in the shadow, lit and ink passes (the bench prints them).</summary>
+    public PassCounts LastCounts { get; private set; }
 
 
     /// <summary>Drawn like this instead of as the quality level says (the bench's side-by-side runs, tests).</summary>
@@ -197,7 +209,9 @@ internal sealed class WorldPainter : IDisposable
             return;
         }
 
+        var mark = System.Diagnostics.Stopwatch.GetTimestamp();
         batches.Update(engine, looks, 4.0, static r => r.ResolveMaterial().Color.A * r.Fade >= 0.999f);
+        Lap(0, ref mark);
         // While a place is still being merged, its first few frames leave out the second and third
         // drawing of everything loose (the shadow map, the outlines): a new place appears without a stall.
         var settling = batches.Pending > 0 && batches.Loose.Count > 150;
@@ -213,6 +227,7 @@ internal sealed class WorldPainter : IDisposable
         Frustum(viewProj, frustum);
 
         Collect(eye, drawDistance, shadows);
+        Lap(1, ref mark);
 
         var sun = FindSun(engine);
         var sunDir = Vector3.Normalize(ToGl(sun?.Transform.Forward ?? new Vector3(-0.4f, -1f, 0.3f)));
@@ -220,6 +235,8 @@ internal sealed class WorldPainter : IDisposable
         {
             ShadowPass(eye + (forward * ShadowReach * 0.6f), sunDir);
         }
+
+        Lap(2, ref mark);
 
         if (looks.Antialias > 0)
         {
@@ -237,6 +254,7 @@ internal sealed class WorldPainter : IDisposable
         lit.Begin(viewProj, shadows ? lightViewProj : Matrix4x4.Identity, shadows ? shadow.Depth : 0);
         SetLighting(engine, cam, sun, sunDir, eye, drawDistance, shadows);
         DrawOpaque();
+        Lap(3, ref mark);
         if (!settling)
         {
             highlights.Update(engine);
@@ -244,15 +262,20 @@ internal sealed class WorldPainter : IDisposable
             DrawOutlines(viewProj, looks.Outline);
         }
 
+        Lap(4, ref mark);
+
         DrawSky(engine, viewProj, eye, cam);
         lit.Begin(viewProj, shadows ? lightViewProj : Matrix4x4.Identity, shadows ? shadow.Depth : 0);
         DrawSeeThrough();
         lit.End();
         Rlgl.DisableShader();
+        Lap(5, ref mark);
         if (!settling && DrawAmbient)
         {
             ambient.Draw(engine, cam, view, projection, engine.Quality.Level);
         }
+
+        Lap(6, ref mark);
 
         Rlgl.DisableDepthTest();
         if (looks.Antialias > 0)
@@ -261,8 +284,28 @@ internal sealed class WorldPainter : IDisposable
             Post(width, height);
         }
 
+        Lap(7, ref mark);
         DrawnLastFrame = opaque.Count + seeThrough.Count + visibleBatches.Count;
+        LastCounts = new PassCounts(depth.Calls, depth.Triangles, lit.Calls, lit.Triangles, mergedTriangles, ink.Calls, ink.Triangles);
+        depth.Calls = lit.Calls = ink.Calls = 0;
+        depth.Triangles = lit.Triangles = ink.Triangles = 0;
     }
+
+    /// <summary>
+    /// Milliseconds of the last frame's parts on the processor: merging, sorting, the shadow pass, the
+    /// solid things, the outlines, the sky and see-through things, the small life, the smoothing pass.
+    /// </summary>
+    public double[] Sections { get; } = new double[8];
+
+    private void Lap(int section, ref long mark)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        Sections[section] = (now - mark) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        mark = now;
+    }
+
+    /// <summary>Draw calls and triangles of one frame's passes.</summary>
+    internal readonly record struct PassCounts(int ShadowCalls, long ShadowTriangles, int LitCalls, long LitTriangles, long MergedTriangles, int InkCalls, long InkTriangles);
 
     public void Dispose()
     {
@@ -270,6 +313,7 @@ internal sealed class WorldPainter : IDisposable
         ReleaseLevels();
         depth.Unload();
         ink.Unload();
+        copyDepth.Unload();
         Raylib.UnloadShader(edgeSmooth);
         Raylib.UnloadMesh(screenQuad);
     }
@@ -318,6 +362,17 @@ internal sealed class WorldPainter : IDisposable
         {
             shadow = CreateShadowMap(looks.ShadowSize);
             shadowMaps[looks.ShadowSize] = shadow;
+            var front = CreateShadowMap(looks.ShadowSize);
+            var back = CreateShadowMap(looks.ShadowSize);
+            if (front.Fbo != 0 && back.Fbo != 0)
+            {
+                stillShadows[looks.ShadowSize] = new StillShadow(front, back);
+            }
+            else
+            {
+                UnloadShadowMap(front);
+                UnloadShadowMap(back);
+            }
         }
 
         // Half as big again each way: 2.25 samples a pixel, where twice (4) would not keep 30 fps in software.
@@ -358,21 +413,32 @@ internal sealed class WorldPainter : IDisposable
         }
 
         skyShaders.Clear();
-        foreach (var map in shadowMaps.Values)
+        foreach (var map in shadowMaps.Values.Concat(stillShadows.Values.SelectMany(static c => new[] { c.Front, c.Back })))
         {
-            Rlgl.UnloadFramebuffer(map.Fbo);
-            Rlgl.UnloadTexture(map.Depth);
-            if (map.Color != 0)
-            {
-                Rlgl.UnloadTexture(map.Color);
-            }
+            UnloadShadowMap(map);
         }
 
         shadowMaps.Clear();
+        stillShadows.Clear();
         if (targetSize != default)
         {
             Raylib.UnloadRenderTexture(sceneTarget);
             targetSize = default;
+        }
+    }
+
+    private static void UnloadShadowMap(ShadowMap map)
+    {
+        if (map.Fbo == 0)
+        {
+            return;
+        }
+
+        Rlgl.UnloadFramebuffer(map.Fbo);
+        Rlgl.UnloadTexture(map.Depth);
+        if (map.Color != 0)
+        {
+            Rlgl.UnloadTexture(map.Color);
         }
     }
 
@@ -488,20 +554,130 @@ internal sealed class WorldPainter : IDisposable
         seeThrough.Sort(static (a, b) => a.Key.CompareTo(b.Key));
     }
 
-    private void ShadowPass(Vector3 focus, Vector3 sunDir)
+    /// <summary>The sun's view and view-projection for a shadow box about <paramref name="focus"/>, on whole texels.</summary>
+    private (Matrix4x4 View, Matrix4x4 ViewProj) LightBox(Vector3 focus, Vector3 sunDir)
     {
-        var reach = ShadowReach;
         var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitX : Vector3.UnitY;
         var lightView = Matrix4x4.CreateLookAt(focus - (sunDir * 80f), focus, up);
-        var proj = Orthographic(reach, 1f, 160f);
+        var proj = Orthographic(ShadowReach, 1f, 160f);
         // Whole texels only: the shadow's edges then stay put as the camera moves.
         var origin = Vector4.Transform(new Vector4(0, 0, 0, 1), lightView * proj);
         var half = looks.ShadowSize / 2f;
         proj.M41 += (MathF.Round(origin.X * half) - (origin.X * half)) / half;
         proj.M42 += (MathF.Round(origin.Y * half) - (origin.Y * half)) / half;
-        lightViewProj = lightView * proj;
+        return (lightView, lightView * proj);
+    }
 
-        BeginShadowPass();
+    /// <summary>
+    /// The still scenery's shadows are kept in a map of their own, drawn again only when the merged
+    /// batches change, the sun turns or the box has drifted from where the camera looks: then a second
+    /// map is filled a part each frame and swapped in once whole. Each frame copies the still map and
+    /// adds what moves. A jump (a new place, a fast turn) draws the still map whole at once.
+    /// </summary>
+    private void ShadowPass(Vector3 focus, Vector3 sunDir)
+    {
+        if (!stillShadows.TryGetValue(looks.ShadowSize, out var still))
+        {
+            DrawWholeShadow(focus, sunDir);
+            return;
+        }
+
+        var reach = ShadowReach;
+        var drift = still.Valid ? Drift(still.FrontView, still.FrontFocus, focus) : float.MaxValue;
+        var current = still.Valid && still.Version == batches.Version && Vector3.Dot(still.FrontSun, sunDir) > 0.99999f;
+        if (!current || drift > reach * StillJump)
+        {
+            still.Building = false;
+            var box = LightBox(focus, sunDir);
+            DrawStill(still.Front, box.View, box.ViewProj, focus, clear: true, from: 0, int.MaxValue);
+            (still.FrontView, still.FrontViewProj, still.FrontFocus, still.FrontSun, still.Version, still.Valid) = (box.View, box.ViewProj, focus, sunDir, batches.Version, true);
+        }
+        else if (still.Building || drift > reach * StillDrift)
+        {
+            ContinueBack(still, focus, sunDir);
+        }
+
+        lightViewProj = still.FrontViewProj;
+        BeginShadowPass(clear: true);
+        // Cleared to the far plane, so that the copy passes the usual depth test wherever the still map holds something.
+        copyDepth.Begin(Matrix4x4.Identity);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(still.Front.Depth);
+        copyDepth.Draw(screenQuad, Matrix4x4.Identity);
+        Rlgl.DisableTexture();
+        depth.Begin(lightViewProj);
+        DrawMovingCasters(still.FrontView, still.FrontFocus, reach);
+        EndShadowPass();
+    }
+
+    /// <summary>How far, across the light, the box about <paramref name="from"/> lies from one about <paramref name="to"/>.</summary>
+    private static float Drift(Matrix4x4 lightView, Vector3 from, Vector3 to)
+    {
+        var d = Vector3.TransformNormal(to - from, lightView);
+        return MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+    }
+
+    /// <summary>A share of the next still map each frame; swapped in when whole, dropped when the batches changed meanwhile.</summary>
+    private void ContinueBack(StillShadow still, Vector3 focus, Vector3 sunDir)
+    {
+        if (!still.Building)
+        {
+            var box = LightBox(focus, sunDir);
+            (still.BackView, still.BackViewProj, still.BackFocus, still.BackNext, still.Building) = (box.View, box.ViewProj, focus, 0, true);
+        }
+
+        still.BackNext = DrawStill(still.Back, still.BackView, still.BackViewProj, still.BackFocus, clear: still.BackNext == 0, still.BackNext, StillTrianglesPerFrame);
+        if (still.BackNext < batches.Ready.Count)
+        {
+            return;
+        }
+
+        still.Building = false;
+        (still.Front, still.Back) = (still.Back, still.Front);
+        (still.FrontView, still.FrontViewProj, still.FrontFocus, still.FrontSun) = (still.BackView, still.BackViewProj, still.BackFocus, sunDir);
+    }
+
+    /// <summary>
+    /// Draws the casting batches from index <paramref name="from"/> on into a still map, until about
+    /// <paramref name="triangles"/> are drawn; returns the index to go on from.
+    /// </summary>
+    private int DrawStill(ShadowMap map, Matrix4x4 lightView, Matrix4x4 viewProj, Vector3 focus, bool clear, int from, int triangles)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(map.Fbo);
+        Rlgl.Viewport(0, 0, looks.ShadowSize, looks.ShadowSize);
+        if (clear)
+        {
+            Rlgl.ClearScreenBuffers();
+        }
+
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        depth.Begin(viewProj);
+        var reach = ShadowReach;
+        var drawn = 0;
+        var i = from;
+        for (; i < batches.Ready.Count && drawn < triangles; i++)
+        {
+            var b = batches.Ready[i];
+            if (b.Key.Casts && b.Mesh is { } mesh && InShadowBox(lightView, focus, b.Center, b.Radius, reach))
+            {
+                depth.Draw(mesh, Matrix4x4.Identity);
+                drawn += mesh.TriangleCount;
+            }
+        }
+
+        EndShadowPass();
+        return i;
+    }
+
+    /// <summary>The old way, for a driver without the maps to spare: everything into the one map each frame.</summary>
+    private void DrawWholeShadow(Vector3 focus, Vector3 sunDir)
+    {
+        var reach = ShadowReach;
+        var (lightView, viewProj) = LightBox(focus, sunDir);
+        lightViewProj = viewProj;
+        BeginShadowPass(clear: true);
         depth.Begin(lightViewProj);
         foreach (var b in batches.Ready)
         {
@@ -511,6 +687,12 @@ internal sealed class WorldPainter : IDisposable
             }
         }
 
+        DrawMovingCasters(lightView, focus, reach);
+        EndShadowPass();
+    }
+
+    private void DrawMovingCasters(Matrix4x4 lightView, Vector3 focus, float reach)
+    {
         Span<(Shape Shape, Matrix4x4 World)> parts = stackalloc (Shape, Matrix4x4)[3];
         foreach (var d in shadowCasters)
         {
@@ -527,7 +709,36 @@ internal sealed class WorldPainter : IDisposable
         }
 
         shadowCasters.Clear();
-        EndShadowPass();
+    }
+
+    /// <summary>The still shadows of one map size: the map in use and the one being filled.</summary>
+    private sealed class StillShadow(ShadowMap front, ShadowMap back)
+    {
+        public ShadowMap Front { get; set; } = front;
+
+        public ShadowMap Back { get; set; } = back;
+
+        public bool Valid { get; set; }
+
+        public int Version { get; set; }
+
+        public Matrix4x4 FrontView { get; set; }
+
+        public Matrix4x4 FrontViewProj { get; set; }
+
+        public Vector3 FrontFocus { get; set; }
+
+        public Vector3 FrontSun { get; set; }
+
+        public bool Building { get; set; }
+
+        public int BackNext { get; set; }
+
+        public Matrix4x4 BackView { get; set; }
+
+        public Matrix4x4 BackViewProj { get; set; }
+
+        public Vector3 BackFocus { get; set; }
     }
 
     /// <summary>Whether a sphere reaches into the sun's box across the light; along it everything up to the sun counts.</summary>
@@ -537,12 +748,16 @@ internal sealed class WorldPainter : IDisposable
         return MathF.Abs(local.X) < reach + radius && MathF.Abs(local.Y) < reach + radius;
     }
 
-    private void BeginShadowPass()
+    private void BeginShadowPass(bool clear = true)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadow.Fbo);
         Rlgl.Viewport(0, 0, looks.ShadowSize, looks.ShadowSize);
-        Rlgl.ClearScreenBuffers();
+        if (clear)
+        {
+            Rlgl.ClearScreenBuffers();
+        }
+
         Rlgl.EnableDepthTest();
         // Both sides: ground planes and thin boards are single faces to the sun.
         Rlgl.DisableBackfaceCulling();
@@ -589,12 +804,15 @@ internal sealed class WorldPainter : IDisposable
             DrawParts(d, parts);
         }
 
+        var before = lit.Triangles;
         foreach (var b in visibleBatches)
         {
             var material = b.Members[0].Renderer.ResolveMaterial();
             UseMaterial(b.Key.Painted ? Painted(material) : material);
             lit.Draw(b.Mesh!.Value, Matrix4x4.Identity);
         }
+
+        mergedTriangles = lit.Triangles - before;
 
         foreach (var d in opaque)
         {
@@ -887,12 +1105,30 @@ internal sealed class WorldPainter : IDisposable
             Rlgl.SetUniform(color, &v, (int)ShaderUniformDataType.Vec4, 1);
         }
 
+        /// <summary>Draw calls and triangles sent through this program since the counts were last cleared.</summary>
+        public int Calls { get; set; }
+
+        public long Triangles { get; set; }
+
         public virtual void Draw(Mesh mesh, Matrix4x4 world)
         {
+            Calls++;
+            Triangles += mesh.TriangleCount;
             Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(world));
             if (Rlgl.EnableVertexArray(mesh.VaoId))
             {
-                Rlgl.DrawVertexArray(0, mesh.VertexCount);
+                if (MeshBuilder.IsIndexed(mesh))
+                {
+                    unsafe
+                    {
+                        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+                    }
+                }
+                else
+                {
+                    Rlgl.DrawVertexArray(0, mesh.VertexCount);
+                }
+
                 Rlgl.DisableVertexArray();
             }
         }

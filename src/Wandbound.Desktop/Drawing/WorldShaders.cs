@@ -129,6 +129,17 @@ internal static class WorldShaders
         }
         """;
 
+    /// <summary>Copies a depth texture of the target's size into the target's depth.</summary>
+    public const string CopyDepthFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() {
+            gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r;
+            finalColor = vec4(1.0);
+        }
+        """;
+
     public const string InkFragment = """
         #version 330
         uniform vec4 colDiffuse;
