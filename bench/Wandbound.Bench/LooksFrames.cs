@@ -66,6 +66,7 @@ internal static class LooksFrames
         }
 
         var engine = session.Engine;
+        engine.Preferences.WritesBehind = true;
         var painter = new WorldPainter();
         var canvases = new CanvasPainter(options.ContentRoot, WindowHost.FindFont(options.ContentRoot));
         canvases.Prepare();

@@ -77,6 +77,8 @@ internal static class WindowHost
         stats.Watch(engine.Logger);
         var input = new KeyboardFeed();
         var fixedClock = options.Frames != null || script != null;
+        // On the real clock a save's flushes go to a worker: the frame that walks to a new place does not wait for the disk.
+        engine.Preferences.WritesBehind = !fixedClock;
         var exitCode = 0;
         var firstFrameMs = -1.0;
         var clock = Stopwatch.StartNew();
@@ -164,8 +166,9 @@ internal static class WindowHost
                 exitCode = script.GameQuit();
             }
 
-            // However the run ends, the game hears that it quits (and saves if it may).
+            // However the run ends, the game hears that it quits (and saves if it may), and the save reaches the disk.
             engine.Application.Quit();
+            engine.Preferences.Flush();
 
             // GPU resources go before the context that holds them.
             canvases.Dispose();
