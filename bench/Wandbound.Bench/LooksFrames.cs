@@ -30,11 +30,12 @@ internal static class LooksFrames
     public static int Features(double seconds) => Run(seconds, [], features: true);
 
     /// <summary>
-    /// "profile": where a frame's time goes in every place at a level, standing: the game's tick, the
+    /// "profile": where a frame's time goes in every place at each level, standing: the game's tick, the
     /// world painter's work on the processor, the canvases, the buffer swap (which waits for the
-    /// rasteriser), the draw calls and vertices of each pass and the garbage collections.
+    /// rasteriser), the draw calls and triangles of each pass and the garbage collections; and each
+    /// place change frame by frame (tick + world (its parts) + canvases and swap).
     /// </summary>
-    public static int Profile(double seconds, int level) => Run(seconds, [level], profile: true);
+    public static int Profile(double seconds, IReadOnlyList<int> levels) => Run(seconds, levels, profile: true);
 
     public static int Run(double seconds, IReadOnlyList<int> levels, bool features = false, bool profile = false)
     {
@@ -73,6 +74,8 @@ internal static class LooksFrames
         Raylib.BeginDrawing();
         painter.Warm(engine, 1280, 720);
         Raylib.EndDrawing();
+        GameSession.WarmPhysics(engine);
+        painter.BuildsBehind = true;
         var frame = new Frame(engine, painter, canvases);
         try
         {
@@ -93,7 +96,14 @@ internal static class LooksFrames
                 engine.Quality.SetLevel(level);
                 foreach (var (scene, spawn) in Places)
                 {
+                    frame.Trace = profile ? [] : null;
                     var (longest, playable) = frame.Change(manager, scene, spawn);
+                    if (frame.Trace != null)
+                    {
+                        Console.WriteLine($"profile: change to {scene}: {string.Join(" | ", frame.Trace)}");
+                        frame.Trace = null;
+                    }
+
                     var kind = visited.Add(scene) ? "first" : "repeat";
                     engine.FindByPath("/Dialogue Manager")?.SendMessage("closeMainmenu");
                     // Let the place settle (merging, the persisted states) before timing it.
@@ -182,6 +192,9 @@ internal static class LooksFrames
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double last;
 
+        /// <summary>When set, each stepped frame adds its tick, world and swap milliseconds.</summary>
+        public List<string>? Trace { get; set; }
+
         /// <summary>Medians of each part of the frame over some seconds, the last frame's counts and the collections.</summary>
         public string Profile(double seconds)
         {
@@ -244,11 +257,28 @@ internal static class LooksFrames
             last = now;
             engine.Ui.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.Tick(dt);
+            var ticked = clock.Elapsed.TotalSeconds;
+            if (painter.HoldsForPlace(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            {
+                // As the window host does: the picture stays, the window's events are read, and the frame waits its turn.
+                Raylib.PollInputEvents();
+                while (clock.Elapsed.TotalSeconds - now < 1.0 / 60)
+                {
+                    Thread.Sleep(1);
+                }
+
+                Trace?.Add(string.Create(CultureInfo.InvariantCulture, $"{(ticked - now) * 1000:F0}+held"));
+                return (clock.Elapsed.TotalSeconds - now) * 1000;
+            }
+
             Raylib.BeginDrawing();
             painter.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var drawn = clock.Elapsed.TotalSeconds;
             canvases.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.EndDrawing();
-            return (clock.Elapsed.TotalSeconds - now) * 1000;
+            var end = clock.Elapsed.TotalSeconds;
+            Trace?.Add(string.Create(CultureInfo.InvariantCulture, $"{(ticked - now) * 1000:F0}+{(drawn - ticked) * 1000:F0} ({string.Join(' ', painter.Sections.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))})+{(end - drawn) * 1000:F0}"));
+            return (end - now) * 1000;
         }
 
         public List<double> Run(double seconds)
@@ -272,7 +302,10 @@ internal static class LooksFrames
             }
         }
 
-        /// <summary>Walks to a place as a scene trigger does; the trigger's own step counts as part of a frame.</summary>
+        /// <summary>
+        /// Walks to a place as a scene trigger does; the trigger's own step counts as part of a frame, and
+        /// the longest frame is looked for until the place is drawn merged.
+        /// </summary>
         public (double Longest, double Playable) Change(GameStateManager manager, string scene, string spawn)
         {
             var lines = engine.Logger.Lines;
@@ -281,6 +314,7 @@ internal static class LooksFrames
             manager.changeScene(scene, spawn);
             // The trigger runs inside a frame, so it adds to the first one after it.
             var carried = total.Elapsed.TotalMilliseconds;
+            Trace?.Add(string.Create(CultureInfo.InvariantCulture, $"trigger {carried:F0}"));
             var longest = carried;
             while (!lines.Skip(seen).Any(l => l.Text == "Scene load done for changeScene.") && total.Elapsed.TotalSeconds < 10)
             {
@@ -288,7 +322,16 @@ internal static class LooksFrames
                 carried = 0;
             }
 
-            return (longest, total.Elapsed.TotalMilliseconds);
+            var playable = total.Elapsed.TotalMilliseconds;
+            // The place's first frames drawn whole count too: until its still scenery is merged, at most a second.
+            var settle = Stopwatch.StartNew();
+            while (painter.MergesPending > 0 && settle.Elapsed.TotalSeconds < 1)
+            {
+                longest = Math.Max(longest, Step());
+            }
+
+            longest = Math.Max(longest, Step());
+            return (longest, playable);
         }
     }
 }

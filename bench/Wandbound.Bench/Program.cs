@@ -47,7 +47,8 @@ internal static class Program
 
         if (args.Length > 0 && args[0] == "profile")
         {
-            return LooksFrames.Profile(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2);
+            int[] levels = args.Length > 2 ? [.. args[2].Split(',').Select(l => int.Parse(l, CultureInfo.InvariantCulture))] : [2];
+            return LooksFrames.Profile(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3, levels);
         }
 
         if (args.Length > 0 && args[0] == "features")

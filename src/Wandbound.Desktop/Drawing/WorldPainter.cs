@@ -29,6 +29,9 @@ internal sealed class WorldPainter : IDisposable
     private const float StillDrift = 0.06f;
     private const float StillJump = 0.2f;
     private const int StillTrianglesPerFrame = 6000;
+
+    // Longer, and the place is drawn as it comes.
+    private const double MaxHoldSeconds = 0.15;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     private static readonly WColor Ink = new(0.11f, 0.09f, 0.14f);
 
@@ -43,6 +46,16 @@ internal sealed class WorldPainter : IDisposable
     private readonly StaticBatches batches = new();
     private readonly Highlights highlights = new();
     private readonly AmbientPainter ambient = new();
+
+    /// <summary>Whether the still scenery's merged meshes are made on workers (the real clock) or on the frame.</summary>
+    public bool BuildsBehind
+    {
+        get => batches.BuildsBehind;
+        set => batches.BuildsBehind = value;
+    }
+
+    /// <summary>Batches of still scenery waiting to be made (a place just loaded or something moved).</summary>
+    public int MergesPending => batches.Pending;
 
     /// <summary>Whether the places' small life is drawn (the features bench turns it off to time it).</summary>
     public bool DrawAmbient { get; set; } = true;
@@ -70,6 +83,9 @@ internal sealed class WorldPainter : IDisposable
     private Matrix4x4 lightViewProj = Matrix4x4.Identity;
     private WMaterial? boundMaterial;
     private long mergedTriangles;
+    private long heldSince;
+    private long batchesUpdatedAt = -1;
+    private Engine? batchesUpdatedFor;
 
     public WorldPainter()
     {
@@ -210,7 +226,7 @@ internal sealed class WorldPainter : IDisposable
         }
 
         var mark = System.Diagnostics.Stopwatch.GetTimestamp();
-        batches.Update(engine, looks, 4.0, static r => r.ResolveMaterial().Color.A * r.Fade >= 0.999f);
+        UpdateBatches(engine);
         Lap(0, ref mark);
         // While a place is still being merged, its first few frames leave out the second and third
         // drawing of everything loose (the shadow map, the outlines): a new place appears without a stall.
@@ -306,6 +322,53 @@ internal sealed class WorldPainter : IDisposable
 
     /// <summary>Draw calls and triangles of one frame's passes.</summary>
     internal readonly record struct PassCounts(int ShadowCalls, long ShadowTriangles, int LitCalls, long LitTriangles, long MergedTriangles, int InkCalls, long InkTriangles);
+
+    /// <summary>
+    /// True while a place just loaded is still being merged behind (real clock only): the host then
+    /// keeps the picture on screen for this frame instead of drawing hundreds of things one by one, for
+    /// 0.15 s at most. The game itself runs on.
+    /// </summary>
+    public bool HoldsForPlace(Engine engine, int width, int height)
+    {
+        if (!BuildsBehind || Camera.Main(engine) == null)
+        {
+            heldSince = 0;
+            return false;
+        }
+
+        EnsureLevel(engine.Quality.Level, width, height);
+        UpdateBatches(engine);
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (batches.Pending > 0 && batches.Loose.Count > 150)
+        {
+            if (heldSince == 0)
+            {
+                heldSince = now;
+            }
+
+            return now - heldSince < System.Diagnostics.Stopwatch.Frequency * MaxHoldSeconds;
+        }
+
+        if (batches.Pending == 0)
+        {
+            heldSince = 0;
+        }
+
+        return false;
+    }
+
+    // Once a frame, whether the host asked first or not.
+    private void UpdateBatches(Engine engine)
+    {
+        if (batchesUpdatedAt == engine.FrameCount && batchesUpdatedFor == engine)
+        {
+            return;
+        }
+
+        batchesUpdatedAt = engine.FrameCount;
+        batchesUpdatedFor = engine;
+        batches.Update(engine, looks, 4.0, static r => r.ResolveMaterial().Color.A * r.Fade >= 0.999f);
+    }
 
     public void Dispose()
     {

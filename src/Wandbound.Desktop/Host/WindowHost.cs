@@ -58,7 +58,7 @@ internal static class WindowHost
         painter.Warm(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.ClearBackground(RColor.Black);
         Raylib.EndDrawing();
-        engine.MakeCurrent();
+        GameSession.WarmPhysics(engine);
         using var window = new WindowSettings(engine);
         RaylibAudioBackend? audioBackend = null;
         if (audioReady)
@@ -79,6 +79,7 @@ internal static class WindowHost
         var fixedClock = options.Frames != null || script != null;
         // On the real clock a save's flushes go to a worker: the frame that walks to a new place does not wait for the disk.
         engine.Preferences.WritesBehind = !fixedClock;
+        painter.BuildsBehind = !fixedClock;
         var exitCode = 0;
         var firstFrameMs = -1.0;
         var clock = Stopwatch.StartNew();
@@ -127,7 +128,7 @@ internal static class WindowHost
                 }
 
                 engine.Tick(dt);
-                if (!fixedClock && pacer.PictureHolds(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+                if (!fixedClock && (painter.HoldsForPlace(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || pacer.PictureHolds(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())))
                 {
                     stats.Mark();
                     pacer.SkipDrawing();
