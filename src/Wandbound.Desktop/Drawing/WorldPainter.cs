@@ -30,6 +30,10 @@ internal sealed class WorldPainter : IDisposable
     private const float StillJump = 0.2f;
     private const int StillTrianglesPerFrame = 6000;
 
+    // Bounding radius over distance below which a primitive is drawn with half the segments: about
+    // nine pixels of radius in a 720-pixel-high window.
+    private const float SmallOnScreen = 0.015f;
+
     // Longer, and the place is drawn as it comes.
     private const double MaxHoldSeconds = 0.15;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
@@ -41,6 +45,7 @@ internal sealed class WorldPainter : IDisposable
     private readonly Dictionary<int, ShadowMap> shadowMaps = [];
     private readonly Dictionary<int, StillShadow> stillShadows = [];
     private Dictionary<Shape, Mesh> meshes = null!;
+    private Dictionary<Shape, Mesh> fewerSegments = null!;
     private readonly Dictionary<MadeMesh, Mesh> madeMeshes = [];
     private readonly Dictionary<WMaterial, WMaterial> paintedMaterials = [];
     private readonly StaticBatches batches = new();
@@ -390,20 +395,10 @@ internal sealed class WorldPainter : IDisposable
     private void EnsureLevel(int level, int width, int height)
     {
         looks = Override ?? Looks.For(level);
-        if (!meshSets.TryGetValue(looks.Slices, out var set))
-        {
-            set = [];
-            foreach (var shape in Enum.GetValues<Shape>().Where(static s => !MadeShapes.IsMade(s)))
-            {
-                var b = new MeshBuilder();
-                b.Add(shape, Matrix4x4.Identity, looks, null, 0);
-                set[shape] = b.Upload();
-            }
-
-            meshSets[looks.Slices] = set;
-        }
+        var set = MeshSet(looks.Slices);
 
         meshes = set;
+        fewerSegments = MeshSet(Math.Max(8, looks.Slices / 2));
         var taps = looks.ShadowSize > 0 ? looks.ShadowTaps : 0;
         if (!litPrograms.TryGetValue(taps, out lit!))
         {
@@ -452,6 +447,26 @@ internal sealed class WorldPainter : IDisposable
             sceneTarget = Raylib.LoadRenderTexture(targetSize.W, targetSize.H);
             Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
         }
+    }
+
+    /// <summary>The primitives at so many segments around, made once and kept.</summary>
+    private Dictionary<Shape, Mesh> MeshSet(int slices)
+    {
+        if (!meshSets.TryGetValue(slices, out var set))
+        {
+            set = [];
+            var with = looks with { Slices = slices };
+            foreach (var shape in Enum.GetValues<Shape>().Where(static s => !MadeShapes.IsMade(s)))
+            {
+                var b = new MeshBuilder();
+                b.Add(shape, Matrix4x4.Identity, with, null, 0);
+                set[shape] = b.Upload();
+            }
+
+            meshSets[slices] = set;
+        }
+
+        return set;
     }
 
     private void ReleaseLevels()
@@ -578,7 +593,7 @@ internal sealed class WorldPainter : IDisposable
             var distance = Vector3.Distance(center, eye);
             var inView = distance - radius < drawDistance && InFrustum(center, radius);
             var material = r.ResolveMaterial();
-            var draw = new Item(r, world, MadeShapes.IsMade(r.Shape) && r.OverrideMaterial == null ? Painted(material) : material, distance, radius, r.Fade);
+            var draw = new Item(r, world, MadeShapes.IsMade(r.Shape) && r.OverrideMaterial == null ? Painted(material) : material, distance, radius, r.Fade, distance);
             if (material.Color.A * r.Fade < 0.999f)
             {
                 if (inView)
@@ -767,7 +782,7 @@ internal sealed class WorldPainter : IDisposable
             var n = MeshBuilder.Parts(d.Renderer.Shape, d.World, parts);
             for (var i = 0; i < n; i++)
             {
-                depth.Draw(MeshOf(d.Renderer, parts[i].Shape), Mirror * parts[i].World * Mirror);
+                depth.Draw(MeshOf(d, parts[i].Shape), Mirror * parts[i].World * Mirror);
             }
         }
 
@@ -905,16 +920,21 @@ internal sealed class WorldPainter : IDisposable
         var n = MeshBuilder.Parts(d.Renderer.Shape, d.World, parts);
         for (var i = 0; i < n; i++)
         {
-            lit.Draw(MeshOf(d.Renderer, parts[i].Shape), Mirror * parts[i].World * Mirror);
+            lit.Draw(MeshOf(d, parts[i].Shape), Mirror * parts[i].World * Mirror);
         }
     }
 
-    /// <summary>The primitive's mesh of this level, or the made shape's, uploaded at its first use and kept.</summary>
-    private Mesh MeshOf(Renderer r, Shape part)
+    /// <summary>
+    /// The primitive's mesh of this level, or the made shape's, uploaded at its first use and kept. A
+    /// primitive a few pixels across (an eye, a button, a far person's hand) takes the mesh of half the
+    /// segments: its outline differs from the full one by under half a pixel.
+    /// </summary>
+    private Mesh MeshOf(Item d, Shape part)
     {
+        var r = d.Renderer;
         if (!MadeShapes.IsMade(part))
         {
-            return meshes[part];
+            return d.Radius < SmallOnScreen * d.Distance ? fewerSegments[part] : meshes[part];
         }
 
         var made = MadeShapes.For(r, looks.Slices);
@@ -994,7 +1014,7 @@ internal sealed class WorldPainter : IDisposable
             {
                 var w = parts[i].World;
                 var grow = Matrix4x4.CreateScale(Grow(Row(w, 0), width), Grow(Row(w, 1), width), Grow(Row(w, 2), width));
-                ink.Draw(MeshOf(d.Renderer, parts[i].Shape), Mirror * grow * w * Mirror);
+                ink.Draw(MeshOf(d, parts[i].Shape), Mirror * grow * w * Mirror);
             }
         }
 
@@ -1145,7 +1165,7 @@ internal sealed class WorldPainter : IDisposable
         new((byte)Math.Clamp(c.R * 255, 0, 255), (byte)Math.Clamp(c.G * 255, 0, 255), (byte)Math.Clamp(c.B * 255, 0, 255), (byte)Math.Clamp(c.A * 255, 0, 255));
 
     /// <summary>One renderer to draw this frame; the key orders its pass (distance, or far-to-near for see-through ones).</summary>
-    private readonly record struct Item(Renderer Renderer, Matrix4x4 World, WMaterial Material, float Key, float Radius, float Fade);
+    private readonly record struct Item(Renderer Renderer, Matrix4x4 World, WMaterial Material, float Key, float Radius, float Fade, float Distance);
 
     /// <summary>A shader with its uniforms found once; draws raw vertex arrays, with no per-draw texture binding.</summary>
     private class FlatProgram(Shader shader)

@@ -80,6 +80,11 @@ internal static class WindowHost
         // On the real clock a save's flushes go to a worker: the frame that walks to a new place does not wait for the disk.
         engine.Preferences.WritesBehind = !fixedClock;
         painter.BuildsBehind = !fixedClock;
+        if (!fixedClock)
+        {
+            // Full collections in the background only, as long as memory allows: a blocking one costs a visible frame.
+            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        }
         var exitCode = 0;
         var firstFrameMs = -1.0;
         var clock = Stopwatch.StartNew();
