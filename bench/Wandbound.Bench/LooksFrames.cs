@@ -76,6 +76,7 @@ internal static class LooksFrames
         Raylib.EndDrawing();
         GameSession.WarmPhysics(engine);
         painter.BuildsBehind = true;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var frame = new Frame(engine, painter, canvases);
         try
         {
