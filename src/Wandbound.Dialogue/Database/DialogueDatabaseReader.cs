@@ -90,7 +90,7 @@ internal sealed partial class DialogueDatabaseReader
     }
 
     [GeneratedRegex("""(?<fn>SetQuestState|CurrentQuestState)\s*\(\s*(?<q>['"])(?<title>[^'"\\]*)\k<q>""")]
-    private static partial Regex QuestCall();
+    internal static partial Regex QuestCall();
 
     [GeneratedRegex("""(?<fn>ShowAlert|ShowCountedAlert)\s*\(\s*(?<q>['"])(?<key>[^'"\\]*)\k<q>""")]
     private static partial Regex AlertCall();

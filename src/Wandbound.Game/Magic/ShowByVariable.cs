@@ -9,7 +9,7 @@ namespace Wandbound.Game;
 /// grove or the healed one), or by a Lua condition, on its first frame and whenever it changes. The looks carry
 /// their own persistent state, so a place left and entered again shows them as they were.
 /// </summary>
-public sealed class ShowByVariable : Behaviour
+public sealed class ShowByVariable : Behaviour, IContentReferences
 {
     public string variable = "";
 
@@ -21,6 +21,27 @@ public sealed class ShowByVariable : Behaviour
 
     /// <summary>Active while the variable is false.</summary>
     public GameObject? whenFalse;
+
+    /// <summary>The condition must compile and name known quests; without one, the variable must be the database's.</summary>
+    public IEnumerable<(string Field, string Problem)> BrokenReferences()
+    {
+        if (DialogueSystem.Of(Engine) is not { } dialogue)
+        {
+            yield break;
+        }
+
+        if (condition.Length > 0)
+        {
+            foreach (var fault in dialogue.Database.ConditionFaults(condition))
+            {
+                yield return (nameof(condition), fault);
+            }
+        }
+        else if (!dialogue.Database.HasVariable(variable))
+        {
+            yield return (nameof(variable), $"no variable '{variable}' in the dialogue database");
+        }
+    }
 
     private string Expression => condition.Length > 0 ? condition : "Variable['" + variable + "']";
 
