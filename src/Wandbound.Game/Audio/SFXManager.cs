@@ -106,7 +106,8 @@ public sealed partial class SFXManager : Behaviour
                 foreach (var m in named)
                 {
                     var name = m.Groups["name"].Value;
-                    if (!Enum.TryParse<SoundEffect>(name, out _) || int.TryParse(name, CultureInfo.InvariantCulture, out _))
+                    // As the sequence command and PlaySound read it: the name in lower case, else the default chime.
+                    if (!Enum.GetNames<SoundEffect>().Contains(name.ToLowerInvariant(), StringComparer.Ordinal))
                     {
                         yield return $"{(entry.Origin.Length > 0 ? entry.Origin : "?:0")}: entry {entry.Id.ToString(CultureInfo.InvariantCulture)} of '{conversation.Title}' plays {m.Groups["fn"].Value}({name}), which is not an effect of the game";
                     }
