@@ -51,6 +51,11 @@ public sealed class DialogueDatabase
     public IEnumerable<string> ConditionFaults(string condition)
     {
         ArgumentNullException.ThrowIfNull(condition);
+        if (string.IsNullOrWhiteSpace(condition))
+        {
+            yield break;
+        }
+
         if (LuaEnvironment.SyntaxError("return " + condition) is { } error)
         {
             yield return $"'{condition}' is not valid Lua: {error}";

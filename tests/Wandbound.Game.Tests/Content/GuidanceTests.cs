@@ -188,6 +188,18 @@ public sealed class GuidanceTests : IDisposable
             Log.Lines);
     }
 
+    [Theory]
+    [InlineData(4, "Riimulehto_Chapter_4", "Riimulehto_Base", "Chapter4StartPoint", "Gather the runes: Wake the rune keeper. Stand before the stone face at the old tree's foot and cast.")]
+    [InlineData(4, "Sumumetsa_Chapter_4", "Sumumetsa_Base", "FromGrove", "Gather the runes: Wake the rune keeper. Stand before the stone face at the old tree's foot and cast.")]
+    [InlineData(5, "Riimulehto_Chapter_4", "Riimulehto_Base", "Chapter4StartPoint", null)]
+    public void Chapter_4_entered_without_its_pictures_still_names_the_next_step(int chapter, string chapterScene, string baseScene, string spawn, string? line)
+    {
+        dialogue.Variables.Set("current_chapter", chapter);
+        Load(chapterScene, baseScene, spawn);
+        engine.RunFrames(2);
+        Assert.Equal(line == null ? [] : [line], Tracker.Lines);
+    }
+
     [Fact]
     public void The_locked_door_and_the_painted_one_say_so_when_walked_up_to()
     {
