@@ -24,8 +24,10 @@ internal static class LooksFrames
     ];
 
     /// <summary>
-    /// "features": at the default level in the courtyard and the forest, each feature turned off in
-    /// turn, blocks of frames taking turns so that the machine's load falls on all of them alike.
+    /// "features": at the default level in every place, standing and walking, each feature turned off
+    /// in turn and the levels beside it ("as before": the shadow map drawn whole each frame and every
+    /// primitive at its level's segments), blocks of frames taking turns so that the machine's load
+    /// falls on all of them alike.
     /// </summary>
     public static int Features(double seconds) => Run(seconds, [], features: true);
 
@@ -139,44 +141,57 @@ internal static class LooksFrames
     private static void CompareFeatures(Frame frame, GameStateManager manager, WorldPainter painter, double seconds)
     {
         var normal = Looks.For(2);
-        (string Name, Looks Looks)[] variants =
+        var level4 = Looks.For(4);
+        // Name, looks, small life, the still shadows kept apart, fewer segments when small.
+        (string Name, Looks Looks, bool Life, bool Still, bool Fewer)[] variants =
         [
-            ("level 2", normal), ("no anti-aliasing", normal with { Antialias = 0 }), ("no shadows", normal with { ShadowSize = 0 }),
-            ("no outline", normal with { Outline = false }), ("no clouds", normal with { Clouds = false }), ("level 0", Looks.For(0)),
-            ("level 3", Looks.For(3)), ("level 4", Looks.For(4)), ("no small life", normal),
+            ("level 2", normal, true, true, true), ("no anti-aliasing", normal with { Antialias = 0 }, true, true, true),
+            ("no shadows", normal with { ShadowSize = 0 }, true, true, true), ("no outline", normal with { Outline = false }, true, true, true),
+            ("no clouds", normal with { Clouds = false }, true, true, true), ("no small life", normal, false, true, true),
+            ("whole shadow map", normal, true, false, true), ("full segments", normal, true, true, false),
+            ("level 2 as before", normal, true, false, false), ("level 0", Looks.For(0), true, true, true),
+            ("level 3", Looks.For(3), true, true, true), ("level 4", level4, true, true, true), ("level 4 as before", level4, true, false, false),
         ];
-        foreach (var (scene, spawn) in Places.Where(p => p.Scene is "Courtyard_Base" or "Sumumetsa_Base"))
+        foreach (var (scene, spawn) in Places)
         {
-            frame.Change(manager, scene, spawn);
-            manager.GameObject.SendMessage("closeMainmenu");
-            var times = variants.Select(_ => new List<double>()).ToArray();
-            foreach (var (_, looks) in variants)
-            {
-                // Every variant's shaders and shadow map made before the timing starts.
-                painter.Override = looks;
-                frame.Run(0.3);
-            }
-
-            var end = Stopwatch.StartNew();
-            while (end.Elapsed.TotalSeconds < seconds * variants.Length)
-            {
-                for (var v = 0; v < variants.Length; v++)
-                {
-                    painter.Override = variants[v].Looks;
-                    painter.DrawAmbient = variants[v].Name != "no small life";
-                    frame.Step();
-                    for (var i = 0; i < 20; i++)
-                    {
-                        times[v].Add(frame.Step());
-                    }
-                }
-            }
-
-            painter.Override = null;
-            painter.DrawAmbient = true;
+            var standing = Compare(false);
+            var walking = Compare(true);
             for (var v = 0; v < variants.Length; v++)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"features: {scene,-16} {variants[v].Name,-18} {Describe(times[v])}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"features: {scene,-16} {variants[v].Name,-18} standing {Describe(standing[v])} | walking {Describe(walking[v])}"));
+            }
+
+            List<double>[] Compare(bool walk)
+            {
+                frame.Change(manager, scene, spawn);
+                manager.GameObject.SendMessage("closeMainmenu");
+                var times = variants.Select(_ => new List<double>()).ToArray();
+                foreach (var variant in variants)
+                {
+                    // Every variant's shaders and shadow map made before the timing starts.
+                    painter.Override = variant.Looks;
+                    frame.Run(0.2);
+                }
+
+                frame.Run(0.5);
+                frame.Engine.Input.SetKey("W", walk);
+                var end = Stopwatch.StartNew();
+                while (end.Elapsed.TotalSeconds < seconds * variants.Length)
+                {
+                    for (var v = 0; v < variants.Length; v++)
+                    {
+                        (painter.Override, painter.DrawAmbient, painter.KeepsStillShadows, painter.FewerSegmentsWhenSmall) = (variants[v].Looks, variants[v].Life, variants[v].Still, variants[v].Fewer);
+                        frame.Step();
+                        for (var i = 0; i < 20; i++)
+                        {
+                            times[v].Add(frame.Step());
+                        }
+                    }
+                }
+
+                frame.Engine.Input.SetKey("W", false);
+                (painter.Override, painter.DrawAmbient, painter.KeepsStillShadows, painter.FewerSegmentsWhenSmall) = (null, true, true, true);
+                return times;
             }
         }
     }
@@ -190,6 +205,8 @@ internal static class LooksFrames
     /// <summary>One frame as the window host runs it: tick on the real clock, the world, the canvases.</summary>
     private sealed class Frame(Engine engine, WorldPainter painter, CanvasPainter canvases)
     {
+        public Engine Engine => engine;
+
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double last;
 

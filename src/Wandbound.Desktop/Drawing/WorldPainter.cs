@@ -59,6 +59,12 @@ internal sealed class WorldPainter : IDisposable
         set => batches.BuildsBehind = value;
     }
 
+    /// <summary>Whether the still scenery's shadows are kept in a map of their own (the features bench turns it off to time it).</summary>
+    public bool KeepsStillShadows { get; set; } = true;
+
+    /// <summary>Whether primitives a few pixels across take fewer segments (the features bench turns it off to time it).</summary>
+    public bool FewerSegmentsWhenSmall { get; set; } = true;
+
     /// <summary>Batches of still scenery waiting to be made (a place just loaded or something moved).</summary>
     public int MergesPending => batches.Pending;
 
@@ -654,7 +660,7 @@ internal sealed class WorldPainter : IDisposable
     /// </summary>
     private void ShadowPass(Vector3 focus, Vector3 sunDir)
     {
-        if (!stillShadows.TryGetValue(looks.ShadowSize, out var still))
+        if (!KeepsStillShadows || !stillShadows.TryGetValue(looks.ShadowSize, out var still))
         {
             DrawWholeShadow(focus, sunDir);
             return;
@@ -662,13 +668,13 @@ internal sealed class WorldPainter : IDisposable
 
         var reach = ShadowReach;
         var drift = still.Valid ? Drift(still.FrontView, still.FrontFocus, focus) : float.MaxValue;
-        var current = still.Valid && still.Version == batches.Version && Vector3.Dot(still.FrontSun, sunDir) > 0.99999f;
+        var current = still.Valid && still.Version == batches.Version && still.Reach == reach && Vector3.Dot(still.FrontSun, sunDir) > 0.99999f;
         if (!current || drift > reach * StillJump)
         {
             still.Building = false;
             var box = LightBox(focus, sunDir);
             DrawStill(still.Front, box.View, box.ViewProj, focus, clear: true, from: 0, int.MaxValue);
-            (still.FrontView, still.FrontViewProj, still.FrontFocus, still.FrontSun, still.Version, still.Valid) = (box.View, box.ViewProj, focus, sunDir, batches.Version, true);
+            (still.FrontView, still.FrontViewProj, still.FrontFocus, still.FrontSun, still.Version, still.Reach, still.Valid) = (box.View, box.ViewProj, focus, sunDir, batches.Version, reach, true);
         }
         else if (still.Building || drift > reach * StillDrift)
         {
@@ -799,6 +805,8 @@ internal sealed class WorldPainter : IDisposable
         public bool Valid { get; set; }
 
         public int Version { get; set; }
+
+        public float Reach { get; set; }
 
         public Matrix4x4 FrontView { get; set; }
 
@@ -934,7 +942,7 @@ internal sealed class WorldPainter : IDisposable
         var r = d.Renderer;
         if (!MadeShapes.IsMade(part))
         {
-            return d.Radius < SmallOnScreen * d.Distance ? fewerSegments[part] : meshes[part];
+            return FewerSegmentsWhenSmall && d.Radius < SmallOnScreen * d.Distance ? fewerSegments[part] : meshes[part];
         }
 
         var made = MadeShapes.For(r, looks.Slices);
