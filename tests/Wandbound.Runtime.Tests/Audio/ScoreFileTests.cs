@@ -102,6 +102,12 @@ public sealed class ScoreFileTests : IDisposable
     [InlineData("    form: A B-2 A+12\n", "", 5, "'notes'")]
     [InlineData("    hits:\n      A: t... |\n      B: tt.. |", "    hits: t... |", 13, "'hits' with a 'form'")]
     [InlineData("      B: |\n        G4:4 |", "      B: [G4]", 8, "section 'B'")]
+    [InlineData("      B: |\n        G4:4 |", "      B@beep: |\n        G4:4 |", 8, "expected a section name without blanks, '+', '-', '@'")]
+    [InlineData("form: A B-2 A+12", "form: A B-2@bleep A+12", 4, "unknown instrument 'bleep' in 'B-2@bleep'; expected one of: beep, tone, tick")]
+    [InlineData("form: A B-2 A+12", "form: A B@ A+12", 4, "expected an instrument name after '@' in 'B@'")]
+    [InlineData("form: A B-2 A+12", "form: A B@tone A+12", 4, "'B@tone': the part already plays tone")]
+    [InlineData("form: A B-2 A+12", "form: A B@beep@tick A+12", 4, "unknown instrument 'beep@tick'")]
+    [InlineData("form: A B A\n", "form: A B@beep A\n", 12, "drums play their kit and cannot change instrument")]
     public void A_malformed_form_is_refused_with_its_file_and_line(string good, string bad, int line, string detail)
     {
         var score = FormScore.Replace(good, bad, StringComparison.Ordinal);
@@ -126,6 +132,20 @@ public sealed class ScoreFileTests : IDisposable
         Assert.Equal(12, score.LoopLength, 6);
         Assert.Equal([(0, 1, 60), (1, 1, 62), (2, 1, 64), (3, 1, 65), (4, 4, 65), (8, 1, 72), (9, 1, 74), (10, 1, 76), (11, 1, 77)], tune);
         Assert.Equal([0, 4, 5, 8], hits);
+    }
+
+    [Fact]
+    public void A_section_of_the_form_can_be_played_on_another_instrument()
+    {
+        File.WriteAllText(Path.Combine(root, "audio", "instruments.yaml"), Instruments);
+        File.WriteAllText(Path.Combine(root, "audio", "music", "theme.yaml"), FormScore.Replace("form: A B-2 A+12", "form: A B-2@beep A+12@beep", StringComparison.Ordinal));
+
+        var score = SoundLibrary.Load(root).ScoreOf("theme");
+        var tune = score.Notes.Where(n => n.Patch.Name != "tick").Select(n => (n.Start, n.Midi, n.Patch.Name));
+
+        // The same notes as without the change; only the sections named with '@' sound on the other instrument.
+        Assert.Equal([(0, 60, "tone"), (1, 62, "tone"), (2, 64, "tone"), (3, 65, "tone"), (4, 65, "beep"), (8, 72, "beep"), (9, 74, "beep"), (10, 76, "beep"), (11, 77, "beep")], tune);
+        Assert.Equal([("B", "beep", 4.0, 4.0), ("A", "beep", 8.0, 4.0)], score.Recolours.Select(c => (c.Section, c.Instrument, c.Start, c.Length)));
     }
 
     [Fact]

@@ -183,6 +183,20 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
         }
     }
 
+    [Theory]
+    [MemberData(nameof(LongThemeNames))]
+    public void A_theme_to_stay_in_gives_its_tune_another_colour_for_a_while(string name, double least)
+    {
+        _ = least;
+        var score = sounds.Library.ScoreOf(name);
+        var bar = score.Meter * 60 / score.Tempo;
+        var colour = score.Recolours.Where(c => c.Part is "tune" or "choir").ToList();
+
+        // The lead changes instrument for at least four bars, and is heard on it there.
+        Assert.True(colour.Sum(c => c.Length) >= (4 * bar) - 1e-6, $"{name}: another colour for {colour.Sum(c => c.Length):0.#} s");
+        Assert.All(colour, c => Assert.Contains(score.Notes, n => n.Patch.Name == c.Instrument && n.Start >= c.Start - 1e-6 && n.Start < c.Start + c.Length));
+    }
+
     [Fact]
     public void A_repeated_phrase_is_found_by_the_window_comparison()
     {

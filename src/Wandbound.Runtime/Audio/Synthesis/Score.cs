@@ -11,6 +11,9 @@ internal readonly record struct NoteEvent(double Start, double Length, double Mi
 
 internal sealed record EchoSpec(double Seconds, double Feedback, double Damp);
 
+/// <summary>A section of a part played on another instrument than the part's own, from <see cref="Start"/> seconds for <see cref="Length"/>.</summary>
+internal sealed record Recolour(string Part, string Section, string Instrument, double Start, double Length);
+
 /// <summary>
 /// A parsed score: every note placed in time. Music loops over <see cref="LoopLength"/> (a whole
 /// number of bars); an effect plays once.
@@ -19,8 +22,9 @@ internal sealed class Score
 {
     private const double DefaultVelocity = 0.8;
 
-    private Score(string name, bool loops, double tempo, int meter, double loopLength, NoteEvent[] notes, EchoSpec? echo)
+    private Score(string name, bool loops, double tempo, int meter, double loopLength, NoteEvent[] notes, EchoSpec? echo, Recolour[] recolours)
     {
+        Recolours = recolours;
         Name = name;
         Loops = loops;
         Tempo = tempo;
@@ -44,6 +48,9 @@ internal sealed class Score
     public NoteEvent[] Notes { get; }
 
     public EchoSpec? Echo { get; }
+
+    /// <summary>The sections played on another instrument (<c>B@oboe</c> in a form), in the first pass of each part.</summary>
+    public Recolour[] Recolours { get; }
 
     public static Score Parse(string file, string text, string name, bool loops, InstrumentSet instruments)
     {
@@ -116,10 +123,11 @@ internal sealed class Score
 
         var length = loops ? totalBeats * secondsPerBeat : notes.Max(n => n.Start + n.Length);
         notes.Sort((a, b) => a.Start.CompareTo(b.Start));
-        return new Score(name, loops, tempo, meter, length, notes.ToArray(), echo);
+        var recolours = parts.SelectMany(p => p.Recolours.Select(c => c with { Start = c.Start * secondsPerBeat, Length = c.Length * secondsPerBeat })).ToArray();
+        return new Score(name, loops, tempo, meter, length, notes.ToArray(), echo, recolours);
     }
 
-    private sealed record Part(string Name, YamlNode Node, double Beats, List<NoteEvent> Notes);
+    private sealed record Part(string Name, YamlNode Node, double Beats, List<NoteEvent> Notes, List<Recolour> Recolours);
 
     private static Part ParsePart(ContentReader r, YamlMappingNode m, int meter, InstrumentSet instruments, bool loops)
     {
@@ -142,6 +150,7 @@ internal sealed class Score
         }
 
         Func<YamlScalarNode, List<NoteEvent>, double> parse;
+        Patch? own = null;
         if (hitsNode is not null)
         {
             var kitNode = r.Required(m, "kit", what);
@@ -157,6 +166,7 @@ internal sealed class Score
         else
         {
             var patch = PatchOf(r, m, what, instruments);
+            own = patch;
             if (notesNode is not null)
             {
                 var step = r.Number(m, "step", what, 1, 1.0 / 16, 16);
@@ -171,10 +181,12 @@ internal sealed class Score
         var body = notesNode ?? chordsNode ?? hitsNode!;
         var bodyWhat = notesNode is not null ? "'notes'" : chordsNode is not null ? "'chords'" : "'hits'";
         var notes = new List<NoteEvent>();
+        var recolours = new List<Recolour>();
         double beats;
         if (ContentReader.Get(m, "form") is { } formNode)
         {
-            beats = ParseForm(r, formNode, r.Map(body, $"{bodyWhat} with a 'form' (section names, each with its music)"), hitsNode is not null, parse, notes);
+            var colours = new FormColours(label, own, instruments, recolours);
+            beats = ParseForm(r, formNode, r.Map(body, $"{bodyWhat} with a 'form' (section names, each with its music)"), colours, parse, notes);
         }
         else
         {
@@ -186,23 +198,28 @@ internal sealed class Score
             throw r.Error(m, $"{what} is empty");
         }
 
-        return new Part(label, m, beats, notes);
+        return new Part(label, m, beats, notes, recolours);
     }
+
+    /// <summary>What a form needs to play a section on another instrument: the part's own (null for drums) and the choice.</summary>
+    private sealed record FormColours(string Part, Patch? Own, InstrumentSet Instruments, List<Recolour> Played);
 
     /// <summary>
     /// Plays named sections in the order a form gives, each a whole number of bars; "B+2" plays
-    /// section B two semitones up, "B-3" three down (drums cannot be transposed).
+    /// section B two semitones up, "B-3" three down, "B@oboe" on the oboe instead of the part's own
+    /// instrument (drums can be neither transposed nor recoloured).
     /// </summary>
-    private static double ParseForm(ContentReader r, YamlNode formNode, YamlMappingNode sectionsNode, bool drums, Func<YamlScalarNode, List<NoteEvent>, double> parse, List<NoteEvent> notes)
+    private static double ParseForm(ContentReader r, YamlNode formNode, YamlMappingNode sectionsNode, FormColours colours, Func<YamlScalarNode, List<NoteEvent>, double> parse, List<NoteEvent> notes)
     {
+        var drums = colours.Own is null;
         var sections = new Dictionary<string, (List<NoteEvent> Notes, double Beats)>(StringComparer.Ordinal);
         var sectionLines = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (key, value) in sectionsNode.Children)
         {
             var name = r.Text(key, "a section name");
-            if (name.Length == 0 || name.Any(c => char.IsWhiteSpace(c) || c is '+' or '-' or '|' or '#'))
+            if (name.Length == 0 || name.Any(c => char.IsWhiteSpace(c) || c is '+' or '-' or '|' or '#' or '@'))
             {
-                throw r.Error(key, $"expected a section name without blanks, '+', '-', '|' or '#', found '{name}'");
+                throw r.Error(key, $"expected a section name without blanks, '+', '-', '@', '|' or '#', found '{name}'");
             }
 
             var sectionNotes = new List<NoteEvent>();
@@ -221,18 +238,18 @@ internal sealed class Score
         double position = 0;
         foreach (var t in Tokens(form))
         {
-            var sign = t.Text.IndexOfAny(['+', '-']);
-            var name = sign < 0 ? t.Text : t.Text[..sign];
-            double shift = 0;
-            if (sign >= 0 && (!int.TryParse(t.Text[sign..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var semitones) || Math.Abs(semitones) > 24))
+            var at = t.Text.IndexOf('@', StringComparison.Ordinal);
+            var played = at < 0 ? t.Text : t.Text[..at];
+            var colour = at < 0 ? null : Colour(r, t, t.Text[(at + 1)..], colours);
+            var sign = played.IndexOfAny(['+', '-']);
+            var name = sign < 0 ? played : played[..sign];
+            var semitones = 0;
+            if (sign >= 0 && (!int.TryParse(played[sign..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out semitones) || Math.Abs(semitones) > 24))
             {
-                throw r.Error(t.Line, $"expected a section name with an optional shift in semitones, like B or B+2 or B-5 (at most 24), found '{t.Text}'");
-            }
-            else if (sign >= 0)
-            {
-                shift = int.Parse(t.Text[sign..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                throw r.Error(t.Line, $"expected a section name with an optional shift in semitones and instrument, like B, B+2, B-5 (at most 24) or B+2@oboe, found '{t.Text}'");
             }
 
+            double shift = semitones;
             if (!sections.TryGetValue(name, out var section))
             {
                 throw r.Error(t.Line, $"the form names section '{name}', which is not defined; expected one of: {string.Join(" ", sections.Keys)}");
@@ -246,7 +263,12 @@ internal sealed class Score
             used.Add(name);
             foreach (var n in section.Notes)
             {
-                notes.Add(n with { Start = n.Start + position, Midi = n.Midi + shift });
+                notes.Add(n with { Start = n.Start + position, Midi = n.Midi + shift, Patch = colour ?? n.Patch });
+            }
+
+            if (colour is not null)
+            {
+                colours.Played.Add(new Recolour(colours.Part, name, colour.Name, position, section.Beats));
             }
 
             position += section.Beats;
@@ -263,6 +285,26 @@ internal sealed class Score
         }
 
         return position;
+    }
+
+    /// <summary>The instrument after '@' in a form token, which must differ from the part's own.</summary>
+    private static Patch Colour(ContentReader r, Token t, string instrument, FormColours colours)
+    {
+        if (colours.Own is not { } own)
+        {
+            throw r.Error(t.Line, $"'{t.Text}': drums play their kit and cannot change instrument");
+        }
+
+        if (!colours.Instruments.Patches.TryGetValue(instrument, out var patch))
+        {
+            throw r.Error(t.Line, instrument.Length == 0
+                ? $"expected an instrument name after '@' in '{t.Text}', like B@oboe"
+                : $"unknown instrument '{instrument}' in '{t.Text}'; expected one of: {string.Join(", ", colours.Instruments.Patches.Keys)}");
+        }
+
+        return ReferenceEquals(patch, own)
+            ? throw r.Error(t.Line, $"'{t.Text}': the part already plays {own.Name}; name another instrument or leave out '@{instrument}'")
+            : patch;
     }
 
     private static Patch PatchOf(ContentReader r, YamlMappingNode m, string what, InstrumentSet instruments)
