@@ -1,4 +1,5 @@
 using Wandbound.Runtime.Audio;
+using Wandbound.Runtime.Audio.Synthesis;
 
 namespace Wandbound.Runtime.Tests.Audio;
 
@@ -180,8 +181,114 @@ public sealed class ScoreFileTests : IDisposable
         var buffer = new float[64];
         library.Clip("a").Read(0, buffer, loop: true);
 
-        Assert.Equal([true, false, true], library.Names.Select(library.IsPrepared));
+        // Read again, "a" is synthesised from its start on and kept; "b" is now the oldest.
+        Assert.Equal([true, false, true], library.Names.Select(n => library.PreparedFrames(n) > 0));
         Assert.Equal(library.Render("a").Samples![..64], buffer);
+    }
+
+    private const string Ringing = """
+        tempo: 120
+        bars: 2
+        echo: { beats: 1, feedback: 0.6, damp: 0.2 }
+        parts:
+          - instrument: swell
+            echo: 0.5
+            notes: |
+              C4 E4 G4 r | r r r C5 |
+        """;
+
+    private Score LoadScore(string score)
+    {
+        File.WriteAllText(Path.Combine(root, "audio", "instruments.yaml"), Instruments.Replace("kits:", """
+              swell:
+                layers: [{ wave: sine }]
+                envelope: { attack: 0.01, decay: 0.1, sustain: 1, release: 1.5 }
+            kits:
+            """, StringComparison.Ordinal));
+        File.WriteAllText(Path.Combine(root, "audio", "music", "theme.yaml"), score);
+        return SoundLibrary.Load(root).ScoreOf("theme");
+    }
+
+    private static float[] Frames(Score score, int frames, int skip = 0, int stretch = Synth.Pass.MaxChunk)
+    {
+        var pass = new Synth.Pass(score);
+        var all = new float[(skip + frames) * 2];
+        var at = 0;
+        while (at < skip + frames)
+        {
+            at += pass.Next(all.AsSpan(at * 2, Math.Min(stretch, skip + frames - at) * 2));
+        }
+
+        return all[(skip * 2)..];
+    }
+
+    [Fact]
+    public void A_loop_starts_as_the_piece_played_on_would_sound()
+    {
+        // The last note and the echo ring on past the loop point, the echo for more than one loop.
+        var once = LoadScore(Ringing);
+        var twice = LoadScore(Ringing.Replace("bars: 2", "bars: 4", StringComparison.Ordinal));
+        var loop = Synth.FrameCount(once);
+        var start = Frames(once, SoundLibrary.SampleRate);
+        var playedOn = Frames(twice, SoundLibrary.SampleRate, skip: loop);
+
+        var peak = playedOn.Max(Math.Abs);
+        var worst = start.Zip(playedOn, (a, b) => Math.Abs(a - b)).Max();
+        Assert.True(worst < 1e-3 * peak, $"the loop's start differs from the piece played on by {worst / peak:P3} of its peak");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(441)]
+    [InlineData(16384)]
+    public void A_pass_made_in_stretches_is_the_same_as_made_at_once(int stretch)
+    {
+        var score = LoadScore(Ringing);
+        var frames = Synth.FrameCount(score);
+
+        Assert.Equal(Frames(score, frames), Frames(score, frames, stretch: stretch));
+    }
+
+    [Fact]
+    public void A_stored_level_counts_only_for_the_files_it_was_measured_from()
+    {
+        LoadScore(Ringing);
+        var levels = Path.Combine(root, "audio", SoundLibrary.LevelsFile);
+        File.WriteAllText(levels, SoundLibrary.Load(root).MeasureLevels());
+        var measured = SoundLibrary.Load(root);
+        var gain = measured.StoredLevel("theme");
+
+        Assert.NotNull(gain);
+        Assert.Equal(Synth.MeasureGain(measured.ScoreOf("theme")), gain.Value, 12);
+
+        File.WriteAllText(Path.Combine(root, "audio", "music", "theme.yaml"), Ringing.Replace("C5", "D5", StringComparison.Ordinal));
+        var changed = SoundLibrary.Load(root);
+        Assert.Null(changed.StoredLevel("theme"));
+
+        // Measured instead: still at the game's loudness, or its peak.
+        var samples = changed.Render("theme").Samples!;
+        var rms = Math.Sqrt(samples.Average(x => (double)x * x));
+        Assert.True(Math.Abs(rms - Synth.MusicRms) < 1e-3 || Math.Abs(samples.Max(Math.Abs) - Synth.MusicPeak) < 1e-3, $"RMS {rms}, peak {samples.Max(Math.Abs)}");
+    }
+
+    [Theory]
+    [InlineData("nosuch: { gain: 1, of: 0123456789abcdef }", 1, "no theme named 'nosuch'")]
+    [InlineData("# a note\ntheme: { gain: -1, of: 0123456789abcdef }", 2, "expected gain as a number")]
+    [InlineData("theme: { gain: 1e400, of: 0123456789abcdef }", 1, "expected gain as a number")]
+    [InlineData("theme: { gain: 1, of: 0123456789ABCDEF }", 1, "expected a fingerprint of 16 lower-case hex digits")]
+    [InlineData("theme: { gain: 1, of: 0123456789abcdef, level: 2 }", 1, "unknown key 'level'")]
+    [InlineData("theme: [1]", 1, "expected a mapping for the level of 'theme'")]
+    [InlineData("\n\ntheme: { gain: 1 }", 3, "missing 'of'")]
+    [InlineData("theme: { gain: 1, of: [0] }", 1, "expected a single value for a fingerprint")]
+    [InlineData("other: 1\ntheme: ]", 2, "malformed YAML")]
+    public void A_malformed_levels_file_is_refused_with_its_file_and_line(string levels, int line, string detail)
+    {
+        File.WriteAllText(Path.Combine(root, "audio", SoundLibrary.LevelsFile), levels);
+        var e = LoadFailure(Instruments, GoodScore);
+
+        Assert.Equal(Path.Combine(root, "audio", SoundLibrary.LevelsFile), e.File);
+        Assert.Equal(line, e.Line);
+        Assert.Contains(detail, e.Detail, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -10,8 +10,8 @@ internal static class Synth
     public const int Rate = 44100;
     private const int Block = 64;
     private const int TableSize = 4096;
-    private const double MusicRms = 0.17;
-    private const float MusicPeak = 0.95f;
+    internal const double MusicRms = 0.17;
+    internal const float MusicPeak = 0.95f;
     private const float EffectPeak = 0.9f;
     private static readonly float[] SineTable = BuildSine();
 
@@ -19,70 +19,233 @@ internal static class Synth
     public static int FrameCount(Score score) =>
         score.Loops ? (int)Math.Round(score.LoopLength * Rate) : (int)Math.Ceiling((RingingEnd(score) + EchoTail(score, 0.01)) * Rate);
 
-    /// <summary>Renders interleaved stereo samples; for music exactly one loop long.</summary>
-    public static float[] Render(Score score)
+    /// <summary>
+    /// Renders the whole sound as interleaved stereo samples; music exactly one loop long at
+    /// <paramref name="gain"/> (measured when null) and in the 16-bit steps a stream keeps.
+    /// </summary>
+    public static float[] Render(Score score, double? gain = null)
     {
         var length = FrameCount(score);
-        var frames = Math.Max(length, (int)Math.Ceiling((RingingEnd(score) + EchoTail(score, 0.001)) * Rate) + Block);
-        var left = new float[frames];
-        var right = new float[frames];
-        var send = score.Echo is null ? null : new float[frames];
-
-        var seed = ((ulong)score.Name.Length * 0x9E3779B97F4A7C15UL) + 1;
-        foreach (var note in score.Notes)
-        {
-            seed = (seed * 6364136223846793005UL) + 1442695040888963407UL;
-            RenderNote(note, left, right, send, seed);
-        }
-
-        if (score.Echo is { } e && send is not null)
-        {
-            ApplyEcho(e, send, left, right);
-        }
-
+        var output = new float[length * 2];
         if (score.Loops)
         {
-            // What rings past the loop point sounds again over the start of the next pass.
-            for (var i = length; i < frames; i++)
+            var scale = (float)(gain ?? MeasureGain(score));
+            var pass = new Pass(score);
+            var chunk = new float[Pass.MaxChunk * 2];
+            var at = 0;
+            while (at < length)
             {
-                var j = i % length;
-                left[j] += left[i];
-                right[j] += right[i];
+                var n = pass.Next(chunk);
+                for (var i = 0; i < n * 2; i++)
+                {
+                    output[(2 * at) + i] = FromPcm(ToPcm(chunk[i] * scale));
+                }
+
+                at += n;
             }
+
+            return output;
         }
 
+        new Pass(score).Next(output);
         var peak = 1e-9f;
-        double power = 0;
-        for (var i = 0; i < length; i++)
+        foreach (var x in output)
         {
-            peak = Math.Max(peak, Math.Max(Math.Abs(left[i]), Math.Abs(right[i])));
-            power += (left[i] * left[i]) + (right[i] * right[i]);
+            peak = Math.Max(peak, Math.Abs(x));
         }
 
-        // Themes are brought to one loudness, so a change of theme does not jump in level, as far
-        // as their peaks allow; effects are brought to one peak.
-        var rms = Math.Sqrt(power / (2.0 * length)) + 1e-12;
-        var scale = score.Loops ? (float)Math.Min(MusicRms / rms, MusicPeak / peak) : EffectPeak / peak;
-        var output = new float[length * 2];
-        for (var i = 0; i < length; i++)
+        // Effects are brought to one peak.
+        var effectScale = EffectPeak / peak;
+        for (var i = 0; i < output.Length; i++)
         {
-            output[2 * i] = left[i] * scale;
-            output[(2 * i) + 1] = right[i] * scale;
+            output[i] *= effectScale;
         }
 
-        if (!score.Loops)
+        // A few milliseconds of fade, so an effect cut where its echo dies away never ends on a step.
+        var fade = Math.Min(length, Rate / 200);
+        for (var i = 0; i < fade; i++)
         {
-            // A few milliseconds of fade, so an effect cut where its echo dies away never ends on a step.
-            var fade = Math.Min(length, Rate / 200);
-            for (var i = 0; i < fade; i++)
-            {
-                var g = (float)i / fade;
-                output[2 * (length - 1 - i)] *= g;
-                output[(2 * (length - 1 - i)) + 1] *= g;
-            }
+            var g = (float)i / fade;
+            output[2 * (length - 1 - i)] *= g;
+            output[(2 * (length - 1 - i)) + 1] *= g;
         }
 
         return output;
+    }
+
+    /// <summary>
+    /// The gain that brings a theme to the game's loudness, as far as its peak allows, so a change
+    /// of theme does not jump in level: one pass of synthesis, nothing kept.
+    /// </summary>
+    public static double MeasureGain(Score score)
+    {
+        var pass = new Pass(score);
+        var chunk = new float[Pass.MaxChunk * 2];
+        var peak = 1e-9f;
+        double power = 0;
+        long frames = 0;
+        int n;
+        while ((n = pass.Next(chunk)) > 0)
+        {
+            foreach (var x in chunk.AsSpan(0, n * 2))
+            {
+                peak = Math.Max(peak, Math.Abs(x));
+                power += x * x;
+            }
+
+            frames += n;
+        }
+
+        var rms = Math.Sqrt(power / (2.0 * Math.Max(1, frames))) + 1e-12;
+        return Math.Min(MusicRms / rms, MusicPeak / peak);
+    }
+
+    /// <summary>A sample as kept in a stream: 16 bits, full scale clamped.</summary>
+    public static short ToPcm(float x) => (short)Math.Round(Math.Clamp(x, -1f, 1f) * short.MaxValue);
+
+    public static float FromPcm(short s) => s * (1f / short.MaxValue);
+
+    /// <summary>
+    /// One run through a score, a stretch at a time from its first frame on, unscaled. Each note is
+    /// synthesised whole when its start is reached, into a ring long enough for the longest; a
+    /// stretch is finished once every note starting in it is in. Music begins as if its last pass
+    /// had just played: the notes of the pass before that still ring, and its echoes, are rendered
+    /// over the start, so the end runs into the start without a seam.
+    /// </summary>
+    internal sealed class Pass
+    {
+        /// <summary>The most frames one step finishes.</summary>
+        public const int MaxChunk = 1 << 16;
+
+        private readonly (NoteEvent Note, long Start, int Frames, ulong Seed)[] notes;
+        private readonly float[] left;
+        private readonly float[] right;
+        private readonly float[]? send;
+        private readonly long mask;
+        private readonly long end;
+        private readonly long echoFrom;
+        private readonly Echo? echo;
+        private int next;
+        private long position;
+
+        public Pass(Score score)
+        {
+            end = FrameCount(score);
+            var loopFrames = score.Loops ? end : 0;
+            var warmUp = score.Loops && score.Echo is not null ? (long)Math.Ceiling(EchoTail(score, 0.001) * Rate) : 0;
+            var list = new List<(NoteEvent, long, int, ulong)>(score.Notes.Length);
+            var seed = ((ulong)score.Name.Length * 0x9E3779B97F4A7C15UL) + 1;
+            var longest = 0;
+            foreach (var note in score.Notes)
+            {
+                seed = (seed * 6364136223846793005UL) + 1442695040888963407UL;
+                var start = (long)Math.Round(note.Start * Rate);
+                var frames = (int)Math.Ceiling(SoundingTime(note) * Rate);
+                longest = Math.Max(longest, frames);
+                list.Add((note, start, frames, seed));
+
+                // The same note in the passes before, while it still rings or feeds the echo into this one.
+                for (var ghost = start - loopFrames; loopFrames > 0 && ghost + frames > -warmUp; ghost -= loopFrames)
+                {
+                    list.Add((note, ghost, frames, seed));
+                }
+            }
+
+            list.Sort((a, b) => a.Item2.CompareTo(b.Item2));
+            notes = [.. list];
+            position = notes.Length == 0 ? 0 : Math.Min(0, notes[0].Start);
+            echoFrom = -warmUp;
+            var ring = 1L << (int)Math.Ceiling(Math.Log2(longest + MaxChunk + Block));
+            mask = ring - 1;
+            left = new float[ring];
+            right = new float[ring];
+            if (score.Echo is { } e)
+            {
+                send = new float[ring];
+                echo = new Echo(e);
+            }
+        }
+
+        /// <summary>Frames of the sound finished so far.</summary>
+        public long Done => Math.Max(0, position);
+
+        /// <summary>
+        /// Finishes the next frames, as many as <paramref name="destination"/> holds (interleaved
+        /// stereo) and at most <see cref="MaxChunk"/>; returns how many, 0 at the end.
+        /// </summary>
+        public int Next(Span<float> destination)
+        {
+            var written = 0;
+            var wanted = (int)Math.Min(destination.Length / 2, end - Done);
+            while (written < wanted)
+            {
+                var stop = Math.Min(position + MaxChunk, position < 0 ? 0 : Done + wanted - written);
+                while (next < notes.Length && notes[next].Start < stop)
+                {
+                    var (note, start, frames, seed) = notes[next++];
+                    RenderNote(note, start, (int)Math.Min(frames, end - start), this, seed);
+                }
+
+                for (var f = position; f < stop; f++)
+                {
+                    var i = f & mask;
+                    if (echo is not null && f >= echoFrom)
+                    {
+                        echo.Step(send![i], ref left[i], ref right[i]);
+                    }
+
+                    if (f >= 0)
+                    {
+                        destination[2 * written] = left[i];
+                        destination[(2 * written) + 1] = right[i];
+                        written++;
+                    }
+
+                    left[i] = 0;
+                    right[i] = 0;
+                    if (send is not null)
+                    {
+                        send[i] = 0;
+                    }
+                }
+
+                position = stop;
+            }
+
+            return written;
+        }
+
+        /// <summary>Adds a note's samples, from frame <paramref name="start"/> for <paramref name="count"/> frames, into the ring.</summary>
+        private static void RenderNote(in NoteEvent n, long start, int count, Pass into, ulong seed) =>
+            Synth.RenderNote(n, start, count, into.left, into.right, into.send, into.mask, seed);
+    }
+
+    /// <summary>A ping-pong delay, a sample at a time: the repeats alternate sides and darken as they go.</summary>
+    private sealed class Echo(EchoSpec e)
+    {
+        private readonly float[] lineL = new float[Math.Max(1, (int)Math.Round(e.Seconds * Rate))];
+        private readonly float[] lineR = new float[Math.Max(1, (int)Math.Round(e.Seconds * Rate))];
+        private readonly float fb = (float)e.Feedback;
+        private readonly float damp = (float)e.Damp;
+        private float lpL;
+        private float lpR;
+        private int idx;
+
+        public void Step(float input, ref float left, ref float right)
+        {
+            var yl = lineL[idx];
+            var yr = lineR[idx];
+            lpL += (1 - damp) * (yl - lpL);
+            lpR += (1 - damp) * (yr - lpR);
+            lineL[idx] = input + (fb * lpR);
+            lineR[idx] = fb * lpL;
+            left += yl;
+            right += yr;
+            if (++idx == lineL.Length)
+            {
+                idx = 0;
+            }
+        }
     }
 
     private static double RingingEnd(Score score) => score.Notes.Max(n => n.Start + SoundingTime(n));
@@ -100,14 +263,13 @@ internal static class Synth
         return n.Patch.OneShot ? attack + env.Decay : Math.Max(n.Length * n.Patch.Gate, 0.01) + env.Release;
     }
 
-    private static void RenderNote(in NoteEvent n, float[] left, float[] right, float[]? send, ulong seed)
+    /// <summary>Synthesises one note into ring buffers: frame f lands at index f &amp; <paramref name="mask"/>.</summary>
+    private static void RenderNote(in NoteEvent n, long start, int count, float[] left, float[] right, float[]? send, long mask, ulong seed)
     {
         var p = n.Patch;
         var env = p.Envelope;
         var attack = Math.Max(env.Attack, 0.002);
         var hold = p.OneShot ? 0 : Math.Max(n.Length * p.Gate, 0.01);
-        var start = (int)Math.Round(n.Start * Rate);
-        var count = Math.Min((int)Math.Ceiling(SoundingTime(n) * Rate), left.Length - start);
         if (count <= 0)
         {
             return;
@@ -213,9 +375,6 @@ internal static class Synth
             var envStep = (envEnd - envNow) / blockLength;
             var block = acc.AsSpan(0, blockLength);
             block.Clear();
-            var outL = left.AsSpan(start + b, blockLength);
-            var outR = right.AsSpan(start + b, blockLength);
-            var outSend = send is null ? default : send.AsSpan(start + b, blockLength);
             for (var i = 0; i < voices; i++)
             {
                 phase[i] = Oscillate(layerOf[i], phase[i], increments[i], ref modPhase[i], fmIndex[i], gain[i], block, ref rng);
@@ -249,11 +408,12 @@ internal static class Synth
 
                 var outSample = (float)(x * envNow);
                 envNow += envStep;
-                outL[s] += outSample * gl;
-                outR[s] += outSample * gr;
-                if (!outSend.IsEmpty)
+                var at = (start + b + s) & mask;
+                left[at] += outSample * gl;
+                right[at] += outSample * gr;
+                if (send is not null)
                 {
-                    outSend[s] += outSample * ge;
+                    send[at] += outSample * ge;
                 }
             }
 
@@ -370,33 +530,6 @@ internal static class Synth
 
         var rel = (t - hold) / e.Release;
         return rel >= 1 ? 0 : Ads(hold) * Math.Exp(-6.9 * rel) * (1 - rel);
-    }
-
-    private static void ApplyEcho(EchoSpec e, float[] send, float[] left, float[] right)
-    {
-        // A ping-pong delay: the repeats alternate sides and darken as they go.
-        var d = Math.Max(1, (int)Math.Round(e.Seconds * Rate));
-        var lineL = new float[d];
-        var lineR = new float[d];
-        float lpL = 0, lpR = 0;
-        var fb = (float)e.Feedback;
-        var damp = (float)e.Damp;
-        var idx = 0;
-        for (var i = 0; i < send.Length; i++)
-        {
-            var yl = lineL[idx];
-            var yr = lineR[idx];
-            lpL += (1 - damp) * (yl - lpL);
-            lpR += (1 - damp) * (yr - lpR);
-            lineL[idx] = send[i] + (fb * lpR);
-            lineR[idx] = fb * lpL;
-            left[i] += yl;
-            right[i] += yr;
-            if (++idx == d)
-            {
-                idx = 0;
-            }
-        }
     }
 
     private static double Sine(double cycles)
