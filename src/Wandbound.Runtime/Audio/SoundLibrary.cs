@@ -117,7 +117,10 @@ public sealed class SoundLibrary
     /// null when there is none or the score or instruments changed since: then the theme is measured
     /// (one more pass of synthesis) before it can start.
     /// </summary>
-    public double? StoredLevel(string name) => Get(name).Loops && levels.TryGetValue(name, out var gain) ? gain : null;
+    public double? StoredLevel(string name) => UseStoredLevels && Get(name).Loops && levels.TryGetValue(name, out var gain) ? gain : null;
+
+    /// <summary>False to measure every theme before it starts, as when no level is stored (for measuring the difference).</summary>
+    internal bool UseStoredLevels { get; set; } = true;
 
     /// <summary>
     /// Measures every theme and gives the text of <see cref="LevelsFile"/> for the files as they are now,

@@ -144,8 +144,10 @@ internal static class Synth
                 longest = Math.Max(longest, frames);
                 list.Add((note, start, frames, seed));
 
-                // The same note in the passes before, while it still rings or feeds the echo into this one.
-                for (var ghost = start - loopFrames; loopFrames > 0 && ghost + frames > -warmUp; ghost -= loopFrames)
+                // The same note in the passes before, while it still rings into this one or feeds
+                // the echo that does.
+                var feedsEcho = warmUp > 0 && note.Mix.Echo > 0;
+                for (var ghost = start - loopFrames; loopFrames > 0 && ghost + frames > (feedsEcho ? -warmUp : 0); ghost -= loopFrames)
                 {
                     list.Add((note, ghost, frames, seed));
                 }
