@@ -211,15 +211,15 @@ public sealed class ScoreFileTests : IDisposable
 
     private static float[] Frames(Score score, int frames, int skip = 0, int stretch = Synth.Pass.MaxChunk)
     {
-        var pass = new Synth.Pass(score);
-        var all = new float[(skip + frames) * 2];
+        var pass = new Synth.Pass(score, Math.Min(stretch, Synth.Pass.FirstStretch), stretch);
+        var all = new float[(skip + frames + Synth.Pass.MaxChunk) * 2];
         var at = 0;
         while (at < skip + frames)
         {
-            at += pass.Next(all.AsSpan(at * 2, Math.Min(stretch, skip + frames - at) * 2));
+            at += pass.Next(all.AsSpan(at * 2));
         }
 
-        return all[(skip * 2)..];
+        return all[(skip * 2)..((skip + frames) * 2)];
     }
 
     [Fact]
@@ -241,12 +241,15 @@ public sealed class ScoreFileTests : IDisposable
     [InlineData(1)]
     [InlineData(441)]
     [InlineData(16384)]
-    public void A_pass_made_in_stretches_is_the_same_as_made_at_once(int stretch)
+    public void A_pass_made_in_other_stretches_sounds_the_same(int stretch)
     {
+        // Long notes and the echo go on across every join; only the order of adding may differ.
         var score = LoadScore(Ringing);
         var frames = Synth.FrameCount(score);
+        var usual = Frames(score, frames);
+        var other = Frames(score, frames, stretch: stretch);
 
-        Assert.Equal(Frames(score, frames), Frames(score, frames, stretch: stretch));
+        Assert.True(usual.Zip(other, (a, b) => Math.Abs(a - b)).Max() < 1e-6, "the stretches do not join seamlessly");
     }
 
     [Fact]

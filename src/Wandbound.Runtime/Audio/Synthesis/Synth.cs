@@ -47,7 +47,12 @@ internal static class Synth
             return output;
         }
 
-        new Pass(score).Next(output);
+        var effect = new Pass(score);
+        for (var done = 0; done < length;)
+        {
+            done += effect.Next(output.AsSpan(done * 2));
+        }
+
         var peak = 1e-9f;
         foreach (var x in output)
         {
@@ -106,9 +111,9 @@ internal static class Synth
     public static float FromPcm(short s) => s * (1f / short.MaxValue);
 
     /// <summary>
-    /// One run through a score, a stretch at a time from its first frame on, unscaled. Each note is
-    /// synthesised whole when its start is reached, into a ring long enough for the longest; a
-    /// stretch is finished once every note starting in it is in. Music begins as if its last pass
+    /// One run through a score, a stretch at a time from its first frame on, unscaled. Each note
+    /// sounding in a stretch is synthesised up to its end (whole blocks) into a ring a little longer
+    /// than a stretch; a long note goes on in the next. Music begins as if its last pass
     /// had just played: the notes of the pass before that still ring, and its echoes, are rendered
     /// over the start, so the end runs into the start without a seam.
     /// </summary>
@@ -117,7 +122,11 @@ internal static class Synth
         /// <summary>The most frames one step finishes.</summary>
         public const int MaxChunk = 1 << 16;
 
+        /// <summary>Frames of the first stretch: little enough to be made at once, enough for the first buffers of a stream.</summary>
+        public const int FirstStretch = 1 << 14;
+
         private readonly (NoteEvent Note, long Start, int Frames, ulong Seed)[] notes;
+        private readonly List<NoteVoice> sounding = [];
         private readonly float[] left;
         private readonly float[] right;
         private readonly float[]? send;
@@ -125,23 +134,31 @@ internal static class Synth
         private readonly long end;
         private readonly long echoFrom;
         private readonly Echo? echo;
+        private readonly int first;
+        private readonly int stretch;
         private int next;
         private long position;
 
-        public Pass(Score score)
+        /// <summary>
+        /// The stretches are always the same for a score (the first <paramref name="first"/> frames,
+        /// then <paramref name="stretch"/> at a time), so every reader hears exactly the same samples.
+        /// </summary>
+        public Pass(Score score, int first = FirstStretch, int stretch = MaxChunk)
         {
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(first, MaxChunk);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(stretch, MaxChunk);
+            this.first = Math.Max(1, first);
+            this.stretch = Math.Max(1, stretch);
             end = FrameCount(score);
             var loopFrames = score.Loops ? end : 0;
             var warmUp = score.Loops && score.Echo is not null ? (long)Math.Ceiling(EchoTail(score, 0.001) * Rate) : 0;
             var list = new List<(NoteEvent, long, int, ulong)>(score.Notes.Length);
             var seed = ((ulong)score.Name.Length * 0x9E3779B97F4A7C15UL) + 1;
-            var longest = 0;
             foreach (var note in score.Notes)
             {
                 seed = (seed * 6364136223846793005UL) + 1442695040888963407UL;
                 var start = (long)Math.Round(note.Start * Rate);
                 var frames = (int)Math.Ceiling(SoundingTime(note) * Rate);
-                longest = Math.Max(longest, frames);
                 list.Add((note, start, frames, seed));
 
                 // The same note in the passes before, while it still rings into this one or feeds
@@ -157,7 +174,7 @@ internal static class Synth
             notes = [.. list];
             position = notes.Length == 0 ? 0 : Math.Min(0, notes[0].Start);
             echoFrom = -warmUp;
-            var ring = 1L << (int)Math.Ceiling(Math.Log2(longest + MaxChunk + Block));
+            var ring = 1L << (int)Math.Ceiling(Math.Log2(MaxChunk + (2 * Block)));
             mask = ring - 1;
             left = new float[ring];
             right = new float[ring];
@@ -172,21 +189,33 @@ internal static class Synth
         public long Done => Math.Max(0, position);
 
         /// <summary>
-        /// Finishes the next frames, as many as <paramref name="destination"/> holds (interleaved
-        /// stereo) and at most <see cref="MaxChunk"/>; returns how many, 0 at the end.
+        /// Finishes the next stretch into <paramref name="destination"/> (interleaved stereo, room for
+        /// <see cref="MaxChunk"/> frames); returns its frames, 0 at the end.
         /// </summary>
         public int Next(Span<float> destination)
         {
             var written = 0;
-            var wanted = (int)Math.Min(destination.Length / 2, end - Done);
+            var wanted = (int)Math.Min(Done == 0 ? first : stretch, end - Done);
+            if (destination.Length < wanted * 2)
+            {
+                throw new ArgumentException($"room for {wanted} frames is needed", nameof(destination));
+            }
+
             while (written < wanted)
             {
-                var stop = Math.Min(position + MaxChunk, position < 0 ? 0 : Done + wanted - written);
+                var stop = position < 0 ? Math.Min(0, position + stretch) : position + wanted - written;
                 while (next < notes.Length && notes[next].Start < stop)
                 {
                     var (note, start, frames, seed) = notes[next++];
-                    RenderNote(note, start, (int)Math.Min(frames, end - start), this, seed);
+                    sounding.Add(new NoteVoice(note, start, (int)Math.Min(frames, end - start), seed));
                 }
+
+                foreach (var voice in sounding)
+                {
+                    voice.Render(stop, left, right, send, mask);
+                }
+
+                sounding.RemoveAll(static v => v.Done);
 
                 for (var f = position; f < stop; f++)
                 {
@@ -216,10 +245,6 @@ internal static class Synth
 
             return written;
         }
-
-        /// <summary>Adds a note's samples, from frame <paramref name="start"/> for <paramref name="count"/> frames, into the ring.</summary>
-        private static void RenderNote(in NoteEvent n, long start, int count, Pass into, ulong seed) =>
-            Synth.RenderNote(n, start, count, into.left, into.right, into.send, into.mask, seed);
     }
 
     /// <summary>A ping-pong delay, a sample at a time: the repeats alternate sides and darken as they go.</summary>
@@ -265,161 +290,194 @@ internal static class Synth
         return n.Patch.OneShot ? attack + env.Decay : Math.Max(n.Length * n.Patch.Gate, 0.01) + env.Release;
     }
 
-    /// <summary>Synthesises one note into ring buffers: frame f lands at index f &amp; <paramref name="mask"/>.</summary>
-    private static void RenderNote(in NoteEvent n, long start, int count, float[] left, float[] right, float[]? send, long mask, ulong seed)
+    /// <summary>
+    /// One note being synthesised, a block at a time, into ring buffers where frame f lands at index
+    /// f &amp; mask. It can stop after any block and go on later exactly as if it had not stopped, so a
+    /// long note costs only the stretch being made.
+    /// </summary>
+    private sealed class NoteVoice
     {
-        var p = n.Patch;
-        var env = p.Envelope;
-        var attack = Math.Max(env.Attack, 0.002);
-        var hold = p.OneShot ? 0 : Math.Max(n.Length * p.Gate, 0.01);
-        if (count <= 0)
-        {
-            return;
-        }
+        private readonly NoteEvent n;
+        private readonly long start;
+        private readonly int count;
+        private readonly double attack;
+        private readonly double hold;
+        private readonly double baseHz;
+        private readonly int voices;
+        private readonly double[] ratio;
+        private readonly double[] phase;
+        private readonly double[] modPhase;
+        private readonly float[] gain;
+        private readonly Layer[] layerOf;
+        private readonly float gl;
+        private readonly float gr;
+        private readonly float ge;
+        private readonly double keyFactor;
+        private readonly double[] increments;
+        private readonly double[] fmIndex;
+        private readonly double[] acc = new double[Block];
+        private ulong rng;
+        private double ic1;
+        private double ic2;
+        private double envNow;
+        private int b;
 
-        var baseHz = Pitch.ToHz(p.FixedPitch ?? n.Midi);
-        var rng = seed | 1;
-
-        // One oscillator per layer and unison voice.
-        var voices = 0;
-        foreach (var layer in p.Layers)
+        public NoteVoice(in NoteEvent note, long start, int count, ulong seed)
         {
-            voices += layer.Unison;
-        }
+            n = note;
+            this.start = start;
+            this.count = count;
+            var p = n.Patch;
+            attack = Math.Max(p.Envelope.Attack, 0.002);
+            hold = p.OneShot ? 0 : Math.Max(n.Length * p.Gate, 0.01);
+            baseHz = Pitch.ToHz(p.FixedPitch ?? n.Midi);
+            rng = seed | 1;
 
-        var ratio = new double[voices];
-        var phase = new double[voices];
-        var modPhase = new double[voices];
-        var gain = new float[voices];
-        var layerOf = new Layer[voices];
-        var v = 0;
-        foreach (var layer in p.Layers)
-        {
-            for (var u = 0; u < layer.Unison; u++)
+            // One oscillator per layer and unison voice.
+            foreach (var layer in p.Layers)
             {
-                var cents = layer.Unison == 1 ? 0 : layer.SpreadCents * ((2.0 * u / (layer.Unison - 1)) - 1);
-                ratio[v] = layer.PitchRatio * Math.Pow(2, cents / 1200);
-                phase[v] = layer.Unison == 1 ? 0 : Next(ref rng) * 0.5 + 0.5;
-                gain[v] = (float)(layer.Level / Math.Sqrt(layer.Unison));
-                layerOf[v] = layer;
-                v++;
-            }
-        }
-
-        var amp = n.Velocity * p.Gain * n.Mix.Volume;
-        var angle = (n.Mix.Pan + 1) * Math.PI / 4;
-        var gl = (float)(amp * Math.Cos(angle));
-        var gr = (float)(amp * Math.Sin(angle));
-        var ge = (float)(amp * n.Mix.Echo);
-
-        var f = p.Filter;
-        double ic1 = 0, ic2 = 0, a1 = 0, a2 = 0, a3 = 0, k = 0, onePole = 0;
-        var keyFactor = f is null ? 1 : Math.Pow(baseHz / 261.63, f.KeyTrack);
-        var increments = new double[voices];
-        var fmIndex = new double[voices];
-        var envNow = Envelope(0, attack, hold, p);
-        var acc = new double[Block];
-
-        for (var b = 0; b < count; b += Block)
-        {
-            var t = (double)b / Rate;
-            var blockLength = Math.Min(Block, count - b);
-            var tEnd = (double)(b + blockLength) / Rate;
-
-            var semis = 0.0;
-            if (p.SweepSemitones != 0)
-            {
-                semis += p.SweepSemitones * Math.Max(0, 1 - (t / p.SweepTime));
+                voices += layer.Unison;
             }
 
-            if (p.VibratoCents > 0)
+            ratio = new double[voices];
+            phase = new double[voices];
+            modPhase = new double[voices];
+            gain = new float[voices];
+            layerOf = new Layer[voices];
+            var v = 0;
+            foreach (var layer in p.Layers)
             {
-                var fadeIn = Math.Clamp((t - p.VibratoDelay) / 0.3, 0, 1);
-                semis += fadeIn * p.VibratoCents / 100 * Math.Sin(2 * Math.PI * p.VibratoRate * t);
-            }
-
-            var pitch = baseHz * Math.Pow(2, semis / 12) / Rate;
-            for (var i = 0; i < voices; i++)
-            {
-                increments[i] = Math.Min(pitch * ratio[i], 0.49);
-                var l = layerOf[i];
-                var index = l.FmIndex <= 0 ? 0 : l.FmIndex * (l.FmDecay > 0 ? Math.Exp(-t / l.FmDecay) : 1);
-
-                // Keep the sidebands below Nyquist: high notes with a high ratio would alias into a hiss.
-                var limit = ((0.45 - increments[i]) / (increments[i] * l.FmRatio)) - 1;
-                fmIndex[i] = Math.Clamp(Math.Min(index, limit), 0, 12) / (2 * Math.PI);
-            }
-
-            if (f is not null)
-            {
-                var fenv = t < f.EnvAttack ? t / Math.Max(f.EnvAttack, 1e-4) : Math.Exp(-5 * (t - f.EnvAttack) / f.EnvDecay);
-                var fc = Math.Clamp(f.Cutoff * keyFactor * Math.Pow(2, f.EnvOctaves * fenv), 20, Rate * 0.45);
-                if (f.Type == FilterType.OnePole)
+                for (var u = 0; u < layer.Unison; u++)
                 {
-                    onePole = 1 - Math.Exp(-2 * Math.PI * fc / Rate);
-                }
-                else
-                {
-                    var g = Math.Tan(Math.PI * fc / Rate);
-                    k = 2 - (2 * f.Resonance);
-                    a1 = 1 / (1 + (g * (g + k)));
-                    a2 = g * a1;
-                    a3 = g * a2;
+                    var cents = layer.Unison == 1 ? 0 : layer.SpreadCents * ((2.0 * u / (layer.Unison - 1)) - 1);
+                    ratio[v] = layer.PitchRatio * Math.Pow(2, cents / 1200);
+                    phase[v] = layer.Unison == 1 ? 0 : Next(ref rng) * 0.5 + 0.5;
+                    gain[v] = (float)(layer.Level / Math.Sqrt(layer.Unison));
+                    layerOf[v] = layer;
+                    v++;
                 }
             }
 
-            var envEnd = Envelope(tEnd, attack, hold, p);
-            if (p.TremoloDepth > 0)
-            {
-                envEnd *= 1 - (p.TremoloDepth * (0.5 + (0.5 * Math.Sin(2 * Math.PI * p.TremoloRate * tEnd))));
-            }
+            var amp = n.Velocity * p.Gain * n.Mix.Volume;
+            var angle = (n.Mix.Pan + 1) * Math.PI / 4;
+            gl = (float)(amp * Math.Cos(angle));
+            gr = (float)(amp * Math.Sin(angle));
+            ge = (float)(amp * n.Mix.Echo);
+            keyFactor = p.Filter is null ? 1 : Math.Pow(baseHz / 261.63, p.Filter.KeyTrack);
+            increments = new double[voices];
+            fmIndex = new double[voices];
+            envNow = Envelope(0, attack, hold, p);
+        }
 
-            var envStep = (envEnd - envNow) / blockLength;
-            var block = acc.AsSpan(0, blockLength);
-            block.Clear();
-            for (var i = 0; i < voices; i++)
-            {
-                phase[i] = Oscillate(layerOf[i], phase[i], increments[i], ref modPhase[i], fmIndex[i], gain[i], block, ref rng);
-            }
+        public bool Done => b >= count;
 
-            for (var s = 0; s < block.Length; s++)
+        /// <summary>Renders whole blocks while they start before frame <paramref name="until"/>; a block may run up to <see cref="Block"/> frames past it.</summary>
+        public void Render(long until, float[] left, float[] right, float[]? send, long mask)
+        {
+            var p = n.Patch;
+            var f = p.Filter;
+            double a1 = 0, a2 = 0, a3 = 0, k = 0, onePole = 0;
+            for (; b < count && start + b < until; b += Block)
             {
-                var x = block[s];
+                var t = (double)b / Rate;
+                var blockLength = Math.Min(Block, count - b);
+                var tEnd = (double)(b + blockLength) / Rate;
+
+                var semis = 0.0;
+                if (p.SweepSemitones != 0)
+                {
+                    semis += p.SweepSemitones * Math.Max(0, 1 - (t / p.SweepTime));
+                }
+
+                if (p.VibratoCents > 0)
+                {
+                    var fadeIn = Math.Clamp((t - p.VibratoDelay) / 0.3, 0, 1);
+                    semis += fadeIn * p.VibratoCents / 100 * Math.Sin(2 * Math.PI * p.VibratoRate * t);
+                }
+
+                var pitch = baseHz * Math.Pow(2, semis / 12) / Rate;
+                for (var i = 0; i < voices; i++)
+                {
+                    increments[i] = Math.Min(pitch * ratio[i], 0.49);
+                    var l = layerOf[i];
+                    var index = l.FmIndex <= 0 ? 0 : l.FmIndex * (l.FmDecay > 0 ? Math.Exp(-t / l.FmDecay) : 1);
+
+                    // Keep the sidebands below Nyquist: high notes with a high ratio would alias into a hiss.
+                    var limit = ((0.45 - increments[i]) / (increments[i] * l.FmRatio)) - 1;
+                    fmIndex[i] = Math.Clamp(Math.Min(index, limit), 0, 12) / (2 * Math.PI);
+                }
+
                 if (f is not null)
                 {
+                    var fenv = t < f.EnvAttack ? t / Math.Max(f.EnvAttack, 1e-4) : Math.Exp(-5 * (t - f.EnvAttack) / f.EnvDecay);
+                    var fc = Math.Clamp(f.Cutoff * keyFactor * Math.Pow(2, f.EnvOctaves * fenv), 20, Rate * 0.45);
                     if (f.Type == FilterType.OnePole)
                     {
-                        ic1 += onePole * (x - ic1);
-                        x = ic1;
+                        onePole = 1 - Math.Exp(-2 * Math.PI * fc / Rate);
                     }
                     else
                     {
-                        var v3 = x - ic2;
-                        var v1 = (a1 * ic1) + (a2 * v3);
-                        var v2 = ic2 + (a2 * ic1) + (a3 * v3);
-                        ic1 = (2 * v1) - ic1;
-                        ic2 = (2 * v2) - ic2;
-                        x = f.Type switch
-                        {
-                            FilterType.LowPass => v2,
-                            FilterType.BandPass => v1 * k,
-                            _ => x - (k * v1) - v2,
-                        };
+                        var g = Math.Tan(Math.PI * fc / Rate);
+                        k = 2 - (2 * f.Resonance);
+                        a1 = 1 / (1 + (g * (g + k)));
+                        a2 = g * a1;
+                        a3 = g * a2;
                     }
                 }
 
-                var outSample = (float)(x * envNow);
-                envNow += envStep;
-                var at = (start + b + s) & mask;
-                left[at] += outSample * gl;
-                right[at] += outSample * gr;
-                if (send is not null)
+                var envEnd = Envelope(tEnd, attack, hold, p);
+                if (p.TremoloDepth > 0)
                 {
-                    send[at] += outSample * ge;
+                    envEnd *= 1 - (p.TremoloDepth * (0.5 + (0.5 * Math.Sin(2 * Math.PI * p.TremoloRate * tEnd))));
                 }
-            }
 
-            envNow = envEnd;
+                var envStep = (envEnd - envNow) / blockLength;
+                var block = acc.AsSpan(0, blockLength);
+                block.Clear();
+                for (var i = 0; i < voices; i++)
+                {
+                    phase[i] = Oscillate(layerOf[i], phase[i], increments[i], ref modPhase[i], fmIndex[i], gain[i], block, ref rng);
+                }
+
+                for (var s = 0; s < block.Length; s++)
+                {
+                    var x = block[s];
+                    if (f is not null)
+                    {
+                        if (f.Type == FilterType.OnePole)
+                        {
+                            ic1 += onePole * (x - ic1);
+                            x = ic1;
+                        }
+                        else
+                        {
+                            var v3 = x - ic2;
+                            var v1 = (a1 * ic1) + (a2 * v3);
+                            var v2 = ic2 + (a2 * ic1) + (a3 * v3);
+                            ic1 = (2 * v1) - ic1;
+                            ic2 = (2 * v2) - ic2;
+                            x = f.Type switch
+                            {
+                                FilterType.LowPass => v2,
+                                FilterType.BandPass => v1 * k,
+                                _ => x - (k * v1) - v2,
+                            };
+                        }
+                    }
+
+                    var outSample = (float)(x * envNow);
+                    envNow += envStep;
+                    var at = (start + b + s) & mask;
+                    left[at] += outSample * gl;
+                    right[at] += outSample * gr;
+                    if (send is not null)
+                    {
+                        send[at] += outSample * ge;
+                    }
+                }
+
+                envNow = envEnd;
+            }
         }
     }
 

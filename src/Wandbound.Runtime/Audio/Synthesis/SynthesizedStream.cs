@@ -12,9 +12,6 @@ namespace Wandbound.Runtime.Audio.Synthesis;
 /// <param name="rendered">Told when the stream starts keeping samples.</param>
 internal sealed class SynthesizedStream(Score score, Func<double?> gain, Action<SynthesizedStream>? rendered) : IAudioStream
 {
-    /// <summary>Frames of a theme's first stretch: little enough to be made at once, enough for the first buffers.</summary>
-    internal const int FirstStretch = 16384;
-
     private readonly Lock gate = new();
     private volatile short[]? pcm;
     private volatile float[]? effect;
@@ -144,8 +141,8 @@ internal sealed class SynthesizedStream(Score score, Func<double?> gain, Action<
             chunk = new float[Synth.Pass.MaxChunk * 2];
         }
 
-        var span = chunk.AsSpan(0, (done == 0 ? FirstStretch : Synth.Pass.MaxChunk) * 2);
-        var n = pass.Next(span);
+        var n = pass.Next(chunk);
+        var span = chunk.AsSpan(0, n * 2);
         var into = pcm.AsSpan((int)(done * 2), n * 2);
         for (var i = 0; i < into.Length; i++)
         {
