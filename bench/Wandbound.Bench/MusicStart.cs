@@ -39,14 +39,14 @@ internal static class MusicStart
             }
         }
 
-        Console.WriteLine("theme             way             first samples   whole made   allocated   kept (16-bit; as 32-bit floats)");
+        Console.WriteLine("theme             way             first samples   whole made   allocated   kept (16-bit; as 32-bit floats)   voice-seconds");
         foreach (var g in rows.GroupBy(r => (r.Name, r.Way)))
         {
             var first = Median(g.Select(r => r.First));
             var all = Median(g.Select(r => r.All));
             var r0 = g.First();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{g.Key.Name,-17} {g.Key.Way,-15} {first,9:F1} ms {all,9:F0} ms {r0.Allocated / 1e6,8:F1} MB {r0.Kept / 1e6,6:F1} MB ({2 * r0.Kept / 1e6:F1} MB)"));
+                $"{g.Key.Name,-17} {g.Key.Way,-15} {first,9:F1} ms {all,9:F0} ms {r0.Allocated / 1e6,8:F1} MB {r0.Kept / 1e6,6:F1} MB ({2 * r0.Kept / 1e6:F1} MB) {probe.ScoreOf(g.Key.Name).Cost,8:F0}"));
         }
 
         foreach (var way in new[] { "stored level", "measured first" })

@@ -120,6 +120,50 @@ public sealed class ScoreFileTests : IDisposable
         Assert.StartsWith($"{e.File}:{line}: ", e.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>Scores that would take hours or gigabytes to synthesise, with the line and fault that refuse them.</summary>
+    public static TheoryData<string, string, int, string> Absurd => new()
+    {
+        { "music", "tempo: 20\nbars: 1000\nparts:\n  - instrument: beep\n    notes: C4:4 |", 2, "1000 bars last 12000 s; a theme lasts at most 600 s" },
+        { "music", "tempo: 120\nparts:\n  - instrument: beep\n    notes: |\n      C4:4 |\n      " + string.Concat(Enumerable.Repeat("C4:256 ", 5)), 6, "the music runs past 1200 beats here" },
+        { "music", "tempo: 60\nparts:\n  - instrument: beep\n    form: " + string.Join(' ', Enumerable.Repeat("A", 151)) + "\n    notes:\n      A: C4:4 |", 4, "the form runs past 600 beats here" },
+        { "music", "tempo: 400\nparts:\n  - kit: kit\n    step: 0.0625\n    hits: " + new string('t', 16000) + "\n  - kit: kit\n    step: 0.0625\n    hits: " + new string('t', 64000), 6, "the score asks too much of the synthesiser" },
+        { "music", "tempo: 20\nmeter: 1\nbars: 200\nparts:\n  - instrument: wide\n    notes: C4 |\n  - instrument: wide\n    notes: E4 |", 7, "with part 'at line 7' the score asks too much of the synthesiser" },
+        { "music", "tempo: 400\nmeter: 1\nparts:\n  - instrument: long\n    notes: C4 |", 4, "asks too much of the synthesiser" },
+        { "effects", "tempo: 20\nparts:\n  - instrument: long\n    notes: C4:4", 3, "the effect rings for 31.4 s; an effect lasts at most 30 s" },
+        { "effects", "tempo: 20\nparts:\n  - instrument: beep\n    notes: " + string.Concat(Enumerable.Repeat("C4:256 ", 3)), 4, "the music runs past 10 beats here" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Absurd))]
+    public void A_score_too_long_or_too_rich_to_synthesise_is_refused_at_its_line(string folder, string score, int line, string detail)
+    {
+        File.WriteAllText(Path.Combine(root, "audio", "instruments.yaml"), Instruments.Replace("kits:", """
+              wide:
+                layers: [{ wave: saw, unison: 7 }, { wave: saw, unison: 7 }, { wave: saw, unison: 7 }, { wave: saw, unison: 7 }]
+              long:
+                layers: [{ wave: saw, unison: 7 }, { wave: saw, unison: 7 }, { wave: saw, unison: 7 }, { wave: saw, unison: 7 }]
+                envelope: { attack: 0.01, decay: 0.1, sustain: 1, release: 20 }
+            kits:
+            """, StringComparison.Ordinal));
+        Directory.CreateDirectory(Path.Combine(root, "audio", folder));
+        var file = Path.Combine(root, "audio", folder, "theme.yaml");
+        File.WriteAllText(file, score);
+
+        var e = Assert.Throws<ContentException>(() => SoundLibrary.Load(root));
+
+        Assert.Equal((file, line), (e.File, e.Line));
+        Assert.Contains(detail, e.Detail, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_instrument_of_too_many_layers_is_refused()
+    {
+        var e = LoadFailure(Instruments.Replace("layers: [{ wave: square }]", "layers: [" + string.Join(", ", Enumerable.Repeat("{ wave: square }", 17)) + "]", StringComparison.Ordinal), GoodScore);
+
+        Assert.Equal(3, e.Line);
+        Assert.Contains("instrument 'beep' has 17 layers; at most 16", e.Detail, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_form_plays_its_sections_in_order_and_transposed()
     {

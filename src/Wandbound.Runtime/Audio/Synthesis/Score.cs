@@ -22,8 +22,9 @@ internal sealed class Score
 {
     private const double DefaultVelocity = 0.8;
 
-    private Score(string name, bool loops, double tempo, int meter, double loopLength, NoteEvent[] notes, EchoSpec? echo, Recolour[] recolours)
+    private Score(string name, bool loops, double tempo, int meter, double loopLength, NoteEvent[] notes, EchoSpec? echo, Recolour[] recolours, double cost)
     {
+        Cost = cost;
         Recolours = recolours;
         Name = name;
         Loops = loops;
@@ -52,6 +53,9 @@ internal sealed class Score
     /// <summary>The sections played on another instrument (<c>B@oboe</c> in a form), in the first pass of each part.</summary>
     public Recolour[] Recolours { get; }
 
+    /// <summary>Voice-seconds the synthesiser spends on a pass, at most.</summary>
+    public double Cost { get; }
+
     public static Score Parse(string file, string text, string name, bool loops, InstrumentSet instruments)
     {
         var r = new ContentReader(file);
@@ -79,17 +83,29 @@ internal sealed class Score
             throw r.Error(partsNode, "a score needs at least one part");
         }
 
-        var parts = partsNode.Children.Select(n => ParsePart(r, r.Map(n, "a part"), meter, instruments, loops)).ToList();
+        // Every length is bounded as it is read, so no file can make the synthesis take unbounded time or memory.
+        var longest = loops ? Synth.LongestMusic : Synth.LongestEffect;
+        var maxBeats = longest / secondsPerBeat;
+        var parts = partsNode.Children.Select(n => ParsePart(r, r.Map(n, "a part"), meter, instruments, loops, maxBeats)).ToList();
 
         double totalBeats;
         if (ContentReader.Get(root, "bars") is { } barsNode)
         {
             totalBeats = r.Integer(barsNode, "bars", 1, 1000) * meter;
+            if (loops && totalBeats > maxBeats + 1e-6)
+            {
+                throw r.Error(barsNode, $"{Fmt(totalBeats / meter)} bars last {Fmt(totalBeats * secondsPerBeat)} s; a theme lasts at most {Fmt(longest)} s before it repeats");
+            }
         }
         else
         {
             totalBeats = parts.Max(p => p.Beats);
         }
+
+        var loopSeconds = loops ? totalBeats * secondsPerBeat : 0;
+        var warmUp = Synth.EchoTail(echo, 0.001);
+        double cost = 0;
+        long count = 0;
 
         var notes = new List<NoteEvent>();
         foreach (var part in parts)
@@ -102,6 +118,7 @@ internal sealed class Score
                     throw r.Error(part.Node, $"part '{part.Name}' lasts {Fmt(part.Beats / meter)} bars, which does not divide the score's {Fmt(totalBeats / meter)} bars");
                 }
 
+                Spend(r, part, (int)Math.Round(repeats), secondsPerBeat, loopSeconds, warmUp, ref cost, ref count);
                 for (var i = 0; i < (int)Math.Round(repeats); i++)
                 {
                     foreach (var n in part.Notes)
@@ -112,6 +129,7 @@ internal sealed class Score
             }
             else
             {
+                Spend(r, part, 1, secondsPerBeat, 0, 0, ref cost, ref count);
                 notes.AddRange(part.Notes.Select(n => n with { Start = n.Start * secondsPerBeat, Length = n.Length * secondsPerBeat }));
             }
         }
@@ -122,14 +140,43 @@ internal sealed class Score
         }
 
         var length = loops ? totalBeats * secondsPerBeat : notes.Max(n => n.Start + n.Length);
+        if (!loops && notes.Max(n => n.Start + Synth.SoundingTime(n)) + Synth.EchoTail(echo, 0.01) is var ringing && ringing > longest)
+        {
+            throw r.Error(partsNode, $"the effect rings for {Fmt(ringing)} s; an effect lasts at most {Fmt(longest)} s");
+        }
+
         notes.Sort((a, b) => a.Start.CompareTo(b.Start));
         var recolours = parts.SelectMany(p => p.Recolours.Select(c => c with { Start = c.Start * secondsPerBeat, Length = c.Length * secondsPerBeat })).ToArray();
-        return new Score(name, loops, tempo, meter, length, notes.ToArray(), echo, recolours);
+        return new Score(name, loops, tempo, meter, length, notes.ToArray(), echo, recolours, cost);
     }
 
     private sealed record Part(string Name, YamlNode Node, double Beats, List<NoteEvent> Notes, List<Recolour> Recolours);
 
-    private static Part ParsePart(ContentReader r, YamlMappingNode m, int meter, InstrumentSet instruments, bool loops)
+    /// <summary>
+    /// Adds what a part asks of the synthesiser (voice-seconds, every pass and the passes before that
+    /// ring into a loop counted) and refuses it at the part's line once the score asks too much.
+    /// </summary>
+    private static void Spend(ContentReader r, Part part, int repeats, double secondsPerBeat, double loopSeconds, double warmUp, ref double cost, ref long count)
+    {
+        double partCost = 0;
+        long partCount = 0;
+        foreach (var n in part.Notes)
+        {
+            var timed = n with { Start = n.Start * secondsPerBeat, Length = n.Length * secondsPerBeat };
+            var passes = Synth.PassesOf(timed, loopSeconds, warmUp);
+            partCost += Synth.SoundingTime(timed) * Synth.VoicesOf(n.Patch) * passes;
+            partCount += (long)passes;
+        }
+
+        cost += partCost * repeats;
+        count += partCount * repeats;
+        if (cost > Synth.MostVoiceSeconds || count > Synth.MostNotes)
+        {
+            throw r.Error(part.Node, $"with part '{part.Name}' the score asks too much of the synthesiser: {Fmt(cost)} voice-seconds in {count} notes (at most {Fmt(Synth.MostVoiceSeconds)} in {Synth.MostNotes}); use fewer, shorter or simpler notes");
+        }
+    }
+
+    private static Part ParsePart(ContentReader r, YamlMappingNode m, int meter, InstrumentSet instruments, bool loops, double maxBeats)
     {
         var label = ContentReader.Get(m, "name") is { } nameNode ? r.Text(nameNode, "a part name") : $"at line {ContentReader.LineOf(m)}";
         var what = $"part '{label}'";
@@ -161,7 +208,7 @@ internal sealed class Score
             }
 
             var step = r.Number(m, "step", what, 0.5, 1.0 / 16, 16);
-            parse = (node, into) => ParseHits(r, node, kit, step, meter, mix, into, loops);
+            parse = (node, into) => ParseHits(r, node, kit, step, new BarCheck(r, meter, loops, maxBeats), mix, into);
         }
         else
         {
@@ -170,11 +217,11 @@ internal sealed class Score
             if (notesNode is not null)
             {
                 var step = r.Number(m, "step", what, 1, 1.0 / 16, 16);
-                parse = (node, into) => ParseNotes(r, node, patch, step, meter, mix, transpose, into, loops);
+                parse = (node, into) => ParseNotes(r, node, patch, step, new BarCheck(r, meter, loops, maxBeats), mix, transpose, into);
             }
             else
             {
-                parse = (node, into) => ParseChords(r, m, what, node, patch, meter, mix, transpose, into, loops);
+                parse = (node, into) => ParseChords(r, m, what, node, patch, meter, new BarCheck(r, meter, loops, maxBeats), mix, transpose, into);
             }
         }
 
@@ -186,7 +233,7 @@ internal sealed class Score
         if (ContentReader.Get(m, "form") is { } formNode)
         {
             var colours = new FormColours(label, own, instruments, recolours);
-            beats = ParseForm(r, formNode, r.Map(body, $"{bodyWhat} with a 'form' (section names, each with its music)"), colours, parse, notes);
+            beats = ParseForm(r, formNode, r.Map(body, $"{bodyWhat} with a 'form' (section names, each with its music)"), colours, parse, notes, maxBeats);
         }
         else
         {
@@ -209,7 +256,7 @@ internal sealed class Score
     /// section B two semitones up, "B-3" three down, "B@oboe" on the oboe instead of the part's own
     /// instrument (drums can be neither transposed nor recoloured).
     /// </summary>
-    private static double ParseForm(ContentReader r, YamlNode formNode, YamlMappingNode sectionsNode, FormColours colours, Func<YamlScalarNode, List<NoteEvent>, double> parse, List<NoteEvent> notes)
+    private static double ParseForm(ContentReader r, YamlNode formNode, YamlMappingNode sectionsNode, FormColours colours, Func<YamlScalarNode, List<NoteEvent>, double> parse, List<NoteEvent> notes, double maxBeats)
     {
         var drums = colours.Own is null;
         var sections = new Dictionary<string, (List<NoteEvent> Notes, double Beats)>(StringComparer.Ordinal);
@@ -272,6 +319,10 @@ internal sealed class Score
             }
 
             position += section.Beats;
+            if (position > maxBeats + 1e-6)
+            {
+                throw r.Error(t.Line, $"the form runs past {Fmt(maxBeats)} beats here, longer than a score may last");
+            }
         }
 
         if (position <= 0)
@@ -359,11 +410,19 @@ internal sealed class Score
         return tokens;
     }
 
-    /// <summary>Checks bar lines: each '|' must close a bar of exactly the meter's beats.</summary>
-    private sealed class BarCheck(ContentReader r, int meter, bool wholeBars)
+    /// <summary>Checks bar lines (each '|' must close a bar of exactly the meter's beats) and that the music stays within the longest a score may last.</summary>
+    private sealed class BarCheck(ContentReader r, int meter, bool wholeBars, double maxBeats)
     {
         private double barStart;
         private bool anyBarLine;
+
+        public void Within(double position, int line)
+        {
+            if (position > maxBeats + 1e-6)
+            {
+                throw r.Error(line, $"the music runs past {Fmt(maxBeats)} beats here, longer than a score may last");
+            }
+        }
 
         public void Bar(double position, int line)
         {
@@ -422,9 +481,8 @@ internal sealed class Score
         return (s[..colon], steps, velocity);
     }
 
-    private static double ParseNotes(ContentReader r, YamlScalarNode node, Patch patch, double step, int meter, PartMix mix, double transpose, List<NoteEvent> notes, bool loops)
+    private static double ParseNotes(ContentReader r, YamlScalarNode node, Patch patch, double step, BarCheck bars, PartMix mix, double transpose, List<NoteEvent> notes)
     {
-        var bars = new BarCheck(r, meter, loops);
         var tokens = Tokens(node);
         double position = 0;
         var lastLine = ContentReader.LineOf(node);
@@ -464,15 +522,15 @@ internal sealed class Score
             }
 
             position += beats;
+            bars.Within(position, t.Line);
         }
 
         bars.End(position, lastLine);
         return position;
     }
 
-    private static double ParseHits(ContentReader r, YamlScalarNode node, Dictionary<char, Patch[]> kit, double step, int meter, PartMix mix, List<NoteEvent> notes, bool loops)
+    private static double ParseHits(ContentReader r, YamlScalarNode node, Dictionary<char, Patch[]> kit, double step, BarCheck bars, PartMix mix, List<NoteEvent> notes)
     {
-        var bars = new BarCheck(r, meter, loops);
         double position = 0;
         var lastLine = ContentReader.LineOf(node);
         foreach (var t in Tokens(node))
@@ -502,6 +560,7 @@ internal sealed class Score
                 }
 
                 position += step;
+                bars.Within(position, t.Line);
             }
         }
 
@@ -509,7 +568,7 @@ internal sealed class Score
         return position;
     }
 
-    private static double ParseChords(ContentReader r, YamlMappingNode m, string what, YamlScalarNode node, Patch patch, int meter, PartMix mix, double transpose, List<NoteEvent> notes, bool loops)
+    private static double ParseChords(ContentReader r, YamlMappingNode m, string what, YamlScalarNode node, Patch patch, int meter, BarCheck bars, PartMix mix, double transpose, List<NoteEvent> notes)
     {
         var voicingNode = ContentReader.Get(m, "voicing");
         var bassVoicing = voicingNode is not null && r.Text(voicingNode, "voicing") switch
@@ -553,7 +612,6 @@ internal sealed class Score
             step = 0;
         }
 
-        var bars = new BarCheck(r, meter, loops);
         double position = 0;
         var lastLine = ContentReader.LineOf(node);
         int[]? previous = null;
@@ -578,6 +636,7 @@ internal sealed class Score
             if (symbol is "r" or ".")
             {
                 position += beats;
+                bars.Within(position, t.Line);
                 continue;
             }
 
@@ -602,6 +661,7 @@ internal sealed class Score
 
             Strike(tones, position, beats, step == 0 ? beats : step, pattern, patch, mix, transpose, notes, t.Line, r);
             position += beats;
+            bars.Within(position, t.Line);
         }
 
         bars.End(position, lastLine);

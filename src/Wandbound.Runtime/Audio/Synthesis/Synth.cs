@@ -15,6 +15,21 @@ internal static class Synth
     private const float EffectPeak = 0.9f;
     private static readonly float[] SineTable = BuildSine();
 
+    /// <summary>Seconds a theme may last before it repeats.</summary>
+    public const double LongestMusic = 600;
+
+    /// <summary>Seconds an effect may ring.</summary>
+    public const double LongestEffect = 30;
+
+    /// <summary>
+    /// What a score may ask of the synthesiser, in seconds of one oscillator summed over every note
+    /// (about four times the richest theme: a few seconds of work on one core).
+    /// </summary>
+    public const double MostVoiceSeconds = 25_000;
+
+    /// <summary>Notes a score may hold, those of the pass before that ring into a loop counted.</summary>
+    public const int MostNotes = 100_000;
+
     /// <summary>Frames a rendered score lasts, known without rendering: one loop of music, or an effect until it has rung out.</summary>
     public static int FrameCount(Score score) =>
         score.Loops ? (int)Math.Round(score.LoopLength * Rate) : (int)Math.Ceiling((RingingEnd(score) + EchoTail(score, 0.01)) * Rate);
@@ -278,9 +293,19 @@ internal static class Synth
     private static double RingingEnd(Score score) => score.Notes.Max(n => n.Start + SoundingTime(n));
 
     /// <summary>Seconds until the echo's repeats fall below <paramref name="level"/>.</summary>
-    private static double EchoTail(Score score, double level) => score.Echo is not { } echo ? 0
+    private static double EchoTail(Score score, double level) => EchoTail(score.Echo, level);
+
+    /// <summary>Seconds until the echo's repeats fall below <paramref name="level"/>.</summary>
+    public static double EchoTail(EchoSpec? spec, double level) => spec is not { } echo ? 0
         : echo.Feedback <= 0 ? echo.Seconds
         : Math.Min(8, echo.Seconds * (1 + (Math.Log(level) / Math.Log(echo.Feedback))));
+
+    /// <summary>Oscillators a note of the patch runs.</summary>
+    public static int VoicesOf(Patch p) => p.Layers.Sum(static l => l.Unison);
+
+    /// <summary>How often a note (timed in seconds) is synthesised at most: once, and in a loop again for each pass before that still rings or echoes into it.</summary>
+    public static double PassesOf(in NoteEvent n, double loopSeconds, double warmUp) =>
+        loopSeconds <= 0 ? 1 : Math.Max(1, Math.Ceiling((n.Start + SoundingTime(n) + warmUp) / loopSeconds));
 
     /// <summary>How long a note sounds, release included.</summary>
     public static double SoundingTime(in NoteEvent n)
