@@ -68,7 +68,7 @@ public sealed class SoundLibrary
             throw new ContentException(instrumentsFile, 1, "the instruments file is missing");
         }
 
-        var instrumentsText = File.ReadAllText(instrumentsFile);
+        var instrumentsText = ReadText(instrumentsFile);
         var instruments = InstrumentSet.Parse(instrumentsFile, instrumentsText);
         var scores = new Dictionary<string, Score>(StringComparer.Ordinal);
         var fingerprints = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -88,7 +88,7 @@ public sealed class SoundLibrary
                     throw new ContentException(file, 1, $"a sound named '{name}' is already defined in another folder");
                 }
 
-                var text = File.ReadAllText(file);
+                var text = ReadText(file);
                 scores[name] = Score.Parse(file, text, name, loops, instruments);
                 fingerprints[name] = Levels.Fingerprint(text, instrumentsText);
             }
@@ -96,12 +96,22 @@ public sealed class SoundLibrary
 
         var levelsFile = Path.Combine(dir, LevelsFile);
         var levels = File.Exists(levelsFile)
-            ? Levels.Parse(levelsFile, File.ReadAllText(levelsFile), n => scores.TryGetValue(n, out var s) && s.Loops, fingerprints)
+            ? Levels.Parse(levelsFile, ReadText(levelsFile), n => scores.TryGetValue(n, out var s) && s.Loops, fingerprints)
             : new Dictionary<string, double>(StringComparer.Ordinal);
         return new SoundLibrary(scores, fingerprints, levels);
     }
 
     public bool Contains(string name) => scores.ContainsKey(name);
+
+    /// <summary>A sound file's text; one far larger than any score needs is refused before it is read.</summary>
+    private static string ReadText(string file)
+    {
+        const long Largest = 1 << 20;
+        var length = new FileInfo(file).Length;
+        return length > Largest
+            ? throw new ContentException(file, 1, $"the file holds {length} bytes; a sound file holds at most {Largest}")
+            : File.ReadAllText(file);
+    }
 
     /// <summary>Music or effect.</summary>
     public SoundKind KindOf(string name) => Get(name).Loops ? SoundKind.Music : SoundKind.Effect;
@@ -111,6 +121,38 @@ public sealed class SoundLibrary
 
     /// <summary>Synthesises a sound now as a stereo clip at <see cref="SampleRate"/>; a theme is exactly one seamless loop.</summary>
     public AudioClip Render(string name) => new(name, Synth.Render(Get(name), StoredLevel(name)), SampleRate, 2);
+
+    /// <summary>
+    /// Seconds of one oscillator the synthesiser spends on the sound at most, summed over its notes
+    /// (a loop's notes of the pass before that still ring counted); a score is refused above
+    /// <see cref="MostSynthesis"/>.
+    /// </summary>
+    public double CostOf(string name) => Get(name).Cost;
+
+    /// <summary>The most synthesis a score may ask for, as <see cref="CostOf"/> counts it.</summary>
+    public static double MostSynthesis => Synth.MostVoiceSeconds;
+
+    /// <summary>The most seconds a theme lasts before it repeats, and an effect rings.</summary>
+    public static (double Music, double Effect) Longest => (Synth.LongestMusic, Synth.LongestEffect);
+
+    /// <summary>
+    /// The first stretch of a sound (about a third of a second), synthesised now without measuring the
+    /// whole and brought to full scale: what a theme first plays, for checking a score cheaply.
+    /// </summary>
+    public AudioClip RenderOpening(string name)
+    {
+        var score = Get(name);
+        var samples = new float[Synth.Pass.MaxChunk * 2];
+        var frames = new Synth.Pass(score).Next(samples);
+        var peak = 0f;
+        foreach (var s in samples.AsSpan(0, frames * 2))
+        {
+            peak = Math.Max(peak, Math.Abs(s));
+        }
+
+        var scale = peak > 0 ? 1 / peak : 1;
+        return new AudioClip(name, [.. samples.Take(frames * 2).Select(s => s * scale)], SampleRate, 2);
+    }
 
     /// <summary>
     /// A theme's level as measured into <see cref="LevelsFile"/> from the files as they are now, or

@@ -47,6 +47,9 @@ public sealed class ScoreFileTests : IDisposable
     [InlineData("G4:4 |", "G4:4 | H4 |", 6, "found 'H4'")]
     [InlineData("G4:4 |", "G4:x |", 6, "expected a length in steps")]
     [InlineData("G4:4 |", "G4:3", 6, "the last bar lasts 3 beats")]
+    [InlineData("G4:4 |", "G4:NaN |", 6, "expected a length in steps after ':' in 'G4:NaN'")]
+    [InlineData("G4:4 |", "G4:Infinity |", 6, "expected a length in steps")]
+    [InlineData("  - instrument: beep", "  - instrument: beep\n    chords: Am:NaN\n  - instrument: tone", 4, "expected a length in beats after ':' in 'Am:NaN'")]
     [InlineData("instrument: beep", "instrument: bleep", 3, "unknown instrument 'bleep'")]
     [InlineData("tempo: 120", "tempi: 120", 1, "unknown key 'tempi'")]
     [InlineData("tempo: 120", "tempo: fast", 1, "expected tempo")]
@@ -96,6 +99,7 @@ public sealed class ScoreFileTests : IDisposable
     [InlineData("form: A B-2 A+12", "form: A C A", 4, "the form names section 'C', which is not defined; expected one of: A B")]
     [InlineData("form: A B-2 A+12", "form: A B+x", 4, "expected a section name with an optional shift")]
     [InlineData("form: A B-2 A+12", "form: A B+30", 4, "at most 24")]
+    [InlineData("form: A B-2 A+12", "form: A B-2147483648 A+12", 4, "at most 24")]
     [InlineData("form: A B-2 A+12", "form: A A", 8, "section 'B' is never played by the form")]
     [InlineData("form: A B-2 A+12", "form: ' '", 4, "the form names no sections")]
     [InlineData("G4:4 |", "G4:3 |", 9, "this bar lasts 3 beats; expected 4")]
@@ -153,6 +157,15 @@ public sealed class ScoreFileTests : IDisposable
 
         Assert.Equal((file, line), (e.File, e.Line));
         Assert.Contains(detail, e.Detail, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_sound_file_far_larger_than_a_score_is_refused_unread()
+    {
+        var e = LoadFailure(Instruments, GoodScore + "# " + new string('x', 1 << 20));
+
+        Assert.Equal(1, e.Line);
+        Assert.Contains("a sound file holds at most 1048576", e.Detail, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Wandbound.Runtime.Audio.Synthesis;
@@ -291,7 +292,7 @@ internal sealed class Score
             var sign = played.IndexOfAny(['+', '-']);
             var name = sign < 0 ? played : played[..sign];
             var semitones = 0;
-            if (sign >= 0 && (!int.TryParse(played[sign..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out semitones) || Math.Abs(semitones) > 24))
+            if (sign >= 0 && (!int.TryParse(played[sign..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out semitones) || semitones is < -24 or > 24))
             {
                 throw r.Error(t.Line, $"expected a section name with an optional shift in semitones and instrument, like B, B+2, B-5 (at most 24) or B+2@oboe, found '{t.Text}'");
             }
@@ -370,11 +371,19 @@ internal sealed class Score
     /// <summary>A word of a score text with the line it came from.</summary>
     private readonly record struct Token(string Text, int Line);
 
-    /// <summary>Splits on blanks, makes '|' a token of its own, drops comments ('#' at the start of a word, to the end of the line).</summary>
-    private static List<Token> Tokens(YamlScalarNode node)
+    /// <summary>
+    /// Splits on blanks, makes '|' a token of its own, drops comments ('#' at the start of a word, to
+    /// the end of the line). Lazy and counting lines as it goes, so a reader that refuses the music
+    /// part-way stops reading there, however long the text.
+    /// </summary>
+    private static IEnumerable<Token> Tokens(YamlScalarNode node)
     {
         var text = node.Value ?? "";
-        var tokens = new List<Token>();
+
+        // Literal block scalars keep their line breaks, so their lines map one to one; other styles
+        // report the scalar's line.
+        var literal = node.Style == ScalarStyle.Literal;
+        var line = ContentReader.LineOf(node) + (literal ? 1 : 0);
         var i = 0;
         while (i < text.Length)
         {
@@ -388,11 +397,16 @@ internal sealed class Score
             }
             else if (char.IsWhiteSpace(c))
             {
+                if (c == '\n' && literal)
+                {
+                    line++;
+                }
+
                 i++;
             }
             else if (c == '|')
             {
-                tokens.Add(new Token("|", ContentReader.LineOfOffset(node, text, i)));
+                yield return new Token("|", line);
                 i++;
             }
             else
@@ -403,11 +417,9 @@ internal sealed class Score
                     i++;
                 }
 
-                tokens.Add(new Token(text[start..i], ContentReader.LineOfOffset(node, text, start)));
+                yield return new Token(text[start..i], line);
             }
         }
-
-        return tokens;
     }
 
     /// <summary>Checks bar lines (each '|' must close a bar of exactly the meter's beats) and that the music stays within the longest a score may last.</summary>
@@ -473,7 +485,8 @@ internal sealed class Score
         }
 
         var count = s[(colon + 1)..];
-        if (!double.TryParse(count, NumberStyles.Float, CultureInfo.InvariantCulture, out var steps) || steps <= 0 || steps > 256)
+        // Written so that NaN, which every comparison fails, is refused too.
+        if (!double.TryParse(count, NumberStyles.Float, CultureInfo.InvariantCulture, out var steps) || !(steps is > 0 and <= 256))
         {
             throw r.Error(t.Line, $"expected a length in steps after ':' in '{t.Text}', like E5:2 or r:0.5");
         }
@@ -483,11 +496,10 @@ internal sealed class Score
 
     private static double ParseNotes(ContentReader r, YamlScalarNode node, Patch patch, double step, BarCheck bars, PartMix mix, double transpose, List<NoteEvent> notes)
     {
-        var tokens = Tokens(node);
         double position = 0;
         var lastLine = ContentReader.LineOf(node);
         var held = -1;
-        foreach (var t in tokens)
+        foreach (var t in Tokens(node))
         {
             lastLine = t.Line;
             if (t.Text == "|")
@@ -628,7 +640,7 @@ internal sealed class Score
             var colon = t.Text.IndexOf(':', StringComparison.Ordinal);
             var symbol = colon < 0 ? t.Text : t.Text[..colon];
             double beats = meter;
-            if (colon >= 0 && (!double.TryParse(t.Text[(colon + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out beats) || beats <= 0 || beats > 256))
+            if (colon >= 0 && (!double.TryParse(t.Text[(colon + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out beats) || !(beats is > 0 and <= 256)))
             {
                 throw r.Error(t.Line, $"expected a length in beats after ':' in '{t.Text}', like Am:2");
             }
