@@ -109,8 +109,13 @@ internal sealed class SynthesizedStream(Score score, Func<double?> gain, Action<
         var p = pcm;
         while (p is null || Volatile.Read(ref ready) < end)
         {
-            Step();
+            var more = Step();
             p = pcm;
+            if (!more && p is not null && Volatile.Read(ref ready) < end)
+            {
+                // Never wait for frames the synthesis has finished without.
+                throw new InvalidOperationException($"'{score.Name}' was synthesised to frame {Volatile.Read(ref ready)}, short of {end}");
+            }
         }
 
         var from = p.AsSpan(checked((int)(frame * 2)), destination.Length);
