@@ -68,8 +68,7 @@ public sealed class SoundLibrary
             throw new ContentException(instrumentsFile, 1, "the instruments file is missing");
         }
 
-        var instrumentsText = ReadText(instrumentsFile);
-        var instruments = InstrumentSet.Parse(instrumentsFile, instrumentsText);
+        var instruments = InstrumentSet.Parse(instrumentsFile, ReadText(instrumentsFile));
         var scores = new Dictionary<string, Score>(StringComparer.Ordinal);
         var fingerprints = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (folder, loops) in new[] { ("music", true), ("effects", false) })
@@ -89,8 +88,9 @@ public sealed class SoundLibrary
                 }
 
                 var text = ReadText(file);
-                scores[name] = Score.Parse(file, text, name, loops, instruments);
-                fingerprints[name] = Levels.Fingerprint(text, instrumentsText);
+                var score = Score.Parse(file, text, name, loops, instruments);
+                scores[name] = score;
+                fingerprints[name] = Levels.Fingerprint(text, score.Notes.Select(static n => n.Patch));
             }
         }
 

@@ -321,6 +321,15 @@ public sealed class ScoreFileTests : IDisposable
         Assert.NotNull(gain);
         Assert.Equal(Synth.MeasureGain(measured.ScoreOf("theme")), gain.Value, 12);
 
+        // An instrument the theme does not play may change; one it plays makes the level stale, as does the score.
+        var instruments = Path.Combine(root, "audio", "instruments.yaml");
+        var played = File.ReadAllText(instruments);
+        File.WriteAllText(instruments, played.Replace("layers: [{ wave: square }]", "layers: [{ wave: saw }]", StringComparison.Ordinal));
+        Assert.Equal(gain, SoundLibrary.Load(root).StoredLevel("theme"));
+        File.WriteAllText(instruments, played.Replace("release: 1.5", "release: 1.25", StringComparison.Ordinal));
+        Assert.Null(SoundLibrary.Load(root).StoredLevel("theme"));
+        File.WriteAllText(instruments, played);
+
         File.WriteAllText(Path.Combine(root, "audio", "music", "theme.yaml"), Ringing.Replace("C5", "D5", StringComparison.Ordinal));
         var changed = SoundLibrary.Load(root);
         Assert.Null(changed.StoredLevel("theme"));

@@ -13,17 +13,34 @@ internal static class Levels
 {
     private const string Header = """
         # The gain that brings each theme to the game's loudness, written by `wandbound --measure-audio`
-        # (run it after changing a theme or an instrument). 'of' fingerprints the score and the
-        # instruments it was measured from; a theme whose files changed since is measured when it starts.
+        # (run it after changing a theme or an instrument it plays). 'of' fingerprints the score and
+        # the instruments it was measured with; a theme changed since is measured when it starts.
 
         """;
 
-    public static string Fingerprint(string scoreText, string instrumentsText)
+    /// <summary>
+    /// Sixteen hex digits that change with the score's text or any instrument it plays, and with
+    /// nothing else: a new instrument for an effect leaves the themes' levels as they are.
+    /// </summary>
+    public static string Fingerprint(string scoreText, IEnumerable<Patch> played)
     {
-        // Line ends as a checkout may change them do not make the level stale.
-        var text = (scoreText + "\n\0\n" + instrumentsText).Replace("\r\n", "\n", StringComparison.Ordinal);
-        var bytes = SHA256.HashData(Encoding.UTF8.GetBytes(text));
-        return Convert.ToHexStringLower(bytes, 0, 8);
+        var text = new StringBuilder(scoreText.Replace("\r\n", "\n", StringComparison.Ordinal));
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            // Records print their numbers in the current culture: the same digits on every machine.
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            foreach (var patch in played.Distinct().OrderBy(static p => p.Name, StringComparer.Ordinal))
+            {
+                text.Append('\0').Append(patch with { Layers = [] }).AppendJoin(';', patch.Layers);
+            }
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())), 0, 8);
     }
 
     /// <summary>The gains whose fingerprint matches the files as they are; every malformed line is a fault.</summary>
