@@ -25,6 +25,9 @@ public sealed class SFXManager : Behaviour
         plate_enter = 11,
         plate_exit = 12,
         frog_effect = 13,
+        plate_wrong = 14,
+        portcullis_voice = 15,
+        statue_voice = 16,
     }
 
     /// <summary>The effects setting, 1 on and 0 off; the settings and flows keep it, the manager never reads it.</summary>
@@ -48,6 +51,9 @@ public sealed class SFXManager : Behaviour
     public AudioClip? plate_enter;
     public AudioClip? plate_exit;
     public AudioClip? frog_effect;
+    public AudioClip? plate_wrong;
+    public AudioClip? portcullis_voice;
+    public AudioClip? statue_voice;
 
     /// <summary>The effects volume last set through <see cref="adjustSfxVolume"/>.</summary>
     public float sfxVolume = 1;
@@ -109,6 +115,9 @@ public sealed class SFXManager : Behaviour
             case SoundEffect.plate_enter: return plate_enter;
             case SoundEffect.plate_exit: return plate_exit;
             case SoundEffect.frog_effect: return frog_effect;
+            case SoundEffect.plate_wrong: return plate_wrong;
+            case SoundEffect.portcullis_voice: return portcullis_voice;
+            case SoundEffect.statue_voice: return statue_voice;
             default:
                 Log.Info("Couldn't find match for SoundEffect " + ((int)effect).ToString(CultureInfo.InvariantCulture));
                 return null;
