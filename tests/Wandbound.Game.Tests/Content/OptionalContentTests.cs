@@ -3,7 +3,7 @@ using Wandbound.Runtime;
 
 namespace Wandbound.Game.Tests.Content;
 
-/// <summary>The optional finds of chapters 1 and 2 in the real database, and what people say once their part is done.</summary>
+/// <summary>The optional finds of chapters 1 to 3 in the real database, and what people and things say once their part is done.</summary>
 public sealed class OptionalContentTests : IDisposable
 {
     private readonly Engine engine;
@@ -18,6 +18,7 @@ public sealed class OptionalContentTests : IDisposable
     [Theory]
     [InlineData("Ursulan kirjeet", 1, "Kirje 1", "Kirje 2", "Kirje 3")]
     [InlineData("Kruunun jalokivet", 2, "Jalokivi 1", "Jalokivi 2", "Jalokivi 3")]
+    [InlineData("Hohtokivet", 3, "Hohtokivi 1", "Hohtokivi 2", "Hohtokivi 3")]
     public void An_optional_find_is_a_quest_of_its_chapter_with_steps_in_three_languages(string title, int chapter, params string[] parts)
     {
         var quest = dialogue.Database.GetQuest(title);
@@ -48,6 +49,7 @@ public sealed class OptionalContentTests : IDisposable
     [Theory]
     [InlineData("alert.letter", "Kirje", "Ursula's letter 2/3")]
     [InlineData("alert.jewel", "Jalokivi", "Crown jewel 2/3")]
+    [InlineData("alert.glowstone", "Hohtokivi", "Glow stone 2/3")]
     public void A_find_counts_its_set_in_the_order_found(string message, string part, string alert)
     {
         dialogue.Localizer.Language = "en";
@@ -72,6 +74,22 @@ public sealed class OptionalContentTests : IDisposable
     [InlineData("Sumumetsa/Puu", "Variable['current_chapter'] = 2", "Hmmmm... Mushrooms...", "Variable['puu_puhuttu']")]
     [InlineData("Sumumetsa/Puu", "Variable['current_chapter'] = 2; Variable['puu_puhuttu'] = true", "Hmmm... I already told you", "Variable['puu_puhuttu']")]
     [InlineData("Sumumetsa/Puu", "Variable['current_chapter'] = 2; Variable['puu_puhuttu'] = true; SetQuestState('Hohtosieni 3', 'success')", "Hmmm... My roots... no longer tickle.", "Variable['puu_puhuttu']")]
+    [InlineData("Chapter3/Ursula", "", "My crystal is gone!", "CurrentQuestState('Kadonnut kristalli') == 'active'")]
+    [InlineData("Chapter3/Ursula", "SetQuestState('Kadonnut kristalli', 'success'); Variable['sauva_hohtaa'] = true", "My crystal! You're a treasure.", "Variable['ursula_kiitti']")]
+    [InlineData("Chapter3/Ursula", "SetQuestState('Kadonnut kristalli', 'success'); Variable['ursula_kiitti'] = true", "The crystal is purring", "CurrentQuestState('Kadonnut kristalli') == 'success'")]
+    [InlineData("Chapter3/Bernhart", "", "Hmph. Off to the cave?", "Variable['bernhart_laatat']")]
+    [InlineData("Chapter3/Bernhart", "Variable['bernhart_laatat'] = true", "Forgotten already? The golden one in the middle", "not Variable['laatat_ratkaistu']")]
+    [InlineData("Chapter3/Bernhart", "Variable['bernhart_laatat'] = true; Variable['laatat_ratkaistu'] = true", "Hmph. You solved the plates.", "Variable['laatat_ratkaistu']")]
+    [InlineData("Cave/Kide", "Variable['current_chapter'] = 3", "Ting! Oh, ting-a-ling!", "CurrentQuestState('Hohtokivet') == 'active'")]
+    [InlineData("Cave/Kide", "Variable['current_chapter'] = 3; SetQuestState('Hohtokivet', 'active'); SetQuestState('Hohtokivi 2', 'success')", "Tink? Some of my little ones", "not Variable['sauva_hohtaa']")]
+    [InlineData("Cave/Kide", "Variable['current_chapter'] = 3; SetQuestState('Hohtokivet', 'active'); SetQuestState('Hohtokivi 1', 'success'); SetQuestState('Hohtokivi 2', 'success'); SetQuestState('Hohtokivi 3', 'success')", "Ting-tang-tong!", "CurrentQuestState('Hohtokivet') == 'success' and Variable['sauva_hohtaa']")]
+    [InlineData("Cave/Kide", "Variable['current_chapter'] = 3; SetQuestState('Hohtokivet', 'success')", "Ting! Your wand sparkles", "CurrentQuestState('Hohtokivet') == 'success'")]
+    [InlineData("Cave/Kide", "Variable['current_chapter'] = 4", "Ting! The crystal rings like a bell.", "CurrentQuestState('Hohtokivet') == 'unassigned'")]
+    [InlineData("Cave/Portti", "", "Clank! Who goes there?", "Variable['portti_puhuttu']")]
+    [InlineData("Cave/Portti", "Variable['portti_puhuttu'] = true", "Clank-clank. You again?", "Variable['portti_puhuttu']")]
+    [InlineData("Magicisle/Patsas", "", "Ahem! An audience at last!", "Variable['patsas_puhuttu']")]
+    [InlineData("Magicisle/Patsas", "Variable['patsas_puhuttu'] = true", "Hrrm. The magpie nests", "Variable['patsas_puhuttu']")]
+    [InlineData("Magicisle/Patsas", "Variable['patsas_puhuttu'] = true; SetQuestState('Kadonnut kristalli', 'success')", "Hrrm. You took the shiny thing", "Variable['patsas_puhuttu']")]
     public void A_talk_opens_by_how_far_the_pupil_has_come(string title, string before, string opening, string after)
     {
         dialogue.Localizer.Language = "en";
