@@ -90,6 +90,13 @@ public sealed class OptionalContentTests : IDisposable
     [InlineData("Magicisle/Patsas", "", "Ahem! An audience at last!", "Variable['patsas_puhuttu']")]
     [InlineData("Magicisle/Patsas", "Variable['patsas_puhuttu'] = true", "Hrrm. The magpie nests", "Variable['patsas_puhuttu']")]
     [InlineData("Magicisle/Patsas", "Variable['patsas_puhuttu'] = true; SetQuestState('Kadonnut kristalli', 'success')", "Hrrm. You took the shiny thing", "Variable['patsas_puhuttu']")]
+    [InlineData("Courtyard/Kaivo", "Variable['current_chapter'] = 3; Variable['kaivo_puhuttu'] = true", "Blub. A magpie dropped a feather", "CurrentQuestState('Kadonnut kristalli') == 'unassigned'")]
+    [InlineData("Courtyard/Kaivo", "Variable['current_chapter'] = 3; SetQuestState('Kadonnut kristalli', 'success')", "Blub! I can hear Ursula's crystal", "CurrentQuestState('Kadonnut kristalli') == 'success'")]
+    [InlineData("Sumumetsa/Puu", "Variable['current_chapter'] = 3", "Hmmm... A magpie flew past", "not Variable['puu_puhuttu']")]
+    [InlineData("Sumumetsa/Puu", "Variable['current_chapter'] = 3; SetQuestState('Kadonnut kristalli', 'success')", "Hmmm... The magpie flew back", "not Variable['puu_puhuttu']")]
+    [InlineData("Sumumetsa/Sammakko", "Variable['current_chapter'] = 3; Variable['Hyppy_sallittu'] = true", "Ribbit! A magpie flew over the pond", "Variable['sammakko_harakka']")]
+    [InlineData("Sumumetsa/Sammakko", "Variable['current_chapter'] = 3; Variable['Hyppy_sallittu'] = true; Variable['sammakko_harakka'] = true", "Ribbit! Nice leap. But oh no!", "CurrentQuestState('Kruunun jalokivet') == 'active'")]
+    [InlineData("Sumumetsa/Sammakko", "Variable['current_chapter'] = 3; Variable['Hyppy_sallittu'] = true; SetQuestState('Kadonnut kristalli', 'success')", "Ribbit! You got the blue thing back", "Variable['sammakko_kristalli']")]
     public void A_talk_opens_by_how_far_the_pupil_has_come(string title, string before, string opening, string after)
     {
         dialogue.Localizer.Language = "en";
