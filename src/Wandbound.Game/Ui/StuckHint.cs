@@ -26,6 +26,7 @@ public sealed class StuckHint : Behaviour
     private DialogueSystem? dialogue;
     private double idle;
     private bool hinted;
+    private Alert? shown;
 
     /// <summary>Seconds of play since the last progress (or the last hint).</summary>
     public double Idle => idle;
@@ -54,6 +55,7 @@ public sealed class StuckHint : Behaviour
 
         if (!Playing(dialogue))
         {
+            Withdraw();
             return;
         }
 
@@ -68,8 +70,12 @@ public sealed class StuckHint : Behaviour
         {
             hinted = true;
             dialogue.Alerts.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, dialogue.Localizer.Localize(text), step), seconds);
+            shown = dialogue.Alerts.Current;
         }
     }
+
+    // The canvas goes down for the menu and the quest log: the hint goes with it.
+    protected override void OnDisabled() => Withdraw();
 
     protected override void OnDestroyed()
     {
@@ -82,6 +88,17 @@ public sealed class StuckHint : Behaviour
     }
 
     private void OnQuestChanged(string title, QuestState state) => Progressed();
+
+    /// <summary>A hint on screen when play stops (a conversation begins) is taken down: it is for play only.</summary>
+    private void Withdraw()
+    {
+        if (shown != null && dialogue != null && dialogue.Alerts.Current == shown)
+        {
+            dialogue.Alerts.Clear();
+        }
+
+        shown = null;
+    }
 
     private void OnLine(ConversationView? view)
     {

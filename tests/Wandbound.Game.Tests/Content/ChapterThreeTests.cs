@@ -215,7 +215,14 @@ public sealed class ChapterThreeTests : IDisposable
         engine.RunFrames(60 * 3);
         Assert.Equal(2, HintsShown());
 
-        // A quest moving on starts the count again.
+        // A conversation takes a hint on screen down with it.
+        Assert.StartsWith("A hint: ", Alert, StringComparison.Ordinal);
+        Assert.True(dialogue.Conversations.Start("Courtyard/Kello"));
+        engine.RunFrames(2);
+        Assert.Null(Alert);
+        Finish();
+
+                // A quest moving on starts the count again.
         dialogue.Quests.SetState("Hohtokivi 1", QuestState.Success);
         dialogue.Alerts.Clear();
         Assert.Equal(0, hint.Idle, 1);
