@@ -38,6 +38,11 @@ public sealed class ContentCheckTests : IDisposable
         { "dialogue/story-chapter1.yaml", "{target: NPCOpensDoor, method: ursulaOpensCoopGate}", "{target: NPCOpensDoor, method: ursulaOpensCoopGates}", "calls NPCOpensDoor.ursulaOpensCoopGates, which the game does not register" },
         { "dialogue/story-chapter4.yaml", "ShowCountedAlert('alert.rune'", "ShowCountedAlert('alert.runes'", "story-chapter4.yaml:{line}: the script of 'Chapter4/Bernhart' calls ShowCountedAlert('alert.runes'), which is not a text" },
         { "materials.txt", "grass:", "grass: #zzzzzz\ngrass2:", "materials.txt:" },
+        { "scenes/Cave_Chapter_3.yaml", "solvedVariable: laatat_ratkaistu", "solvedVariable: laatat_ratkaisu", "Cave_Chapter_3.yaml:{line}: PlateOrder.solvedVariable: no variable 'laatat_ratkaisu'" },
+        { "scenes/Cave_Chapter_3.yaml", "wrongText: hint.plates.wrong", "wrongText: hint.plate.wrong", "Cave_Chapter_3.yaml:{line}: PlateOrder.wrongText: no text 'hint.plate.wrong'" },
+        { "scenes/Magicisle_Chapter_3.yaml", "nextQuest: Kristalli kotiin", "nextQuest: Kristalli koti", "Magicisle_Chapter_3.yaml:{line}: QuestItemPickup.nextQuest: no quest 'Kristalli koti'" },
+        { "prefabs/Player.yaml", "variable: sauva_hohtaa", "variable: sauva_hohto", "Player.yaml:{line}: GlowByVariable.variable: no variable 'sauva_hohto'" },
+        { "dialogue/story-chapter3.yaml", "SoundEffect(statue_voice)", "SoundEffect(statue_voise)", "entry 1 of 'Magicisle/Patsas' plays 'statue_voise', which is no sound effect" },
     };
 
     [Theory]

@@ -7,7 +7,7 @@ namespace Wandbound.Game;
 /// A look that a deed earns and keeps: the named child (the crystal glow on the wand's tip) shows
 /// while a boolean dialogue variable is true. The variable travels with the save, so the glow does too.
 /// </summary>
-public sealed class GlowByVariable : Behaviour
+public sealed class GlowByVariable : Behaviour, IContentReferences
 {
     public string variable = "";
 
@@ -17,6 +17,15 @@ public sealed class GlowByVariable : Behaviour
     private GameObject? glow;
 
     private string Expression => "Variable['" + variable + "']";
+
+    /// <summary>The variable must be one of the database's.</summary>
+    public IEnumerable<(string Field, string Problem)> BrokenReferences()
+    {
+        if (DialogueSystem.Of(Engine) is { } dialogue && !dialogue.Database.HasVariable(variable))
+        {
+            yield return (nameof(variable), $"no variable '{variable}' in the dialogue database");
+        }
+    }
 
     protected override void OnFirstFrame()
     {
