@@ -69,7 +69,7 @@ public sealed class StuckHint : Behaviour
         if (NextStep(dialogue) is { } step)
         {
             hinted = true;
-            dialogue.Alerts.Show(string.Format(System.Globalization.CultureInfo.InvariantCulture, dialogue.Localizer.Localize(text), step), seconds);
+            dialogue.Alerts.Show(Line(dialogue.Localizer.Localize(text), step), seconds);
             shown = dialogue.Alerts.Current;
         }
     }
@@ -114,6 +114,19 @@ public sealed class StuckHint : Behaviour
         && Engine.FindByPath(UIManager.RootPath + "/MainmenuCanvas") == null
         && Engine.FindByPath(UIManager.RootPath + "/ConfirmationDialog") == null
         && !QuestLogView.TakesKeys(Engine);
+
+    // A text whose braces went wrong in an edit still gives the step, never an exception mid-frame.
+    private static string Line(string template, string step)
+    {
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, template, step);
+        }
+        catch (FormatException)
+        {
+            return step;
+        }
+    }
 
     /// <summary>The step of the first quest under way of this chapter, else of any chapter; null with none.</summary>
     private static string? NextStep(DialogueSystem d)
