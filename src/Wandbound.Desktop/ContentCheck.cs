@@ -105,7 +105,7 @@ internal static class ContentCheck
             var dialogue = DialogueSystem.Install(engine, database);
             GameAssets.Register(engine);
             faults.AddRange(dialogue.UnregisteredEvents());
-            faults.AddRange(UnknownEffects(database));
+            faults.AddRange(SFXManager.UnknownEffects(database));
         }
         else
         {
@@ -126,15 +126,6 @@ internal static class ContentCheck
             + $"{database?.Conversations.Count ?? 0} conversations, {database?.Quests.Count ?? 0} quests, {sounds?.Names.Count ?? 0} sounds";
         return (faults, summary);
     }
-
-    private static readonly System.Text.RegularExpressions.Regex EffectCall = new(@"\bSoundEffect\(\s*([^)]*?)\s*\)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
-
-    /// <summary>Sequences that play an effect the game does not have (it would play the default sound instead).</summary>
-    private static IEnumerable<string> UnknownEffects(DialogueDatabase database) =>
-        database.Conversations.Values.SelectMany(c => c.Entries.SelectMany(e => EffectCall.Matches(e.Sequence)
-            .Select(static m => m.Groups[1].Value)
-            .Where(static name => !Enum.TryParse<SFXManager.SoundEffect>(name, ignoreCase: false, out _) || int.TryParse(name, out _))
-            .Select(name => $"{(e.Origin.Length > 0 ? e.Origin : "?:0")}: entry {e.Id} of '{c.Title}' plays '{name}', which is no sound effect")));
 
     private static List<string> Files(string dir, List<string> faults, string what, bool required = true)
     {

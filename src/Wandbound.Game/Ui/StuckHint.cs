@@ -128,7 +128,7 @@ public sealed class StuckHint : Behaviour
         }
     }
 
-    /// <summary>The step of the first quest under way of this chapter, else of any chapter; null with none.</summary>
+    /// <summary>The step of the first quest of the story under way in this chapter, else of any quest under way; null with none.</summary>
     private static string? NextStep(DialogueSystem d)
     {
         var entries = d.QuestTracker.Entries;
@@ -137,8 +137,11 @@ public sealed class StuckHint : Behaviour
             return null;
         }
 
+        // The story's own step first: an optional find is no way out of being stuck.
         var chapter = GameVariables.getInt("current_chapter");
-        var own = entries.FirstOrDefault(q => d.Database.GetQuest(q.Title)?.Chapter == chapter) ?? entries[0];
+        var own = entries.FirstOrDefault(q => d.Database.GetQuest(q.Title) is { Optional: false } def && def.Chapter == chapter)
+            ?? entries.FirstOrDefault(q => d.Database.GetQuest(q.Title)?.Chapter == chapter)
+            ?? entries[0];
         return own.Step.Length > 0 ? own.Step : null;
     }
 }
