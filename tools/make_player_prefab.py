@@ -86,9 +86,14 @@ def wand(digits, x, shoulder, length, spark):
         sparks.append(Node(f"Spark{i + 1}", pos=off, components=[shape("Sphere", mat, (size, size, size), shadow=False)]))
     fizzle = Node("Fizzle", pos=(0, hand - 0.02, 0.42), active=False,
                   components=["{type: FizzleSparks}", shape("Sphere", spark, (0.16, 0.16, 0.16), shadow=False)], children=sparks)
-    return Node(f"wand{digits}", pos=(x, shoulder, 0), children=[
+    # The cave's crystal glow, earned in chapter 3: a small crystal round the tip, kept with the save.
+    glow = Node("CrystalGlow", pos=(0, hand, 0.385), active=False,
+                components=[shape("Sphere", "crystal", (0.1, 0.1, 0.1), shadow=False)],
+                children=[part("Shine", "Sphere", "spark_white", (0.04, 0.04, 0.04), (0.02, 0.03, 0.02), shadow=False)])
+    return Node(f"wand{digits}", pos=(x, shoulder, 0), components=["{type: GlowByVariable, variable: sauva_hohtaa}"], children=[
         part("Stick", "Cylinder", "wand_wood", (0.035, 0.42, 0.035), (0, hand, 0.17), rot=(90, 0, 0)),
         part("Tip", "Sphere", "wand_tip", (0.05, 0.05, 0.05), (0, hand, 0.385)),
+        glow,
         fizzle,
     ])
 

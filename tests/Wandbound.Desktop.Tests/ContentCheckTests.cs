@@ -45,6 +45,10 @@ public sealed class ContentCheckTests : IDisposable
         { "scenes/Sumumetsa_Chapter_4.yaml", "message: alert.petal", "message: alert.petals", "Sumumetsa_Chapter_4.yaml:{line}: QuestItemPickup.message: no text 'alert.petals'" },
         { "dialogue/story-chapter4.yaml", "sequence: \"SoundEffect(rune_wrong)\"", "sequence: \"SoundEffect(rune_wrang)\"", "entry 36 of 'Riimulehto/Kivi1' plays SoundEffect(rune_wrang), which is not an effect of the game" },
         { "dialogue/story-chapter4.yaml", "SetQuestState('Riimu 1', 'success')", "SetQuestState('Riimu 4', 'success')", "story-chapter4.yaml:{line}: the script of 'Riimulehto/Kivi6' calls SetQuestState('Riimu 4')" },
+        { "scenes/Cave_Chapter_3.yaml", "solvedVariable: laatat_ratkaistu", "solvedVariable: laatat_ratkaisu", "Cave_Chapter_3.yaml:{line}: PlateOrder.solvedVariable: no variable 'laatat_ratkaisu'" },
+        { "scenes/Cave_Chapter_3.yaml", "wrongText: hint.plates.wrong", "wrongText: hint.plate.wrong", "Cave_Chapter_3.yaml:{line}: PlateOrder.wrongText: no text 'hint.plate.wrong'" },
+        { "scenes/Magicisle_Chapter_3.yaml", "nextQuest: Kristalli kotiin", "nextQuest: Kristalli koti", "Magicisle_Chapter_3.yaml:{line}: QuestItemPickup.nextQuest: no quest 'Kristalli koti'" },
+        { "prefabs/Player.yaml", "variable: sauva_hohtaa", "variable: sauva_hohto", "Player.yaml:{line}: GlowByVariable.variable: no variable 'sauva_hohto'" },
     };
 
     [Theory]
