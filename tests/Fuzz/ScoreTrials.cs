@@ -16,7 +16,11 @@ internal sealed record ScoreTrial(string File, string Mutation, bool Ok, bool Re
 /// </summary>
 internal sealed class ScoreTrials : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// Longer than the content trials' patience: an accepted score's opening is synthesised, which
+    /// the synthesis budget bounds at a few seconds in a debug build on a busy machine.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     private readonly string root;
     private readonly string[] files;

@@ -131,7 +131,7 @@ public sealed class ScoreFileTests : IDisposable
         { "music", "tempo: 120\nparts:\n  - instrument: beep\n    notes: |\n      C4:4 |\n      " + string.Concat(Enumerable.Repeat("C4:256 ", 5)), 6, "the music runs past 1200 beats here" },
         { "music", "tempo: 60\nparts:\n  - instrument: beep\n    form: " + string.Join(' ', Enumerable.Repeat("A", 151)) + "\n    notes:\n      A: C4:4 |", 4, "the form runs past 600 beats here" },
         { "music", "tempo: 400\nparts:\n  - kit: kit\n    step: 0.0625\n    hits: " + new string('t', 16000) + "\n  - kit: kit\n    step: 0.0625\n    hits: " + new string('t', 64000), 6, "the score asks too much of the synthesiser" },
-        { "music", "tempo: 20\nmeter: 1\nbars: 200\nparts:\n  - instrument: wide\n    notes: C4 |\n  - instrument: wide\n    notes: E4 |", 7, "with part 'at line 7' the score asks too much of the synthesiser" },
+        { "music", "tempo: 20\nmeter: 1\nbars: 200\nparts:\n  - instrument: beep\n    notes: E4 |\n  - instrument: wide\n    notes: C4 |", 7, "with part 'at line 7' the score asks too much of the synthesiser" },
         { "music", "tempo: 400\nmeter: 1\nparts:\n  - instrument: long\n    notes: C4 |", 4, "asks too much of the synthesiser" },
         { "effects", "tempo: 20\nparts:\n  - instrument: long\n    notes: C4:4", 3, "the effect rings for 31.4 s; an effect lasts at most 30 s" },
         { "effects", "tempo: 20\nparts:\n  - instrument: beep\n    notes: " + string.Concat(Enumerable.Repeat("C4:256 ", 3)), 4, "the music runs past 10 beats here" },

@@ -23,9 +23,9 @@ internal static class Synth
 
     /// <summary>
     /// What a score may ask of the synthesiser, in seconds of one oscillator summed over every note
-    /// (about four times the richest theme: a few seconds of work on one core).
+    /// (about two and a half times the richest theme: under two seconds of work on one core).
     /// </summary>
-    public const double MostVoiceSeconds = 25_000;
+    public const double MostVoiceSeconds = 15_000;
 
     /// <summary>Notes a score may hold, those of the pass before that ring into a loop counted.</summary>
     public const int MostNotes = 100_000;
