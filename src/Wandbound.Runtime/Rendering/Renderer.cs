@@ -77,6 +77,9 @@ public enum Shape
 
     /// <summary>A floating isle: a flat round top of grass (material) with a sandy shore (accent) over a craggy rock that narrows to a point.</summary>
     Isle,
+
+    /// <summary>A part of a person (Part names it: a head with its hair and hat, a robe, a limb), coloured by the material and the accent.</summary>
+    Figure,
 }
 
 /// <summary>Draws its object as a primitive shape with a named material. The host reads these each frame.</summary>
@@ -92,6 +95,9 @@ public sealed class Renderer : Component, IContentReferences
 
     /// <summary>The second colour of a made shape (a tree's trunk, a rock's moss, a terrain's darker patches).</summary>
     public string? Accent { get; set; }
+
+    /// <summary>Which part of which person a Figure is ("ursula.head", "pupil.body"); the others ignore it.</summary>
+    public string? Part { get; set; }
 
     /// <summary>Varies a made shape: two trees of the same size and seed look alike.</summary>
     public int Seed { get; set; }
