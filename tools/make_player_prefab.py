@@ -133,21 +133,22 @@ def colours(main, trim, hair, skin, spark, hat=None):
     return {"main": main, "trim": trim, "hair": hair, "skin": skin, "spark": spark, "hat": hat or main}
 
 
-# Each character's first colouring is the one the pictures show them in; the other two are the
-# blue, red and green robes of the choice picture's colour buttons.
+# The colourings are the ones the choice at the start names (character 1: blue, red, green;
+# 2: mustard yellow, teal, pink; 3: grey, purple, green; 4: sky blue, red, teal); the pictures
+# draw the pupil in the look chosen, from the same colours.
 LOOKS = {
     1: ("short", [colours("pupil_blue", "trim_gold", "phair_brown", "pskin_1", "spark_violet"),
-                     colours("pupil_red", "trim_lilac", "phair_brown", "pskin_1", "spark_gold"),
-                     colours("pupil_green", "trim_white", "phair_brown", "pskin_1", "spark_cyan")]),
-    2: ("pigtails", [colours("pupil_red", "trim_yellow", "phair_ginger", "pskin_2", "spark_gold"),
-                   colours("pupil_blue", "trim_gold", "phair_ginger", "pskin_2", "spark_cyan"),
-                   colours("pupil_green", "trim_white", "phair_ginger", "pskin_2", "spark_violet")]),
-    3: ("bun", [colours("pupil_green", "trim_cream", "phair_black", "pskin_3", "spark_cyan"),
-              colours("pupil_blue", "trim_gold", "phair_black", "pskin_3", "spark_violet"),
-              colours("pupil_red", "trim_lilac", "phair_black", "pskin_3", "spark_gold")]),
-    4: ("spiky", [colours("pupil_orange", "trim_purple", "phair_blond", "pskin_4", "spark_gold"),
-                colours("pupil_blue", "trim_gold", "phair_blond", "pskin_4", "spark_violet"),
-                colours("pupil_green", "trim_white", "phair_blond", "pskin_4", "spark_cyan")]),
+                  colours("pupil_red", "trim_lilac", "phair_brown", "pskin_1", "spark_gold"),
+                  colours("pupil_green", "trim_white", "phair_brown", "pskin_1", "spark_cyan")]),
+    2: ("pigtails", [colours("robe_mustard", "trim_purple", "phair_ginger", "pskin_2", "spark_violet"),
+                     colours("robe_teal", "trim_yellow", "phair_ginger", "pskin_2", "spark_gold"),
+                     colours("robe_rose", "trim_white", "phair_ginger", "pskin_2", "spark_cyan")]),
+    3: ("bun", [colours("robe_grey", "trim_lilac", "phair_black", "pskin_3", "spark_cyan"),
+                colours("robe_plum", "trim_gold", "phair_black", "pskin_3", "spark_gold"),
+                colours("robe_forest", "trim_cream", "phair_black", "pskin_3", "spark_violet")]),
+    4: ("spiky", [colours("robe_sky", "trim_white", "phair_blond", "pskin_4", "spark_gold"),
+                  colours("robe_crimson", "trim_yellow", "phair_blond", "pskin_4", "spark_violet"),
+                  colours("robe_teal", "trim_gold", "phair_blond", "pskin_4", "spark_cyan")]),
 }
 
 
