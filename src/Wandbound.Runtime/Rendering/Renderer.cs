@@ -116,6 +116,9 @@ public sealed class Renderer : Component, IContentReferences
     /// <summary>Opacity multiplier, 0–1: the follow camera fades what stands between it and the player.</summary>
     public float Fade { get; set; } = 1f;
 
+    /// <summary>Which Part names the host draws; set by the host, so that a misspelt part is named where the content is read.</summary>
+    public static Func<string, bool>? KnownPart { get; set; }
+
     public Material ResolveMaterial() => Engine.Materials.Get(OverrideMaterial ?? Material);
 
     public IEnumerable<(string Field, string Problem)> BrokenReferences()
@@ -126,6 +129,11 @@ public sealed class Renderer : Component, IContentReferences
             {
                 yield return (field, $"no material '{name}' in materials.txt");
             }
+        }
+
+        if (Shape == Shape.Figure && (Part == null || KnownPart?.Invoke(Part) == false))
+        {
+            yield return (nameof(Part), Part == null ? "a Figure names no Part" : $"no part of a person called '{Part}'");
         }
     }
 

@@ -179,9 +179,9 @@ internal static class PeopleShapes
         var radii = new Vector3(0.18f, 0.19f, 0.175f);
         f.Ball(Vector3.Zero, radii, Blushed(f, skin, Vector3.Zero, radii));
         // Grey hair under the hat, tied in a bun at the back.
-        f.Ball(new Vector3(0, 0.05f, -0.04f), new Vector3(0.195f, 0.15f, 0.19f), hair);
-        f.Ball(new Vector3(-0.15f, -0.03f, -0.03f), new Vector3(0.06f, 0.1f, 0.11f), hair);
-        f.Ball(new Vector3(0.15f, -0.03f, -0.03f), new Vector3(0.06f, 0.1f, 0.11f), hair);
+        f.Ball(new Vector3(0, 0.07f, -0.06f), new Vector3(0.19f, 0.14f, 0.18f), hair);
+        f.Ball(new Vector3(-0.15f, 0.01f, -0.07f), new Vector3(0.05f, 0.09f, 0.1f), hair);
+        f.Ball(new Vector3(0.15f, 0.01f, -0.07f), new Vector3(0.05f, 0.09f, 0.1f), hair);
         f.Ball(new Vector3(0, 0.02f, -0.2f), new Vector3(0.085f, 0.08f, 0.075f), hair);
 
         // The tall hat: a wide brim, a gold band, a crown that bends back and aside at its tip, a star.
