@@ -341,16 +341,16 @@ internal static class PeopleShapes
                 return p with { X = p.X * grow, Z = p.Z * grow };
             }, around: Math.Max(16, f.Slices * 2));
         // Heavy brows over the eyes.
-        f.Ball(new Vector3(-0.3f, 2.97f, 0.7f), new Vector3(0.21f, 0.055f, 0.08f), face, FigureSculptor.Turn(0, 0, -12));
-        f.Ball(new Vector3(0.3f, 2.97f, 0.7f), new Vector3(0.21f, 0.055f, 0.08f), face, FigureSculptor.Turn(0, 0, 12));
-        f.Ball(new Vector3(0, 2.42f, 0.72f), new Vector3(0.08f, 0.13f, 0.08f), bark * 0.9f);
+        f.Ball(new Vector3(-0.34f, 3.04f, 0.7f), new Vector3(0.28f, 0.065f, 0.09f), face, FigureSculptor.Turn(0, 0, -12));
+        f.Ball(new Vector3(0.34f, 3.04f, 0.7f), new Vector3(0.28f, 0.065f, 0.09f), face, FigureSculptor.Turn(0, 0, 12));
+        f.Ball(new Vector3(0, 2.45f, 0.72f), new Vector3(0.1f, 0.16f, 0.09f), bark * 0.9f);
     }
 
     /// <summary>A tree's eye: a dark hollow with a warm light in it.</summary>
     private static void TreeEye(FigureSculptor f, Vector3 hollow, Vector3 light)
     {
-        f.Ball(Vector3.Zero, new Vector3(0.2f, 0.15f, 0.06f), hollow);
-        f.Ball(new Vector3(0, 0.01f, 0.045f), new Vector3(0.08f, 0.08f, 0.03f), light, around: 12);
+        f.Ball(Vector3.Zero, new Vector3(0.26f, 0.19f, 0.07f), hollow);
+        f.Ball(new Vector3(0, 0.01f, 0.05f), new Vector3(0.1f, 0.1f, 0.035f), light, around: 12);
     }
 
     /// <summary>A wide smile of bark, its corners up.</summary>
@@ -358,10 +358,10 @@ internal static class PeopleShapes
     {
         for (var i = -4; i <= 4; i++)
         {
-            var x = i * 0.075f;
-            var y = 0.13f * (x / 0.3f) * (x / 0.3f);
-            var thick = 0.07f * (1f - (MathF.Abs(i) / 6f));
-            f.Ball(new Vector3(x, y - 0.04f, -0.03f * MathF.Abs(i) / 4f), new Vector3(0.06f, thick, 0.05f), dark, around: 10);
+            var x = i * 0.1f;
+            var y = 0.17f * (x / 0.4f) * (x / 0.4f);
+            var thick = 0.09f * (1f - (MathF.Abs(i) / 6f));
+            f.Ball(new Vector3(x, y - 0.05f, -0.04f * MathF.Abs(i) / 4f), new Vector3(0.08f, thick, 0.06f), dark, around: 10);
         }
     }
 
