@@ -106,6 +106,7 @@ internal static class ContentCheck
             var dialogue = DialogueSystem.Install(engine, database);
             GameAssets.Register(engine);
             faults.AddRange(dialogue.UnregisteredEvents());
+            faults.AddRange(SFXManager.UnknownEffects(database));
         }
         else
         {

@@ -40,6 +40,13 @@ public sealed class ContentCheckTests : IDisposable
         { "materials.txt", "grass:", "grass: #zzzzzz\ngrass2:", "materials.txt:" },
         { "scenes/Sumumetsa_Base.yaml", "Part: frog.body,", "Part: frog.bod,", "Sumumetsa_Base.yaml:{line}: Renderer.Part: no part of a person called 'frog.bod'" },
         { "scenes/Sumumetsa_Base.yaml", "Shape: Figure, Part: frog.body,", "Shape: Figure,", "Sumumetsa_Base.yaml:{line}: Renderer.Part: a Figure names no Part" },
+        { "scenes/Riimulehto_Chapter_4.yaml", "Conversation: Riimulehto/Kivi6", "Conversation: Riimulehto/Kivi7", "Riimulehto_Chapter_4.yaml:{line}: ConversationStarter.Conversation: no conversation 'Riimulehto/Kivi7'" },
+        { "scenes/Riimulehto_Chapter_4.yaml", "condition: \"CurrentQuestState('Riimu 1') == 'success'\"", "condition: \"CurrentQuestState('Riimu 9') == 'success'\"", "Riimulehto_Chapter_4.yaml:{line}: ShowByVariable.condition: 'CurrentQuestState('Riimu 9') == 'success'' names the quest 'Riimu 9'" },
+        { "scenes/Riimulehto_Chapter_4.yaml", "condition: \"CurrentQuestState('Riimu 1') == 'success'\"", "condition: \"CurrentQuestState('Riimu 1') ==\"", "Riimulehto_Chapter_4.yaml:{line}: ShowByVariable.condition: 'CurrentQuestState('Riimu 1') ==' is not valid Lua" },
+        { "scenes/Riimulehto_Chapter_4.yaml", "variable: Riimulehto_Rikki", "variable: Riimulehto_Rikkki", "Riimulehto_Chapter_4.yaml:{line}: ShowByVariable.variable: no variable 'Riimulehto_Rikkki'" },
+        { "scenes/Sumumetsa_Chapter_4.yaml", "message: alert.petal", "message: alert.petals", "Sumumetsa_Chapter_4.yaml:{line}: QuestItemPickup.message: no text 'alert.petals'" },
+        { "dialogue/story-chapter4.yaml", "sequence: \"SoundEffect(rune_wrong)\"", "sequence: \"SoundEffect(rune_wrang)\"", "entry 36 of 'Riimulehto/Kivi1' plays SoundEffect(rune_wrang), which is not an effect of the game" },
+        { "dialogue/story-chapter4.yaml", "SetQuestState('Riimu 1', 'success')", "SetQuestState('Riimu 4', 'success')", "story-chapter4.yaml:{line}: the script of 'Riimulehto/Kivi6' calls SetQuestState('Riimu 4')" },
     };
 
     [Theory]

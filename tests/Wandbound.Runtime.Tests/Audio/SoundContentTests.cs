@@ -34,7 +34,7 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
     [
         "default_sfx", "spell_effect", "wand_effect", "item_pickup", "quest_started", "quest_progressed",
         "quest_completed", "teleport", "teleport_alt", "potion_effect", "crystal_effect", "plate_enter",
-        "plate_exit", "frog_effect",
+        "plate_exit", "frog_effect", "stone_talk", "rune_wrong",
     ];
 
     /// <summary>The places' own sounds: loops kept as themes, and calls and steps kept as effects.</summary>
