@@ -38,6 +38,11 @@ internal static class Program
             return SceneChangeFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
         }
 
+        if (args is ["looks", "people", ..])
+        {
+            return PeopleFrames.Run(args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 3, args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 3);
+        }
+
         if (args.Length > 0 && args[0] == "looks")
         {
             var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3;

@@ -38,6 +38,8 @@ public sealed class ContentCheckTests : IDisposable
         { "dialogue/story-chapter1.yaml", "{target: NPCOpensDoor, method: ursulaOpensCoopGate}", "{target: NPCOpensDoor, method: ursulaOpensCoopGates}", "calls NPCOpensDoor.ursulaOpensCoopGates, which the game does not register" },
         { "dialogue/story-chapter4.yaml", "ShowCountedAlert('alert.rune'", "ShowCountedAlert('alert.runes'", "story-chapter4.yaml:{line}: the script of 'Chapter4/Bernhart' calls ShowCountedAlert('alert.runes'), which is not a text" },
         { "materials.txt", "grass:", "grass: #zzzzzz\ngrass2:", "materials.txt:" },
+        { "scenes/Sumumetsa_Base.yaml", "Part: frog.body,", "Part: frog.bod,", "Sumumetsa_Base.yaml:{line}: Renderer.Part: no part of a person called 'frog.bod'" },
+        { "scenes/Sumumetsa_Base.yaml", "Shape: Figure, Part: frog.body,", "Shape: Figure,", "Sumumetsa_Base.yaml:{line}: Renderer.Part: a Figure names no Part" },
         { "scenes/Riimulehto_Chapter_4.yaml", "Conversation: Riimulehto/Kivi6", "Conversation: Riimulehto/Kivi7", "Riimulehto_Chapter_4.yaml:{line}: ConversationStarter.Conversation: no conversation 'Riimulehto/Kivi7'" },
         { "scenes/Riimulehto_Chapter_4.yaml", "condition: \"CurrentQuestState('Riimu 1') == 'success'\"", "condition: \"CurrentQuestState('Riimu 9') == 'success'\"", "Riimulehto_Chapter_4.yaml:{line}: ShowByVariable.condition: 'CurrentQuestState('Riimu 9') == 'success'' names the quest 'Riimu 9'" },
         { "scenes/Riimulehto_Chapter_4.yaml", "condition: \"CurrentQuestState('Riimu 1') == 'success'\"", "condition: \"CurrentQuestState('Riimu 1') ==\"", "Riimulehto_Chapter_4.yaml:{line}: ShowByVariable.condition: 'CurrentQuestState('Riimu 1') ==' is not valid Lua" },
