@@ -98,6 +98,7 @@ internal static class ContentCheck
 
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
+        Renderer.KnownPart = PeopleShapes.Knows;
         using var engine = new Engine(new EngineOptions { ContentRoot = contentRoot, LogCaptureLimit = 1000 });
         sounds?.RegisterClips(engine.Assets);
         if (database != null)

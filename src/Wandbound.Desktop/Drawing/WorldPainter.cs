@@ -116,6 +116,11 @@ internal sealed class WorldPainter : IDisposable
     /// <summary>The last frame's draw calls and triangles in the shadow, lit and ink passes (the bench prints them).</summary>
     public PassCounts LastCounts { get; private set; }
 
+    /// <summary>Meshes handed to the graphics driver in the last frame, in every pass (shadow, world, ink).</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    private static int drawCalls;
+
 
     /// <summary>Drawn like this instead of as the quality level says (the bench's side-by-side runs, tests).</summary>
     public Looks? Override { get; set; }
@@ -226,6 +231,13 @@ internal sealed class WorldPainter : IDisposable
     }
 
     public void Draw(Engine engine, int width, int height)
+    {
+        var callsBefore = drawCalls;
+        DrawWorld(engine, width, height);
+        DrawCallsLastFrame = drawCalls - callsBefore;
+    }
+
+    private void DrawWorld(Engine engine, int width, int height)
     {
         EnsureLevel(engine.Quality.Level, width, height);
         var cam = Camera.Main(engine);
@@ -1208,6 +1220,7 @@ internal sealed class WorldPainter : IDisposable
             Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(world));
             if (Rlgl.EnableVertexArray(mesh.VaoId))
             {
+                drawCalls++;
                 if (MeshBuilder.IsIndexed(mesh))
                 {
                     unsafe

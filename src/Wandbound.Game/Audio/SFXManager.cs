@@ -27,6 +27,9 @@ public sealed partial class SFXManager : Behaviour
         frog_effect = 13,
         stone_talk = 14,
         rune_wrong = 15,
+        plate_wrong = 16,
+        portcullis_voice = 17,
+        statue_voice = 18,
     }
 
     /// <summary>The effects setting, 1 on and 0 off; the settings and flows keep it, the manager never reads it.</summary>
@@ -52,6 +55,9 @@ public sealed partial class SFXManager : Behaviour
     public AudioClip? frog_effect;
     public AudioClip? stone_talk;
     public AudioClip? rune_wrong;
+    public AudioClip? plate_wrong;
+    public AudioClip? portcullis_voice;
+    public AudioClip? statue_voice;
 
     /// <summary>The effects volume last set through <see cref="adjustSfxVolume"/>.</summary>
     public float sfxVolume = 1;
@@ -143,6 +149,9 @@ public sealed partial class SFXManager : Behaviour
             case SoundEffect.frog_effect: return frog_effect;
             case SoundEffect.stone_talk: return stone_talk;
             case SoundEffect.rune_wrong: return rune_wrong;
+            case SoundEffect.plate_wrong: return plate_wrong;
+            case SoundEffect.portcullis_voice: return portcullis_voice;
+            case SoundEffect.statue_voice: return statue_voice;
             default:
                 Log.Info("Couldn't find match for SoundEffect " + ((int)effect).ToString(CultureInfo.InvariantCulture));
                 return null;

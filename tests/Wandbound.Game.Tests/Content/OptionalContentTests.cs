@@ -4,8 +4,8 @@ using Wandbound.Runtime;
 namespace Wandbound.Game.Tests.Content;
 
 /// <summary>
-/// The optional finds of chapters 1, 2 and 4 in the real database, what people say once their part is
-/// done, and the rune grove's stones, each of which takes only its own rune.
+/// The optional finds of chapters 1 to 4 in the real database, what people and things say once their
+/// part is done, and the rune grove's stones, each of which takes only its own rune.
 /// </summary>
 public sealed class OptionalContentTests : IDisposable
 {
@@ -22,6 +22,7 @@ public sealed class OptionalContentTests : IDisposable
     [InlineData("Ursulan kirjeet", 1, "Kirje 1", "Kirje 2", "Kirje 3")]
     [InlineData("Kruunun jalokivet", 2, "Jalokivi 1", "Jalokivi 2", "Jalokivi 3")]
     [InlineData("Vanhan puun kukat", 4, "Terälehti 1", "Terälehti 2", "Terälehti 3")]
+    [InlineData("Hohtokivet", 3, "Hohtokivi 1", "Hohtokivi 2", "Hohtokivi 3")]
     public void An_optional_find_is_a_quest_of_its_chapter_with_steps_in_three_languages(string title, int chapter, params string[] parts)
     {
         var quest = dialogue.Database.GetQuest(title);
@@ -54,6 +55,7 @@ public sealed class OptionalContentTests : IDisposable
     [InlineData("alert.letter", "Kirje", "Ursula's letter 2/3")]
     [InlineData("alert.jewel", "Jalokivi", "Crown jewel 2/3")]
     [InlineData("alert.petal", "Terälehti", "Moon petal 2/3")]
+    [InlineData("alert.glowstone", "Hohtokivi", "Glow stone 2/3")]
     public void A_find_counts_its_set_in_the_order_found(string message, string part, string alert)
     {
         dialogue.Localizer.Language = "en";
@@ -104,6 +106,29 @@ public sealed class OptionalContentTests : IDisposable
     [InlineData("Riimulehto/Kivi1", "Variable['Riimulehto_Rikki'] = true", "Hrrr... pshh... Oh!", "Variable['kivi1_puhuttu']")]
     [InlineData("Riimulehto/Kivi1", "Variable['Riimulehto_Rikki'] = true; Variable['kivi1_puhuttu'] = true", "Hrrr... Wake me when the grove sings.", "Variable['kivi1_puhuttu']")]
     [InlineData("Riimulehto/Kivi5", "Variable['Riimulehto_Rikki'] = false", "A poem: The grove sings", "not Variable['kivi5_puhuttu']")]
+    [InlineData("Chapter3/Ursula", "", "My crystal is gone!", "CurrentQuestState('Kadonnut kristalli') == 'active'")]
+    [InlineData("Chapter3/Ursula", "SetQuestState('Kadonnut kristalli', 'success'); Variable['sauva_hohtaa'] = true", "My crystal! You're a treasure.", "Variable['ursula_kiitti']")]
+    [InlineData("Chapter3/Ursula", "SetQuestState('Kadonnut kristalli', 'success'); Variable['ursula_kiitti'] = true", "The crystal is purring", "CurrentQuestState('Kadonnut kristalli') == 'success'")]
+    [InlineData("Chapter3/Bernhart", "", "Hmph. Off to the cave?", "Variable['bernhart_laatat']")]
+    [InlineData("Chapter3/Bernhart", "Variable['bernhart_laatat'] = true", "Forgotten already? The golden one in the middle", "not Variable['laatat_ratkaistu']")]
+    [InlineData("Chapter3/Bernhart", "Variable['bernhart_laatat'] = true; Variable['laatat_ratkaistu'] = true", "Hmph. You solved the plates.", "Variable['laatat_ratkaistu']")]
+    [InlineData("Cave/Kide", "Variable['current_chapter'] = 3", "Ting! Oh, ting-a-ling!", "CurrentQuestState('Hohtokivet') == 'active'")]
+    [InlineData("Cave/Kide", "Variable['current_chapter'] = 3; SetQuestState('Hohtokivet', 'active'); SetQuestState('Hohtokivi 2', 'success')", "Tink? Some of my little ones", "not Variable['sauva_hohtaa']")]
+    [InlineData("Cave/Kide", "Variable['current_chapter'] = 3; SetQuestState('Hohtokivet', 'active'); SetQuestState('Hohtokivi 1', 'success'); SetQuestState('Hohtokivi 2', 'success'); SetQuestState('Hohtokivi 3', 'success')", "Ting-tang-tong!", "CurrentQuestState('Hohtokivet') == 'success' and Variable['sauva_hohtaa']")]
+    [InlineData("Cave/Kide", "Variable['current_chapter'] = 3; SetQuestState('Hohtokivet', 'success')", "Ting! Your wand sparkles", "CurrentQuestState('Hohtokivet') == 'success'")]
+    [InlineData("Cave/Kide", "Variable['current_chapter'] = 4", "Ting! The crystal rings like a bell.", "CurrentQuestState('Hohtokivet') == 'unassigned'")]
+    [InlineData("Cave/Portti", "", "Clank! Who goes there?", "Variable['portti_puhuttu']")]
+    [InlineData("Cave/Portti", "Variable['portti_puhuttu'] = true", "Clank-clank. You again?", "Variable['portti_puhuttu']")]
+    [InlineData("Magicisle/Patsas", "", "Ahem! An audience at last!", "Variable['patsas_puhuttu']")]
+    [InlineData("Magicisle/Patsas", "Variable['patsas_puhuttu'] = true", "Hrrm. The magpie nests", "Variable['patsas_puhuttu']")]
+    [InlineData("Magicisle/Patsas", "Variable['patsas_puhuttu'] = true; SetQuestState('Kadonnut kristalli', 'success')", "Hrrm. You took the shiny thing", "Variable['patsas_puhuttu']")]
+    [InlineData("Courtyard/Kaivo", "Variable['current_chapter'] = 3; Variable['kaivo_puhuttu'] = true", "Blub. A magpie dropped a feather", "CurrentQuestState('Kadonnut kristalli') == 'unassigned'")]
+    [InlineData("Courtyard/Kaivo", "Variable['current_chapter'] = 3; SetQuestState('Kadonnut kristalli', 'success')", "Blub! I can hear Ursula's crystal", "CurrentQuestState('Kadonnut kristalli') == 'success'")]
+    [InlineData("Sumumetsa/Puu", "Variable['current_chapter'] = 3", "Hmmm... A magpie flew past", "not Variable['puu_puhuttu']")]
+    [InlineData("Sumumetsa/Puu", "Variable['current_chapter'] = 3; SetQuestState('Kadonnut kristalli', 'success')", "Hmmm... The magpie flew back", "not Variable['puu_puhuttu']")]
+    [InlineData("Sumumetsa/Sammakko", "Variable['current_chapter'] = 3; Variable['Hyppy_sallittu'] = true", "Ribbit! A magpie flew over the pond", "Variable['sammakko_harakka']")]
+    [InlineData("Sumumetsa/Sammakko", "Variable['current_chapter'] = 3; Variable['Hyppy_sallittu'] = true; Variable['sammakko_harakka'] = true", "Ribbit! Nice leap. But oh no!", "CurrentQuestState('Kruunun jalokivet') == 'active'")]
+    [InlineData("Sumumetsa/Sammakko", "Variable['current_chapter'] = 3; Variable['Hyppy_sallittu'] = true; SetQuestState('Kadonnut kristalli', 'success')", "Ribbit! You got the blue thing back", "Variable['sammakko_kristalli']")]
     public void A_talk_opens_by_how_far_the_pupil_has_come(string title, string before, string opening, string after)
     {
         dialogue.Localizer.Language = "en";

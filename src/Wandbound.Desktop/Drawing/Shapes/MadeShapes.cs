@@ -42,6 +42,12 @@ internal static class MadeShapes
     {
         var main = Rgb(r.Engine.Materials.Get(r.Material).Color);
         var accent = r.Accent != null && r.Engine.Materials.TryGet(r.Accent, out var a) ? Rgb(a.Color) : DefaultAccent(r.Shape);
+        if (r.Shape == Shape.Figure)
+        {
+            var materials = r.Engine.Materials;
+            return PeopleShapes.For(r.Part, r.Size, r.Offset, main, accent, name => materials.TryGet(name, out var m) ? Rgb(m.Color) : main, slices);
+        }
+
         return For(r.Shape, r.Size, r.Seed, main, accent, slices);
     }
 
@@ -131,6 +137,9 @@ internal static class MadeShapes
                 break;
             case Shape.Shelf:
                 Shelf(s, size, k.Seed, k.Main, seg);
+                break;
+            case Shape.Figure:
+                PeopleShapes.Plain(s, size, k.Main, seg);
                 break;
             default:
                 Portcullis(s, size, k.Main, k.Accent, seg);
