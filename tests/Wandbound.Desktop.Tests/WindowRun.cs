@@ -17,7 +17,8 @@ internal static class WindowRun
         for (var attempt = 1; ; attempt++)
         {
             var (exit, output) = await Run(xvfb!, args, minutes);
-            if (exit != 0 && attempt < 3 && output.Contains("Xvfb failed to start", StringComparison.Ordinal))
+            // Or it starts, but another run's server holds the display and refuses this one's program.
+            if (exit != 0 && attempt < 3 && (output.Contains("Xvfb failed to start", StringComparison.Ordinal) || output.Contains("answers but refuses this program", StringComparison.Ordinal)))
             {
                 await Task.Delay(500 * attempt);
                 continue;
