@@ -42,12 +42,12 @@ internal static class MadeShapes
     {
         var main = Rgb(r.Engine.Materials.Get(r.Material).Color);
         var accent = r.Accent != null && r.Engine.Materials.TryGet(r.Accent, out var a) ? Rgb(a.Color) : DefaultAccent(r.Shape);
-        return For(r.Shape, r.Size, r.Seed, main, accent, slices);
+        return For(r.Shape, r.Size, r.Seed, main, accent, slices, r.Shape is Shape.Terrain or Shape.Isle ? PathsUnder(r) : null);
     }
 
-    public static MadeMesh For(Shape shape, Vector3 size, int seed, Vector3 main, Vector3 accent, int slices)
+    public static MadeMesh For(Shape shape, Vector3 size, int seed, Vector3 main, Vector3 accent, int slices, PaintedPaths? paths = null)
     {
-        var key = new Key(shape, size, seed, main, accent, slices);
+        var key = new Key(shape, size, seed, main, accent, slices, paths is { Count: > 0 } ? paths : null);
         lock (Gate)
         {
             if (Cache.TryGetValue(key, out var made))
@@ -63,6 +63,45 @@ internal static class MadeShapes
         }
 
         return built;
+    }
+
+    /// <summary>
+    /// The paths among a ground's children, in the ground's metres about its middle: the ground paints
+    /// them into its own colours, so they need no strip of their own (such paths are kept hidden).
+    /// </summary>
+    public static PaintedPaths PathsUnder(Renderer ground)
+    {
+        var paths = new List<PaintedPath>();
+        var groundWorld = WorldPainter.WorldOf(ground);
+        if (!Matrix4x4.Invert(groundWorld, out var toGround))
+        {
+            return new PaintedPaths([]);
+        }
+
+        var toMetres = toGround * Matrix4x4.CreateScale(ground.Size);
+        foreach (var r in ground.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            if (r == ground || r.Shape != Shape.Path)
+            {
+                continue;
+            }
+
+            var place = WorldPainter.WorldOf(r) * toMetres;
+            var alongZ = MathF.Abs(r.Size.Z) > MathF.Abs(r.Size.X);
+            var along = Vector3.TransformNormal(alongZ ? Vector3.UnitZ : Vector3.UnitX, place);
+            var across = Vector3.TransformNormal(alongZ ? Vector3.UnitX : Vector3.UnitZ, place);
+            var centre = Vector3.Transform(Vector3.Zero, place);
+            var flat = new Vector2(along.X, along.Z);
+            if (flat.LengthSquared() < 1e-8f || !float.IsFinite(flat.X + flat.Y + centre.X + centre.Z))
+            {
+                continue;
+            }
+
+            var earth = Rgb(r.Engine.Materials.Get(r.Material).Color);
+            paths.Add(new PaintedPath(new Vector2(centre.X, centre.Z), Vector2.Normalize(flat), new Vector2(across.X, across.Z).Length() / 2, flat.Length() / 2, earth, r.Seed));
+        }
+
+        return new PaintedPaths([.. paths]);
     }
 
     private static MadeMesh Build(Key k)
@@ -85,7 +124,7 @@ internal static class MadeShapes
                 Roof(s, size, k.Main, k.Accent);
                 break;
             case Shape.Terrain:
-                Terrain(s, size, k.Seed, k.Main, k.Accent, seg);
+                Terrain(s, size, k.Seed, k.Main, k.Accent, seg, k.Paths);
                 break;
             case Shape.Water:
                 Water(s, size, k.Seed, k.Main, k.Accent, seg);
@@ -121,7 +160,7 @@ internal static class MadeShapes
                 CaveWall(s, size, k.Seed, k.Main, k.Accent, seg);
                 break;
             case Shape.Isle:
-                Isle(s, size, k.Seed, k.Main, k.Accent, seg);
+                Isle(s, size, k.Seed, k.Main, k.Accent, seg, k.Paths);
                 break;
             case Shape.Bed:
                 Bed(s, size, k.Main, k.Accent);
@@ -241,12 +280,16 @@ internal static class MadeShapes
         s.Block(new Vector3(size.X, eave * 1.4f, eave * 1.4f), Matrix4x4.CreateTranslation(0, (size.Y / 2) - (eave * 0.7f), 0), (p, n) => beam);
     }
 
-    private static void Terrain(Sculptor s, Vector3 size, int seed, Vector3 grass, Vector3 patches, int seg)
+    private static void Terrain(Sculptor s, Vector3 size, int seed, Vector3 grass, Vector3 patches, int seg, PaintedPaths? paths)
     {
         // Flat where people walk (the middle, inside 70 % of each half), rising into hills at the rim.
         var cell = seg >= 16 ? 2f : 3f;
         var nx = Math.Clamp((int)MathF.Ceiling(size.X / cell), 2, 64);
         var nz = Math.Clamp((int)MathF.Ceiling(size.Z / cell), 2, 64);
+        // Where a path runs the cells are fine, so that its border is painted into the ground itself.
+        var fine = seg >= 16 ? 0.4f : 0.6f;
+        var xs = paths?.Lines(-size.X / 2, size.X / 2, size.X / nx, fine, acrossX: true) ?? Even(size.X, nx);
+        var zs = paths?.Lines(-size.Z / 2, size.Z / 2, size.Z / nz, fine, acrossX: false) ?? Even(size.Z, nz);
         var hill = size.Y * 0.5f;
         var o = new Vector3(seed * 3.3f, 0, seed * 1.7f);
         float Rim(float x, float z)
@@ -263,15 +306,20 @@ internal static class MadeShapes
             return lift <= 0 ? 0 : lift * hill * (0.35f + (0.65f * Noise.Value((new Vector3(x, 0, z) * 0.13f) + o)));
         }
 
-        s.Slab(size.X, size.Z, nx, nz, -size.Y / 2, Height, (p, n) =>
+        s.Slab(xs, zs, -size.Y / 2, null, Height, (p, n) =>
         {
             var broad = Noise.Value((p * 0.08f) + o);
             var mix = Math.Clamp((broad - 0.45f) * 2.2f, 0f, 1f) * 0.7f;
-            var fine = 1f + ((Noise.Value((p * 0.7f) + o + new Vector3(11)) - 0.5f) * 0.14f);
+            var speck = 1f + ((Noise.Value((p * 0.7f) + o + new Vector3(11)) - 0.5f) * 0.14f);
             var up = Math.Clamp(p.Y / MathF.Max(hill, 0.01f), 0f, 1f);
-            return Vector3.Lerp(grass, patches, mix) * fine * (1f + (0.12f * up));
+            // A long soft gradient across the whole ground, lighter toward one side as if the sun lay there.
+            var sweep = 1f + (0.06f * ((p.X / MathF.Max(size.X, 1f)) - (p.Z / MathF.Max(size.Z, 1f))));
+            var ground = Vector3.Lerp(grass, patches, mix) * speck * sweep * (1f + (0.12f * up));
+            return n.Y > 0.5f && paths != null ? paths.Paint(ground, p) : ground;
         });
     }
+
+    private static float[] Even(float length, int n) => [.. Enumerable.Range(0, n + 1).Select(i => ((float)i / n - 0.5f) * length)];
 
     private static void Water(Sculptor s, Vector3 size, int seed, Vector3 water, Vector3 glint, int seg)
     {
@@ -653,10 +701,11 @@ internal static class MadeShapes
         }
     }
 
-    private static void Isle(Sculptor s, Vector3 size, int seed, Vector3 grass, Vector3 shore, int seg)
+    private static void Isle(Sculptor s, Vector3 size, int seed, Vector3 grass, Vector3 shore, int seg, PaintedPaths? paths)
     {
-        // Unit radius and height, scaled to the box: the top is flat (people walk on it), the rock
-        // under it bulges and narrows to a point at the box's floor, pushed in and out by the noise.
+        // Unit radius and height, scaled to the box: the rock bulges and narrows to a point at the box's
+        // floor, pushed in and out by the noise; the flat top (people walk on it) is a fine disc of its
+        // own laid on the rock, so that the grass can vary and paths can be painted into it.
         var rings = Math.Max(5, seg / 2);
         var profile = new List<Vector2> { new(0, 0) };
         for (var i = 1; i <= rings; i++)
@@ -667,15 +716,12 @@ internal static class MadeShapes
 
         profile.Add(new Vector2(0.5f, 0.96f));
         profile.Add(new Vector2(0.5f, 0.96f));
-        profile.Add(new Vector2(0.49f, 1f));
-        profile.Add(new Vector2(0.49f, 1f));
-        // Rings across the top, so that the shore is a band at the rim and not a fade to the middle.
-        foreach (var r in (ReadOnlySpan<float>)[0.46f, 0.43f, 0.36f, 0.26f, 0.14f, 0f])
-        {
-            profile.Add(new Vector2(r, 1f));
-        }
+        profile.Add(new Vector2(0.49f, 0.995f));
+        profile.Add(new Vector2(0.49f, 0.995f));
+        profile.Add(new Vector2(0f, 0.995f));
         var o = new Vector3(seed * 1.7f, seed * 2.9f, seed * 0.7f);
         var rock = new Vector3(0.48f, 0.43f, 0.4f);
+        var top = size.Y / 2;
         s.Lathe([.. profile], Math.Max(12, seg * 2), Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(0, -size.Y / 2, 0), p =>
         {
             if (p.Y > 0.95f || (p.X == 0 && p.Z == 0))
@@ -687,16 +733,40 @@ internal static class MadeShapes
             return new Vector3(p.X * bump, p.Y, p.Z * bump);
         }, (p, n) =>
         {
-            var top = (size.Y / 2) - (size.Y * 0.001f);
-            if (p.Y >= top && n.Y > 0.9f)
+            // Darker toward the point, in bands of strata.
+            var strata = 0.85f + (0.2f * Noise.Value(new Vector3(0, p.Y * 1.2f, seed) + o));
+            var deep = 0.75f + (0.25f * Math.Clamp((p.Y + top) / size.Y, 0f, 1f));
+            return p.Y > top - (size.Y * 0.05f) ? shore * 0.9f : rock * strata * deep;
+        });
+
+        // The top: a square grid bent into the round, so its cells are about even everywhere.
+        var cell = seg >= 16 ? 0.5f : 0.8f;
+        var rx = 0.49f * size.X;
+        var rz = 0.49f * size.Z;
+        var nx = Math.Clamp((int)MathF.Ceiling(2 * rx / cell), 4, 96);
+        var nz = Math.Clamp((int)MathF.Ceiling(2 * rz / cell), 4, 96);
+        var xs = Enumerable.Range(0, nx + 1).Select(i => ((2f * i / nx) - 1f) * rx).ToArray();
+        var zs = Enumerable.Range(0, nz + 1).Select(k => ((2f * k / nz) - 1f) * rz).ToArray();
+        Vector2 Round(float x, float z)
+        {
+            var u = x / rx;
+            var v = z / rz;
+            return new Vector2(u * MathF.Sqrt(MathF.Max(0f, 1f - (v * v / 2))) * rx, v * MathF.Sqrt(MathF.Max(0f, 1f - (u * u / 2))) * rz);
+        }
+
+        s.Slab(xs, zs, top - (size.Y * 0.015f), Round, (x, z) => top, (p, n) =>
+        {
+            if (n.Y < 0.9f)
             {
-                var r = new Vector2(p.X / (size.X / 2), p.Z / (size.Z / 2)).Length();
-                var mottle = 1f + ((Noise.Value((p * 0.4f) + o) - 0.5f) * 0.15f);
-                return Vector3.Lerp(grass * mottle, shore, Math.Clamp((r - 0.9f) / 0.08f, 0f, 1f));
+                return shore * 0.9f;
             }
 
-            var strata = 0.85f + (0.2f * Noise.Value(new Vector3(0, p.Y * 1.2f, seed) + o));
-            return p.Y > (size.Y / 2) - (size.Y * 0.05f) ? shore * 0.9f : rock * strata;
+            var r = new Vector2(p.X / (size.X / 2), p.Z / (size.Z / 2)).Length();
+            var mottle = 1f + ((Noise.Value((p * 0.4f) + o) - 0.5f) * 0.15f);
+            // A little lighter in the middle, where the sun falls on the open grass.
+            var ground = grass * mottle * (1.05f - (0.1f * r));
+            ground = paths != null ? paths.Paint(ground, p) : ground;
+            return Vector3.Lerp(ground, shore, Math.Clamp((r - 0.9f) / 0.08f, 0f, 1f));
         });
     }
 
@@ -889,7 +959,131 @@ internal static class MadeShapes
 
     private static Vector3 Rgb(Wandbound.Runtime.Color c) => new(c.R, c.G, c.B);
 
-    private readonly record struct Key(Shape Shape, Vector3 Size, int Seed, Vector3 Main, Vector3 Accent, int Slices);
+    private readonly record struct Key(Shape Shape, Vector3 Size, int Seed, Vector3 Main, Vector3 Accent, int Slices, PaintedPaths? Paths);
+}
+
+/// <summary>A path painted into a ground: its middle and direction on the ground (metres), half its width and length.</summary>
+internal readonly record struct PaintedPath(Vector2 Centre, Vector2 Along, float HalfWidth, float HalfLength, Vector3 Earth, int Seed)
+{
+    /// <summary>How much of the path covers the point: 1 inside, 0 outside, a ragged soft border between.</summary>
+    public float Cover(float x, float z)
+    {
+        var d = new Vector2(x, z) - Centre;
+        var v = Vector2.Dot(d, Along);
+        var u = (d.X * Along.Y) - (d.Y * Along.X);
+        var side = MathF.Abs(u) / MathF.Max(HalfWidth, 0.01f);
+        var end = MathF.Abs(v) / MathF.Max(HalfLength, 0.01f);
+        if (side > 1.3f || end > 1.05f)
+        {
+            return 0f;
+        }
+
+        // The border wanders with the noise, and the ends round off into the grass.
+        var wander = (Noise.Value((new Vector3(x, 0, z) * 1.3f) + new Vector3(Seed * 4.1f, 0, Seed * 2.3f)) - 0.5f) * 0.5f;
+        var e = Math.Clamp(MathF.Max((side - 0.66f + wander) / 0.34f, (end - 0.9f) / 0.1f), 0f, 1f);
+        return 1f - (e * e * (3 - (2 * e)));
+    }
+
+    /// <summary>The stretch of ground the path may touch, across X and across Z, a little wider than the path.</summary>
+    public ((float Lo, float Hi) X, (float Lo, float Hi) Z) Reach()
+    {
+        var w = HalfWidth * 1.35f;
+        var ex = (MathF.Abs(Along.X) * HalfLength) + (MathF.Abs(Along.Y) * w) + 0.2f;
+        var ez = (MathF.Abs(Along.Y) * HalfLength) + (MathF.Abs(Along.X) * w) + 0.2f;
+        return ((Centre.X - ex, Centre.X + ex), (Centre.Y - ez, Centre.Y + ez));
+    }
+}
+
+/// <summary>The paths a ground paints, compared by what they hold so that a ground's mesh is kept per set.</summary>
+internal sealed class PaintedPaths(PaintedPath[] paths) : IEquatable<PaintedPaths>
+{
+    public IReadOnlyList<PaintedPath> Items { get; } = paths;
+
+    public int Count => Items.Count;
+
+    /// <summary>The ground's colour with the paths painted over it at (x, z), in the ground's metres.</summary>
+    public Vector3 Paint(Vector3 ground, Vector3 p)
+    {
+        foreach (var path in Items)
+        {
+            var cover = path.Cover(p.X, p.Z);
+            if (cover > 0f)
+            {
+                var gravel = 1f + ((Noise.Value((p * 2.7f) + new Vector3(path.Seed * 4.1f + 5f)) - 0.5f) * 0.16f);
+                ground = Vector3.Lerp(ground, path.Earth * gravel, cover);
+            }
+        }
+
+        return ground;
+    }
+
+    /// <summary>
+    /// Grid lines from lo to hi about <paramref name="coarse"/> apart, and <paramref name="fine"/> apart
+    /// wherever a path reaches, so that the paths' borders have cells fine enough to show them.
+    /// </summary>
+    public float[] Lines(float lo, float hi, float coarse, float fine, bool acrossX)
+    {
+        var bands = Items.Select(p => acrossX ? p.Reach().X : p.Reach().Z)
+            .Select(b => (Lo: Math.Clamp(b.Lo, lo, hi), Hi: Math.Clamp(b.Hi, lo, hi))).Where(b => b.Hi > b.Lo).OrderBy(b => b.Lo).ToList();
+        // Overlapping bands merge, so that each stretch is cut once.
+        var merged = new List<(float Lo, float Hi)>();
+        foreach (var b in bands)
+        {
+            if (merged.Count > 0 && b.Lo <= merged[^1].Hi)
+            {
+                merged[^1] = (merged[^1].Lo, MathF.Max(merged[^1].Hi, b.Hi));
+            }
+            else
+            {
+                merged.Add(b);
+            }
+        }
+
+        var lines = new List<float>();
+        void Run(float from, float to, float step)
+        {
+            var n = Math.Max(1, (int)MathF.Ceiling((to - from) / step));
+            for (var i = 0; i < n; i++)
+            {
+                lines.Add(from + ((to - from) * i / n));
+            }
+        }
+
+        var at = lo;
+        foreach (var b in merged)
+        {
+            if (b.Lo > at)
+            {
+                Run(at, b.Lo, coarse);
+            }
+
+            Run(MathF.Max(at, b.Lo), b.Hi, fine);
+            at = b.Hi;
+        }
+
+        if (hi > at)
+        {
+            Run(at, hi, coarse);
+        }
+
+        lines.Add(hi);
+        return [.. lines];
+    }
+
+    public bool Equals(PaintedPaths? other) => other != null && Items.SequenceEqual(other.Items);
+
+    public override bool Equals(object? obj) => Equals(obj as PaintedPaths);
+
+    public override int GetHashCode()
+    {
+        var h = new HashCode();
+        foreach (var p in Items)
+        {
+            h.Add(p);
+        }
+
+        return h.ToHashCode();
+    }
 }
 
 /// <summary>A made shape's triangles in the unit box, with their colours (1 = as given) and ripple weights.</summary>
