@@ -43,6 +43,9 @@ public sealed class MadeShapeTests
         [Shape.Isle] = new(28, 10.2f, 28),
         [Shape.Table] = new(1.6f, 0.9f, 1.6f),
         [Shape.Shelf] = new(1.6f, 3, 3),
+        [Shape.Overhang] = new(44, 2.6f, 4.5f),
+        [Shape.Arch] = new(5.6f, 5.6f, 1.6f),
+        [Shape.Cloud] = new(160, 8, 160),
     };
 
     public static TheoryData<Shape, int, string> Cases()

@@ -35,6 +35,9 @@ internal static class MadeShapes
         Shape.Bed => new Vector3(0.31f, 0.44f, 0.66f),
         Shape.Table or Shape.Shelf => new Vector3(0.42f, 0.26f, 0.15f),
         Shape.Isle => new Vector3(0.86f, 0.78f, 0.56f),
+        Shape.Overhang => new Vector3(0.32f, 0.3f, 0.36f),
+        Shape.Arch => new Vector3(0.22f, 0.21f, 0.24f),
+        Shape.Cloud => new Vector3(0.96f, 0.84f, 0.86f),
         _ => new Vector3(0.3f, 0.55f, 0.25f),
     };
 
@@ -161,6 +164,15 @@ internal static class MadeShapes
                 break;
             case Shape.Isle:
                 Isle(s, size, k.Seed, k.Main, k.Accent, seg, k.Paths);
+                break;
+            case Shape.Overhang:
+                Overhang(s, size, k.Seed, k.Main, k.Accent, seg);
+                break;
+            case Shape.Arch:
+                Arch(s, size, k.Seed, k.Main, k.Accent, seg);
+                break;
+            case Shape.Cloud:
+                Cloud(s, size, k.Seed, k.Main, k.Accent, seg);
                 break;
             case Shape.Bed:
                 Bed(s, size, k.Main, k.Accent);
@@ -615,6 +627,161 @@ internal static class MadeShapes
         var down = ys.Select(static y => -y).Reverse().ToArray();
         s.Slab(xs, down, 0, null, (x, z) => Thickness(x, -z, -1), Shade(-1));
         s.Move(from, Matrix4x4.CreateRotationX(MathF.PI / 2) * turn);
+    }
+
+    private static void Overhang(Sculptor s, Vector3 size, int seed, Vector3 rock, Vector3 drip, int seg)
+    {
+        // A height field of thickness over the ledge (x along, z out from the wall), built upside down
+        // and turned over so that its flat side is the top; stone icicles hang from its underside.
+        var halfH = size.Y / 2;
+        var cell = seg >= 16 ? 0.8f : seg >= 12 ? 1.1f : 1.6f;
+        var nx = Math.Clamp((int)MathF.Ceiling(size.X / cell), 2, 96);
+        var nz = Math.Clamp((int)MathF.Ceiling(size.Z / cell), 2, 16);
+        var o = new Vector3(seed * 2.3f, 0, seed * 5.1f);
+        // The ledge takes the top 60 % of the box at the wall and a fifth of it at the lip; the icicles the rest.
+        float Thickness(float x, float z)
+        {
+            var back = Math.Clamp((z / size.Z) + 0.5f, 0f, 1f);
+            var lump = Noise.Value((new Vector3(x * 0.45f, 0, z * 0.7f)) + o);
+            return size.Y * (0.2f + (0.4f * back * back)) * (0.8f + (0.2f * lump));
+        }
+
+        Vector3 Shade(Vector3 p, Vector3 n)
+        {
+            // Darker underneath and toward the wall, where no light reaches.
+            var grain = 0.88f + (0.24f * Noise.Value((p * 0.9f) + o));
+            var under = n.Y < -0.3f ? 0.7f : 1f;
+            var back = 0.85f + (0.15f * Math.Clamp(0.5f - (p.Z / size.Z), 0f, 1f));
+            return rock * grain * under * back;
+        }
+
+        var xs = Even(size.X, nx);
+        var zs = Even(size.Z, nz);
+        var from = s.Positions.Count;
+        // Turned over about X, z goes to -z: the field is laid out mirrored so that it lands the right way.
+        s.Slab(xs, zs, 0, null, (x, z) => Thickness(x, -z), (p, n) => Shade(new Vector3(p.X, halfH - p.Y, -p.Z), new Vector3(n.X, -n.Y, -n.Z)));
+        s.Move(from, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, halfH, 0));
+        var rnd = new Random(seed);
+        var count = Math.Max(2, (int)(size.X / 1.6f));
+        var sides = Math.Max(5, seg / 3);
+        for (var i = 0; i < count; i++)
+        {
+            var x = ((((float)i + 0.2f + (0.6f * (float)rnd.NextDouble())) / count) - 0.5f) * size.X * 0.96f;
+            var z = ((-0.45f + (0.6f * (float)rnd.NextDouble())) * size.Z) + 0f;
+            var root = halfH - Thickness(x, z) + MathF.Min(0.15f, size.Y * 0.05f);
+            var room = root + halfH;
+            var length = room * (0.35f + (0.65f * (float)rnd.NextDouble()));
+            var radius = MathF.Min(size.Z * 0.08f, 0.12f + (0.18f * (float)rnd.NextDouble()));
+            ReadOnlySpan<Vector2> icicle = [new(0, root), new(radius, root), new(radius, root), new(radius * 0.45f, root - (length * 0.6f)), new(0, root - length)];
+            s.Lathe(icicle, sides, Matrix4x4.CreateTranslation(x, 0, z), null, (p, n) =>
+                Vector3.Lerp(rock * 0.75f, drip, Math.Clamp((root - p.Y) / MathF.Max(length, 0.01f), 0f, 1f) * 0.6f));
+        }
+    }
+
+    private static void Arch(Sculptor s, Vector3 size, int seed, Vector3 stone, Vector3 mortar, int seg)
+    {
+        // Jambs a sixth of the width each; the head a half round whose outer edge is the box's top.
+        var halfW = size.X / 2;
+        var bottom = -size.Y / 2;
+        var outer = MathF.Min(halfW, size.Y * 0.6f);
+        var jamb = outer * 0.3f;
+        var inner = outer - jamb;
+        var spring = (size.Y / 2) - outer;
+        var depth = size.Z;
+        var joint = MathF.Min(0.04f, jamb * 0.06f);
+        var rnd = new Random(seed);
+        Func<Vector3, Vector3, Vector3> Tone()
+        {
+            var t = 0.86f + (0.24f * (float)rnd.NextDouble());
+            return (p, n) => stone * t * (n.Z > 0.5f || n.Z < -0.5f ? 1f : 0.88f) * (0.94f + (0.12f * Noise.Value((p * 2.1f) + new Vector3(seed))));
+        }
+
+        // Mortar: one slab behind every joint, a little thinner than the stones so that they stand out of it.
+        Func<Vector3, Vector3, Vector3> dark = (p, n) => mortar;
+        foreach (var sign in new[] { -1f, 1f })
+        {
+            s.Block(new Vector3(jamb * 0.9f, spring - bottom, depth * 0.8f), Matrix4x4.CreateTranslation(sign * (inner + (jamb / 2)), (spring + bottom) / 2, 0), dark);
+            // Courses a little under half a metre, every other one wider into the wall.
+            var courses = Math.Max(2, (int)MathF.Round((spring - bottom) / 0.45f));
+            var pitch = (spring - bottom) / courses;
+            for (var c = 0; c < courses; c++)
+            {
+                var wide = c % 2 == 0 ? 1f : 0.86f;
+                var w = jamb * wide;
+                var cx = sign * (inner + (w / 2));
+                s.Block(new Vector3(w - joint, pitch - joint, depth * 0.96f), Matrix4x4.CreateTranslation(cx, bottom + ((c + 0.5f) * pitch), 0), Tone());
+            }
+        }
+
+        // The head: wedge stones round the half circle, an odd number so that one is the keystone.
+        var wedges = seg >= 16 ? 11 : 9;
+        var steps = Math.Max(2, seg / 6);
+        Span<Vector2> ring = stackalloc Vector2[(2 * steps) + 2];
+        for (var i = 0; i < wedges; i++)
+        {
+            var a0 = MathF.PI * i / wedges;
+            var a1 = MathF.PI * (i + 1) / wedges;
+            var key = i == wedges / 2;
+            // The joint's width as an angle at the inner radius, and the keystone standing a little proud.
+            var gap = joint / inner / 2;
+            Outline(ring, a0 + gap, a1 - gap, inner, key ? outer : outer - (jamb * 0.08f), steps);
+            s.Prism(ring, -depth / 2 * (key ? 1f : 0.96f), depth / 2 * (key ? 1f : 0.96f), Matrix4x4.CreateTranslation(0, spring, 0), Tone());
+            Outline(ring, a0, a1, inner + (jamb * 0.05f), outer - (jamb * 0.1f), steps);
+            s.Prism(ring, -depth * 0.4f, depth * 0.4f, Matrix4x4.CreateTranslation(0, spring, 0), dark);
+        }
+
+        static void Outline(Span<Vector2> ring, float a0, float a1, float r0, float r1, int steps)
+        {
+            // Along the outer edge from a0 to a1, back along the inner one: a convex piece for small angles.
+            for (var k = 0; k <= steps; k++)
+            {
+                var a = a0 + ((a1 - a0) * k / steps);
+                ring[k] = new Vector2(MathF.Cos(a) * r1, MathF.Sin(a) * r1);
+            }
+
+            for (var k = 0; k <= steps; k++)
+            {
+                var a = a1 - ((a1 - a0) * k / steps);
+                ring[steps + 1 + k] = new Vector2(MathF.Cos(a) * r0, MathF.Sin(a) * r0);
+            }
+        }
+    }
+
+    private static void Cloud(Sculptor s, Vector3 size, int seed, Vector3 white, Vector3 under, int seg)
+    {
+        // Puffs on a grid a little jittered, the biggest in the middle of the bank, each cut flat at the
+        // box's floor; lit on top, the accent's tint toward the base.
+        var rings = Math.Max(4, seg / 3);
+        var around = Math.Max(6, seg / 2);
+        var bottom = -size.Y / 2;
+        var puff = MathF.Max(size.Y * 1.1f, MathF.Min(size.X, size.Z) / 10f);
+        var nx = Math.Clamp((int)MathF.Round(size.X / puff), 1, 16);
+        var nz = Math.Clamp((int)MathF.Round(size.Z / puff), 1, 16);
+        var rnd = new Random(seed);
+        for (var i = 0; i < nx; i++)
+        {
+            for (var k = 0; k < nz; k++)
+            {
+                var u = ((i + 0.5f + (((float)rnd.NextDouble() - 0.5f) * 0.5f)) / nx) - 0.5f;
+                var v = ((k + 0.5f + (((float)rnd.NextDouble() - 0.5f) * 0.5f)) / nz) - 0.5f;
+                var middle = 1f - MathF.Min(1f, 2f * MathF.Sqrt((u * u) + (v * v)));
+                var h = size.Y * (0.45f + (0.55f * middle)) * (0.8f + (0.2f * (float)rnd.NextDouble()));
+                var rx = MathF.Min(size.X / nx * 0.75f, (0.5f - MathF.Abs(u)) * size.X);
+                var rz = MathF.Min(size.Z / nz * 0.75f, (0.5f - MathF.Abs(v)) * size.Z);
+                if (rx < 0.05f || rz < 0.05f)
+                {
+                    continue;
+                }
+
+                var ry = h / 1.6f;
+                var centre = new Vector3(u * size.X, bottom + (0.6f * ry), v * size.Z);
+                s.Blob(centre, new Vector3(rx, ry, rz), rings, around, seed + (i * 31) + k, 0.12f, -0.6f, (p, n) =>
+                {
+                    var up = Math.Clamp((p.Y - bottom) / MathF.Max(size.Y, 0.01f), 0f, 1f);
+                    return Vector3.Lerp(under, white, 0.35f + (0.65f * up)) * (0.92f + (0.08f * Math.Clamp(n.Y, 0f, 1f)));
+                });
+            }
+        }
     }
 
     private static void Bed(Sculptor s, Vector3 size, Vector3 linen, Vector3 blanket)
