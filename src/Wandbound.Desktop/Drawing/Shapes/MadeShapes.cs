@@ -902,7 +902,7 @@ internal static class MadeShapes
         {
             // Darker toward the point, in bands of strata.
             var strata = 0.85f + (0.2f * Noise.Value(new Vector3(0, p.Y * 1.2f, seed) + o));
-            var deep = 0.75f + (0.25f * Math.Clamp((p.Y + top) / size.Y, 0f, 1f));
+            var deep = 0.85f + (0.15f * Math.Clamp((p.Y + top) / size.Y, 0f, 1f));
             return p.Y > top - (size.Y * 0.05f) ? shore * 0.9f : rock * strata * deep;
         });
 
