@@ -1151,13 +1151,28 @@ internal readonly record struct PaintedPath(Vector2 Centre, Vector2 Along, float
         return 1f - (e * e * (3 - (2 * e)));
     }
 
-    /// <summary>The stretch of ground the path may touch, across X and across Z, a little wider than the path.</summary>
-    public ((float Lo, float Hi) X, (float Lo, float Hi) Z) Reach()
+    /// <summary>
+    /// The stretches of ground along X (or Z) that need fine cells for the path, a little wider than it:
+    /// all it covers when it crosses that axis, only its two ends when it runs along it (its sides then
+    /// run along the grid's lines, and coarse cells draw them as well).
+    /// </summary>
+    public IEnumerable<(float Lo, float Hi)> Reach(bool acrossX)
     {
         var w = HalfWidth * 1.35f;
-        var ex = (MathF.Abs(Along.X) * HalfLength) + (MathF.Abs(Along.Y) * w) + 0.2f;
-        var ez = (MathF.Abs(Along.Y) * HalfLength) + (MathF.Abs(Along.X) * w) + 0.2f;
-        return ((Centre.X - ex, Centre.X + ex), (Centre.Y - ez, Centre.Y + ez));
+        var a = acrossX ? Along.X : Along.Y;
+        var b = acrossX ? Along.Y : Along.X;
+        var c = acrossX ? Centre.X : Centre.Y;
+        if (MathF.Abs(a) > 0.95f)
+        {
+            var end = (MathF.Abs(a) * HalfLength) + (MathF.Abs(b) * w);
+            var round = HalfLength * 0.12f + 0.3f;
+            yield return (c - end - 0.2f, c - end + round);
+            yield return (c + end - round, c + end + 0.2f);
+            yield break;
+        }
+
+        var e = (MathF.Abs(a) * HalfLength) + (MathF.Abs(b) * w) + 0.2f;
+        yield return (c - e, c + e);
     }
 }
 
@@ -1190,7 +1205,7 @@ internal sealed class PaintedPaths(PaintedPath[] paths) : IEquatable<PaintedPath
     /// </summary>
     public float[] Lines(float lo, float hi, float coarse, float fine, bool acrossX)
     {
-        var bands = Items.Select(p => acrossX ? p.Reach().X : p.Reach().Z)
+        var bands = Items.SelectMany(p => p.Reach(acrossX))
             .Select(b => (Lo: Math.Clamp(b.Lo, lo, hi), Hi: Math.Clamp(b.Hi, lo, hi))).Where(b => b.Hi > b.Lo).OrderBy(b => b.Lo).ToList();
         // Overlapping bands merge, so that each stretch is cut once.
         var merged = new List<(float Lo, float Hi)>();
