@@ -124,6 +124,21 @@ public sealed class MadeShapeTests
         Assert.All(across.Zip(across.Skip(1)), g => Assert.True(g.Second - g.First <= 0.61f, $"a gap of {g.Second - g.First} m across the path"));
     }
 
+    [Theory]
+    // where on a 20 m yard (in its half sizes), and whether the yard's earth covers it
+    [InlineData(0f, 0f, true)]
+    [InlineData(0.45f, 0.45f, true)]
+    [InlineData(1.02f, 0.1f, false)]
+    [InlineData(0.85f, 0.85f, false)]
+    public void A_path_as_wide_as_half_its_length_is_painted_as_a_round_clearing(float across, float along, bool covered)
+    {
+        var yard = new PaintedPath(new Vector2(3, -2), Vector2.UnitY, 10, 10, Brown, 4);
+        Assert.True(yard.Round);
+        Assert.Equal(covered ? 1f : 0f, yard.Cover(3 + (across * 10), -2 + (along * 10)), 2);
+        // A strip of the same size would reach into the corners.
+        Assert.False(yard with { HalfWidth = 4 } is { Round: true });
+    }
+
     [Fact]
     public void A_ground_keeps_a_mesh_per_set_of_paths()
     {

@@ -1145,34 +1145,48 @@ internal readonly record struct PaintedPath(Vector2 Centre, Vector2 Along, float
             return 0f;
         }
 
-        // The border wanders with the noise, and the ends round off into the grass.
+        // The border wanders with the noise, and the ends round off into the grass; a clearing is an
+        // oval whose border wanders less, for its size.
         var wander = (Noise.Value((new Vector3(x, 0, z) * 1.3f) + new Vector3(Seed * 4.1f, 0, Seed * 2.3f)) - 0.5f) * 0.5f;
-        var e = Math.Clamp(MathF.Max((side - 0.66f + wander) / 0.34f, (end - 0.9f) / 0.1f), 0f, 1f);
+        var e = Round
+            ? Math.Clamp((MathF.Sqrt((side * side) + (end * end)) - 0.75f + (wander * 0.3f)) / 0.175f, 0f, 1f)
+            : Math.Clamp(MathF.Max((side - 0.66f + wander) / 0.34f, (end - 0.9f) / 0.1f), 0f, 1f);
         return 1f - (e * e * (3 - (2 * e)));
     }
 
+    /// <summary>A path at least half as wide as it is long is a round clearing (a yard, a glade), not a strip.</summary>
+    public bool Round => HalfWidth * 2 >= HalfLength;
+
     /// <summary>
-    /// The stretches of ground along X (or Z) that need fine cells for the path, a little wider than it:
-    /// all it covers when it crosses that axis, only its two ends when it runs along it (its sides then
-    /// run along the grid's lines, and coarse cells draw them as well).
+    /// The stretches of ground along X (or Z) that need fine cells for the path, a little wider than it,
+    /// and how fine: all it covers when it crosses that axis, only its two ends when it runs along it
+    /// (its sides then run along the grid's lines, and coarse cells draw them as well); a clearing's
+    /// soft border is wide, so its cells may be coarser.
     /// </summary>
-    public IEnumerable<(float Lo, float Hi)> Reach(bool acrossX)
+    public IEnumerable<(float Lo, float Hi, float Step)> Reach(bool acrossX, float fine)
     {
         var w = HalfWidth * 1.35f;
         var a = acrossX ? Along.X : Along.Y;
         var b = acrossX ? Along.Y : Along.X;
         var c = acrossX ? Centre.X : Centre.Y;
+        if (Round)
+        {
+            var r = (MathF.Max(HalfWidth, HalfLength) * 1.05f) + 0.2f;
+            yield return (c - r, c + r, MathF.Max(fine, MathF.Min(HalfWidth, HalfLength) * 0.06f));
+            yield break;
+        }
+
         if (MathF.Abs(a) > 0.95f)
         {
             var end = (MathF.Abs(a) * HalfLength) + (MathF.Abs(b) * w);
-            var round = HalfLength * 0.12f + 0.3f;
-            yield return (c - end - 0.2f, c - end + round);
-            yield return (c + end - round, c + end + 0.2f);
+            var round = (HalfLength * 0.12f) + 0.3f;
+            yield return (c - end - 0.2f, c - end + round, fine);
+            yield return (c + end - round, c + end + 0.2f, fine);
             yield break;
         }
 
         var e = (MathF.Abs(a) * HalfLength) + (MathF.Abs(b) * w) + 0.2f;
-        yield return (c - e, c + e);
+        yield return (c - e, c + e, fine);
     }
 }
 
@@ -1205,15 +1219,15 @@ internal sealed class PaintedPaths(PaintedPath[] paths) : IEquatable<PaintedPath
     /// </summary>
     public float[] Lines(float lo, float hi, float coarse, float fine, bool acrossX)
     {
-        var bands = Items.SelectMany(p => p.Reach(acrossX))
-            .Select(b => (Lo: Math.Clamp(b.Lo, lo, hi), Hi: Math.Clamp(b.Hi, lo, hi))).Where(b => b.Hi > b.Lo).OrderBy(b => b.Lo).ToList();
-        // Overlapping bands merge, so that each stretch is cut once.
-        var merged = new List<(float Lo, float Hi)>();
+        var bands = Items.SelectMany(p => p.Reach(acrossX, fine))
+            .Select(b => (Lo: Math.Clamp(b.Lo, lo, hi), Hi: Math.Clamp(b.Hi, lo, hi), b.Step)).Where(b => b.Hi > b.Lo).OrderBy(b => b.Lo).ToList();
+        // Overlapping bands merge, so that each stretch is cut once, as finely as the finest of them asks.
+        var merged = new List<(float Lo, float Hi, float Step)>();
         foreach (var b in bands)
         {
             if (merged.Count > 0 && b.Lo <= merged[^1].Hi)
             {
-                merged[^1] = (merged[^1].Lo, MathF.Max(merged[^1].Hi, b.Hi));
+                merged[^1] = (merged[^1].Lo, MathF.Max(merged[^1].Hi, b.Hi), MathF.Min(merged[^1].Step, b.Step));
             }
             else
             {
@@ -1239,7 +1253,7 @@ internal sealed class PaintedPaths(PaintedPath[] paths) : IEquatable<PaintedPath
                 Run(at, b.Lo, coarse);
             }
 
-            Run(MathF.Max(at, b.Lo), b.Hi, fine);
+            Run(MathF.Max(at, b.Lo), b.Hi, b.Step);
             at = b.Hi;
         }
 
