@@ -45,7 +45,9 @@ internal static class MadeShapes
     {
         var main = Rgb(r.Engine.Materials.Get(r.Material).Color);
         var accent = r.Accent != null && r.Engine.Materials.TryGet(r.Accent, out var a) ? Rgb(a.Color) : DefaultAccent(r.Shape);
-        return For(r.Shape, r.Size, r.Seed, main, accent, slices, r.Shape is Shape.Terrain or Shape.Isle ? PathsUnder(r) : null);
+        // Most grounds (the drifting little isles) have nothing under them: no need to look each frame.
+        var paths = r.Shape is Shape.Terrain or Shape.Isle && r.Transform.ChildCount > 0 ? PathsUnder(r) : null;
+        return For(r.Shape, r.Size, r.Seed, main, accent, slices, paths);
     }
 
     public static MadeMesh For(Shape shape, Vector3 size, int seed, Vector3 main, Vector3 accent, int slices, PaintedPaths? paths = null)
@@ -299,7 +301,7 @@ internal static class MadeShapes
         var nx = Math.Clamp((int)MathF.Ceiling(size.X / cell), 2, 64);
         var nz = Math.Clamp((int)MathF.Ceiling(size.Z / cell), 2, 64);
         // Where a path runs the cells are fine, so that its border is painted into the ground itself.
-        var fine = seg >= 16 ? 0.4f : 0.6f;
+        var fine = seg >= 20 ? 0.4f : seg >= 16 ? 0.5f : 0.7f;
         var xs = paths?.Lines(-size.X / 2, size.X / 2, size.X / nx, fine, acrossX: true) ?? Even(size.X, nx);
         var zs = paths?.Lines(-size.Z / 2, size.Z / 2, size.Z / nz, fine, acrossX: false) ?? Even(size.Z, nz);
         var hill = size.Y * 0.5f;
@@ -1172,7 +1174,7 @@ internal readonly record struct PaintedPath(Vector2 Centre, Vector2 Along, float
         if (Round)
         {
             var r = (MathF.Max(HalfWidth, HalfLength) * 1.05f) + 0.2f;
-            yield return (c - r, c + r, MathF.Max(fine, MathF.Min(HalfWidth, HalfLength) * 0.06f));
+            yield return (c - r, c + r, MathF.Max(fine, MathF.Min(HalfWidth, HalfLength) * 0.09f));
             yield break;
         }
 
@@ -1220,46 +1222,21 @@ internal sealed class PaintedPaths(PaintedPath[] paths) : IEquatable<PaintedPath
     public float[] Lines(float lo, float hi, float coarse, float fine, bool acrossX)
     {
         var bands = Items.SelectMany(p => p.Reach(acrossX, fine))
-            .Select(b => (Lo: Math.Clamp(b.Lo, lo, hi), Hi: Math.Clamp(b.Hi, lo, hi), b.Step)).Where(b => b.Hi > b.Lo).OrderBy(b => b.Lo).ToList();
-        // Overlapping bands merge, so that each stretch is cut once, as finely as the finest of them asks.
-        var merged = new List<(float Lo, float Hi, float Step)>();
-        foreach (var b in bands)
-        {
-            if (merged.Count > 0 && b.Lo <= merged[^1].Hi)
-            {
-                merged[^1] = (merged[^1].Lo, MathF.Max(merged[^1].Hi, b.Hi), MathF.Min(merged[^1].Step, b.Step));
-            }
-            else
-            {
-                merged.Add(b);
-            }
-        }
-
+            .Select(b => (Lo: Math.Clamp(b.Lo, lo, hi), Hi: Math.Clamp(b.Hi, lo, hi), b.Step)).Where(b => b.Hi > b.Lo).ToList();
+        // Between each two band edges the cells are as fine as the finest band there asks, else coarse:
+        // a wide clearing's cells stay coarser than the path that crosses it.
+        var edges = bands.SelectMany(b => new[] { b.Lo, b.Hi }).Append(lo).Append(hi).Distinct().Order().ToList();
         var lines = new List<float>();
-        void Run(float from, float to, float step)
+        for (var i = 0; i + 1 < edges.Count; i++)
         {
+            var (from, to) = (edges[i], edges[i + 1]);
+            var mid = (from + to) / 2;
+            var step = bands.Where(b => b.Lo <= mid && mid <= b.Hi).Select(b => b.Step).DefaultIfEmpty(coarse).Min();
             var n = Math.Max(1, (int)MathF.Ceiling((to - from) / step));
-            for (var i = 0; i < n; i++)
+            for (var k = 0; k < n; k++)
             {
-                lines.Add(from + ((to - from) * i / n));
+                lines.Add(from + ((to - from) * k / n));
             }
-        }
-
-        var at = lo;
-        foreach (var b in merged)
-        {
-            if (b.Lo > at)
-            {
-                Run(at, b.Lo, coarse);
-            }
-
-            Run(MathF.Max(at, b.Lo), b.Hi, b.Step);
-            at = b.Hi;
-        }
-
-        if (hi > at)
-        {
-            Run(at, hi, coarse);
         }
 
         lines.Add(hi);
