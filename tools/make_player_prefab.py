@@ -1,11 +1,12 @@
 #!/usr/bin/env python3
-"""Writes content/prefabs/Player.yaml: the player root with its twelve looks built from primitives.
+"""Writes content/prefabs/Player.yaml: the player root with its twelve looks.
 
 Four characters as the slideshow pictures draw the pupils (1 short brown hair, 2 ginger pigtails,
 3 a black bun, 4 blond spikes), all in the long robe; three colourings each, the first the
-picture's own. Every look has the limbs the walk cycle poses (LegL, LegR, ArmL, ArmR,
-pivots at hip and shoulder, hanging down) and its wand, which shares the right shoulder's pivot,
-with the effect child "Fizzle" (inactive) holding a few glowing sparks.
+picture's own. Each look is a few smooth parts (shape Figure: the robe, the head with its hair,
+each limb), the eyes and the mouth its Face moves, the limbs the walk cycle poses (LegL, LegR,
+ArmL, ArmR, pivots at hip and shoulder, hanging down) and its wand, which shares the right
+shoulder's pivot, with the effect child "Fizzle" (inactive) holding a few glowing sparks.
 
 Run from the repository root: python3 tools/make_player_prefab.py
 """
@@ -63,21 +64,34 @@ def part(name, kind, material, size, pos, rot=None, shadow=True):
     return Node(name, pos=pos, rot=rot, components=[shape(kind, material, size, shadow=shadow)])
 
 
-def leg(name, x, hip, width, trouser, boot):
-    """A leg hanging from the hip pivot, with a boot at the bottom."""
-    return Node(name, pos=(x, hip, 0), components=[shape("Capsule", trouser, (width, hip + 0.02, width), (0, -hip / 2, 0))],
-                children=[part("Boot", "Sphere", boot, (width + 0.04, 0.1, width + 0.14), (0, -hip + 0.05, 0.04))])
+def figure(part, material, accent, box, shadow=True):
+    """A part of the pupil drawn as one smooth mesh (the game's people parts); box is (Size, Offset)."""
+    size, offset = box
+    parts = ["type: Renderer", "Shape: Figure", f"Part: {part}", f"Material: {material}", f"Accent: {accent}",
+             f"Size: {v(*size)}", f"Offset: {v(*offset)}"]
+    if not shadow:
+        parts.append("CastsShadow: false")
+    return "{" + ", ".join(parts) + "}"
 
 
-def arm(name, x, shoulder, length, width, sleeve, skin):
-    """An arm hanging from the shoulder pivot, the hand at its end."""
-    return Node(name, pos=(x, shoulder, 0), components=[shape("Capsule", sleeve, (width, length, width), (0, -length / 2 + 0.03, 0))],
-                children=[part("Hand", "Sphere", skin, (width * 0.8, width * 0.8, width * 0.8), (0, -length, 0))])
+# The boxes the parts fill, in metres about their pivots (the content test says when one is off).
+BOXES = {
+    "pupil.body": ((0.86, 1.41, 0.78), (0, 0.7, 0)),
+    "pupil.body.broad": ((0.91, 1.41, 0.82), (0, 0.7, 0)),
+    "pupil.head.short": ((0.4, 0.37, 0.38), (0, 0.01, -0.01)),
+    "pupil.head.pigtails": ((0.56, 0.39, 0.38), (0, 0.01, -0.01)),
+    "pupil.head.bun": ((0.4, 0.48, 0.38), (0, 0.06, -0.01)),
+    "pupil.head.spiky": ((0.4, 0.47, 0.38), (0, 0.05, -0.01)),
+    "pupil.arm": ((0.17, 0.72, 0.17), (0, -0.26, 0)),
+    "pupil.leg": ((0.19, 0.59, 0.29), (0, -0.21, 0.04)),
+}
+
+SHOULDER, HEAD_Y, HEAD_R, HIP, ARM_LEN = 1.3, 1.55, 0.165, 0.5, 0.55
 
 
-def wand(digits, x, shoulder, length, spark):
+def wand(digits, x, spark):
     """The wand, pivoting with the right arm: held in the hand, pointing forward."""
-    hand = -length
+    hand = -ARM_LEN
     sparks = []
     offsets = [(0.11, 0.0, 0.0), (-0.08, 0.05, 0.09), (0.0, 0.1, -0.09), (-0.09, -0.05, -0.05), (0.05, 0.15, 0.07), (-0.03, -0.1, 0.1)]
     colours = ["spark_gold", spark, "spark_white", spark, "spark_gold", "spark_white"]
@@ -86,100 +100,37 @@ def wand(digits, x, shoulder, length, spark):
         sparks.append(Node(f"Spark{i + 1}", pos=off, components=[shape("Sphere", mat, (size, size, size), shadow=False)]))
     fizzle = Node("Fizzle", pos=(0, hand - 0.02, 0.42), active=False,
                   components=["{type: FizzleSparks}", shape("Sphere", spark, (0.16, 0.16, 0.16), shadow=False)], children=sparks)
-    return Node(f"wand{digits}", pos=(x, shoulder, 0), children=[
+    # The cave's crystal glow, earned in chapter 3: a small crystal round the tip, kept with the save.
+    glow = Node("CrystalGlow", pos=(0, hand, 0.385), active=False,
+                components=[shape("Sphere", "crystal", (0.1, 0.1, 0.1), shadow=False)],
+                children=[part("Shine", "Sphere", "spark_white", (0.04, 0.04, 0.04), (0.02, 0.03, 0.02), shadow=False)])
+    return Node(f"wand{digits}", pos=(x, SHOULDER, 0), components=["{type: GlowByVariable, variable: sauva_hohtaa}"], children=[
         part("Stick", "Cylinder", "wand_wood", (0.035, 0.42, 0.035), (0, hand, 0.17), rot=(90, 0, 0)),
         part("Tip", "Sphere", "wand_tip", (0.05, 0.05, 0.05), (0, hand, 0.385)),
+        glow,
         fizzle,
     ])
 
 
-def eyes(y, z, spread=0.065, mouth=None):
-    """The eyes, and the mouth at (height, depth) on the front of the head; the look's Face moves them."""
-    my, mz = mouth
-    return [part("EyeL", "Sphere", "eye", (0.05, 0.06, 0.04), (-spread, y, z), shadow=False),
-            part("EyeR", "Sphere", "eye", (0.05, 0.06, 0.04), (spread, y, z), shadow=False),
-            part("Mouth", "Sphere", "mouth", (0.07, 0.018, 0.03), (0, my, mz), shadow=False)]
-
-
-def body_parts(c, sh, robe_w, robe_h, chest_y, head_y, head_r, width=1.0):
-    """The robe all four wear in the pictures: a flared skirt, a rounded body, the V of the collar,
-    a belt and a hem in the trim colour, and a round head with ears."""
-    w = width
+def look(digits, hair, c, broad=False):
+    """One look: the robe, the head with its hair, the limbs the walk poses, the face the Face moves and the wand.
+    Limbs pivot at hip and shoulder and hang down."""
+    body = "pupil.body.broad" if broad else "pupil.body"
+    head = f"pupil.head.{hair}"
+    x = 0.29 if broad else 0.27
+    leg_x = 0.11 if broad else 0.1
+    y, z = HEAD_Y - 0.005, HEAD_R * 0.93
     return [
-        part("Robe", "Cone", c["main"], (robe_w * w, robe_h, robe_w * 0.92 * w), (0, robe_h / 2, 0)),
-        part("Hem", "Cylinder", c["trim"], (robe_w * 0.99 * w, 0.05, robe_w * 0.91 * w), (0, 0.06, 0)),
-        part("Chest", "Capsule", c["main"], (0.46 * w, (sh - chest_y) * 2 + 0.1, 0.36 * w), (0, chest_y + 0.02, 0)),
-        part("Belt", "Cylinder", c["trim"], (0.47 * w, 0.06, 0.37 * w), (0, chest_y - 0.12, 0)),
-        part("Collar", "Cone", c["trim"], (0.16, 0.16, 0.05), (0, sh - 0.08, 0.165 * w), rot=(0, 0, 180), shadow=False),
-        part("Head", "Sphere", c["skin"], (head_r * 2, head_r * 2.05, head_r * 1.95), (0, head_y, 0.01)),
-        part("EarL", "Sphere", c["skin"], (0.06, 0.08, 0.05), (-head_r * 0.98, head_y, 0.0), shadow=False),
-        part("EarR", "Sphere", c["skin"], (0.06, 0.08, 0.05), (head_r * 0.98, head_y, 0.0), shadow=False),
-        part("CheekL", "Sphere", "cheek", (0.05, 0.035, 0.02), (-head_r * 0.6, head_y - head_r * 0.35, head_r * 0.78), shadow=False),
-        part("CheekR", "Sphere", "cheek", (0.05, 0.035, 0.02), (head_r * 0.6, head_y - head_r * 0.35, head_r * 0.78), shadow=False),
-    ]
-
-
-def limbs(digits, c, sh, x, arm_len, hip, leg_x):
-    return [
-        leg("LegL", -leg_x, hip, 0.13, c["main"], "boot"),
-        leg("LegR", leg_x, hip, 0.13, c["main"], "boot"),
-        arm("ArmL", -x, sh, arm_len, 0.14, c["main"], c["skin"]),
-        arm("ArmR", x, sh, arm_len, 0.14, c["main"], c["skin"]),
-        wand(digits, x, sh, arm_len, c["spark"]),
-    ]
-
-
-def short_hair(digits, c):
-    """Character 1, the first pupil of the pictures: short brown hair with a fringe."""
-    sh, hy, r = 1.3, 1.55, 0.165
-    return [
-        *body_parts(c, sh, 0.84, 1.3, 1.08, hy, r),
-        part("Hair", "Sphere", c["hair"], (r * 2.15, r * 1.5, r * 2.1), (0, hy + 0.06, -0.015)),
-        part("Fringe", "Sphere", c["hair"], (r * 1.7, r * 0.55, r * 0.9), (0.03, hy + 0.1, r * 0.62), rot=(0, 0, -8)),
-        *eyes(hy - 0.005, r * 0.93, 0.06, mouth=(hy - 0.075, r * 0.9)),
-        *limbs(digits, c, sh, 0.27, 0.55, 0.5, 0.1),
-    ]
-
-
-def pigtails(digits, c):
-    """Character 2: ginger pigtails tied with yellow ribbons."""
-    sh, hy, r = 1.28, 1.53, 0.17
-    return [
-        *body_parts(c, sh, 0.84, 1.28, 1.06, hy, r),
-        part("Hair", "Sphere", c["hair"], (r * 2.15, r * 1.45, r * 2.1), (0, hy + 0.07, -0.02)),
-        part("PigtailL", "Sphere", c["hair"], (0.11, 0.24, 0.11), (-r * 1.25, hy - 0.06, -0.02), rot=(0, 0, -18)),
-        part("PigtailR", "Sphere", c["hair"], (0.11, 0.24, 0.11), (r * 1.25, hy - 0.06, -0.02), rot=(0, 0, 18)),
-        part("RibbonL", "Sphere", "trim_yellow", (0.07, 0.07, 0.07), (-r * 1.08, hy + 0.04, -0.02)),
-        part("RibbonR", "Sphere", "trim_yellow", (0.07, 0.07, 0.07), (r * 1.08, hy + 0.04, -0.02)),
-        *eyes(hy - 0.005, r * 0.93, 0.062, mouth=(hy - 0.078, r * 0.9)),
-        *limbs(digits, c, sh, 0.27, 0.54, 0.5, 0.1),
-    ]
-
-
-def bun(digits, c):
-    """Character 3: black hair drawn up into a bun on top."""
-    sh, hy, r = 1.3, 1.55, 0.165
-    return [
-        *body_parts(c, sh, 0.84, 1.3, 1.08, hy, r),
-        part("Hair", "Sphere", c["hair"], (r * 2.12, r * 1.4, r * 2.08), (0, hy + 0.075, -0.02)),
-        part("Bun", "Sphere", c["hair"], (0.15, 0.14, 0.15), (0, hy + r + 0.06, -0.02)),
-        *eyes(hy - 0.005, r * 0.93, 0.06, mouth=(hy - 0.075, r * 0.9)),
-        *limbs(digits, c, sh, 0.27, 0.55, 0.5, 0.1),
-    ]
-
-
-def spiky(digits, c):
-    """Character 4: blond hair standing up in spikes, a little broader in the robe."""
-    sh, hy, r = 1.3, 1.55, 0.165
-    spikes = [(-0.1, 0.0, -25), (-0.04, 0.02, -8), (0.03, 0.03, 6), (0.1, 0.01, 22), (0.0, -0.06, 0)]
-    hair = [part("Hair", "Sphere", c["hair"], (r * 2.14, r * 1.4, r * 2.1), (0, hy + 0.07, -0.02))]
-    for i, (x, z, roll) in enumerate(spikes):
-        hair.append(part(f"Spike{i + 1}", "Cone", c["hair"], (0.1, 0.16, 0.1), (x, hy + r + 0.04, z), rot=(-10 if z > 0 else 15, 0, roll)))
-    return [
-        *body_parts(c, sh, 0.9, 1.3, 1.08, hy, r, width=1.06),
-        *hair,
-        *eyes(hy - 0.005, r * 0.93, 0.06, mouth=(hy - 0.075, r * 0.9)),
-        *limbs(digits, c, sh, 0.29, 0.55, 0.5, 0.11),
+        Node("Body", components=[figure(body, c["main"], c["trim"], BOXES[body])]),
+        Node("Head", pos=(0, HEAD_Y, 0), components=[figure(head, c["skin"], c["hair"], BOXES[head])]),
+        part("EyeL", "Sphere", "eye", (0.05, 0.06, 0.04), (-0.06, y, z), shadow=False),
+        part("EyeR", "Sphere", "eye", (0.05, 0.06, 0.04), (0.06, y, z), shadow=False),
+        part("Mouth", "Sphere", "mouth", (0.07, 0.018, 0.03), (0, HEAD_Y - 0.075, HEAD_R * 0.9), shadow=False),
+        Node("LegL", pos=(-leg_x, HIP, 0), components=[figure("pupil.leg", c["main"], "boot", BOXES["pupil.leg"])]),
+        Node("LegR", pos=(leg_x, HIP, 0), components=[figure("pupil.leg", c["main"], "boot", BOXES["pupil.leg"])]),
+        Node("ArmL", pos=(-x, SHOULDER, 0), components=[figure("pupil.arm", c["main"], c["skin"], BOXES["pupil.arm"])]),
+        Node("ArmR", pos=(x, SHOULDER, 0), components=[figure("pupil.arm", c["main"], c["skin"], BOXES["pupil.arm"])]),
+        wand(digits, x, c["spark"]),
     ]
 
 
@@ -187,31 +138,32 @@ def colours(main, trim, hair, skin, spark, hat=None):
     return {"main": main, "trim": trim, "hair": hair, "skin": skin, "spark": spark, "hat": hat or main}
 
 
-# Each character's first colouring is the one the pictures show them in; the other two are the
-# blue, red and green robes of the choice picture's colour buttons.
+# The colourings are the ones the choice at the start names (character 1: blue, red, green;
+# 2: mustard yellow, teal, pink; 3: grey, purple, green; 4: sky blue, red, teal); the pictures
+# draw the pupil in the look chosen, from the same colours.
 LOOKS = {
-    1: (short_hair, [colours("pupil_blue", "trim_gold", "phair_brown", "pskin_1", "spark_violet"),
-                     colours("pupil_red", "trim_lilac", "phair_brown", "pskin_1", "spark_gold"),
-                     colours("pupil_green", "trim_white", "phair_brown", "pskin_1", "spark_cyan")]),
-    2: (pigtails, [colours("pupil_red", "trim_yellow", "phair_ginger", "pskin_2", "spark_gold"),
-                   colours("pupil_blue", "trim_gold", "phair_ginger", "pskin_2", "spark_cyan"),
-                   colours("pupil_green", "trim_white", "phair_ginger", "pskin_2", "spark_violet")]),
-    3: (bun, [colours("pupil_green", "trim_cream", "phair_black", "pskin_3", "spark_cyan"),
-              colours("pupil_blue", "trim_gold", "phair_black", "pskin_3", "spark_violet"),
-              colours("pupil_red", "trim_lilac", "phair_black", "pskin_3", "spark_gold")]),
-    4: (spiky, [colours("pupil_orange", "trim_purple", "phair_blond", "pskin_4", "spark_gold"),
-                colours("pupil_blue", "trim_gold", "phair_blond", "pskin_4", "spark_violet"),
-                colours("pupil_green", "trim_white", "phair_blond", "pskin_4", "spark_cyan")]),
+    1: ("short", [colours("pupil_blue", "trim_gold", "phair_brown", "pskin_1", "spark_violet"),
+                  colours("pupil_red", "trim_lilac", "phair_brown", "pskin_1", "spark_gold"),
+                  colours("pupil_green", "trim_white", "phair_brown", "pskin_1", "spark_cyan")]),
+    2: ("pigtails", [colours("robe_mustard", "trim_purple", "phair_ginger", "pskin_2", "spark_violet"),
+                     colours("robe_teal", "trim_yellow", "phair_ginger", "pskin_2", "spark_gold"),
+                     colours("robe_rose", "trim_white", "phair_ginger", "pskin_2", "spark_cyan")]),
+    3: ("bun", [colours("robe_grey", "trim_lilac", "phair_black", "pskin_3", "spark_cyan"),
+                colours("robe_plum", "trim_gold", "phair_black", "pskin_3", "spark_gold"),
+                colours("robe_forest", "trim_cream", "phair_black", "pskin_3", "spark_violet")]),
+    4: ("spiky", [colours("robe_sky", "trim_white", "phair_blond", "pskin_4", "spark_gold"),
+                  colours("robe_crimson", "trim_yellow", "phair_blond", "pskin_4", "spark_violet"),
+                  colours("robe_teal", "trim_gold", "phair_blond", "pskin_4", "spark_cyan")]),
 }
 
 
 def main():
     looks = []
-    for character, (build, palettes) in LOOKS.items():
+    for character, (hair, palettes) in LOOKS.items():
         for skin, palette in enumerate(palettes, start=1):
             digits = f"{character}_{skin}"
             looks.append(Node(f"player{digits}", active=False, components=["{type: Face, Actor: Player}"],
-                              children=build(digits, palette)))
+                              children=look(digits, hair, palette, broad=character == 4)))
 
     controller = Node("ThirdPersonController", components=[
         "{type: CapsuleCollider, Radius: 0.3, Height: 1.7, Center: [0, 0.85, 0]}",

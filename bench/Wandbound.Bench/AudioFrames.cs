@@ -13,7 +13,8 @@ namespace Wandbound.Bench;
 /// <summary>
 /// "audio": real time on the sound device with the raylib backend; starts one theme after another
 /// (none synthesised beforehand) and reports the longest frame around each start and how long the
-/// theme took to be heard.
+/// theme took to be heard: first with the themes' stored levels (played from their first stretch),
+/// then measured first (a whole pass before the first sample), side by side in one run.
 /// </summary>
 internal static class AudioFrames
 {
@@ -29,6 +30,27 @@ internal static class AudioFrames
 
         var content = ContentLocator.Find();
         var library = SoundLibrary.Load(content);
+        var all = new List<double>();
+        var clock = Stopwatch.StartNew();
+        long fed = 0;
+        foreach (var stored in new[] { true, false, true, false })
+        {
+            library = SoundLibrary.Load(content);
+            library.UseStoredLevels = stored;
+            Console.WriteLine(stored ? "with the stored levels:" : "measured first:");
+            fed += Themes(library, content, secondsPerTheme, all, clock);
+        }
+
+        all.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the device took {fed / clock.Elapsed.TotalSeconds:F0} sample frames a second (real time: {SoundLibrary.SampleRate})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"audio: {all.Count} frames, median {all[all.Count / 2]:F3} ms, p99 {all[(int)(all.Count * 0.99)]:F3} ms, longest {all[^1]:F2} ms"));
+        Raylib.CloseAudioDevice();
+        return 0;
+    }
+
+    private static long Themes(SoundLibrary library, string content, int secondsPerTheme, List<double> all, Stopwatch clock)
+    {
         using var engine = new Engine(new EngineOptions { ContentRoot = content });
         DialogueSystem.Install(engine, DialogueDatabase.Empty);
         var root = new GameObject("Dialogue Manager");
@@ -48,8 +70,6 @@ internal static class AudioFrames
         engine.Audio.Backend = timed;
 
         MusicManager.MusicTheme[] themes = [MusicManager.MusicTheme.menu, MusicManager.MusicTheme.intro, MusicManager.MusicTheme.scene_courtyard, MusicManager.MusicTheme.alt_cave, MusicManager.MusicTheme.ending];
-        var all = new List<double>();
-        var clock = Stopwatch.StartNew();
         var sw = new Stopwatch();
         foreach (var theme in themes)
         {
@@ -60,6 +80,7 @@ internal static class AudioFrames
             var pauses = GC.GetTotalPauseDuration();
             var gen2 = GC.CollectionCount(2);
             var heardAfter = -1.0;
+            var fedBefore = backend.FramesFed;
             var start = clock.Elapsed.TotalSeconds;
             for (var frame = 0; frame < secondsPerTheme * 60; frame++)
             {
@@ -96,7 +117,7 @@ internal static class AudioFrames
                     longestAt = frame;
                 }
 
-                if (heardAfter < 0 && backend.Waiting == 0)
+                if (heardAfter < 0 && backend.Waiting == 0 && backend.FramesFed > fedBefore)
                 {
                     heardAfter = (clock.Elapsed.TotalSeconds - start) * 1000;
                 }
@@ -104,21 +125,13 @@ internal static class AudioFrames
 
             var paused = (GC.GetTotalPauseDuration() - pauses).TotalMilliseconds;
             var collections = GC.CollectionCount(2) - gen2;
-            var render = Stopwatch.StartNew();
-            _ = library.Render(theme.ToString());
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{theme,-16} start frame {firstFrame,5:F2} ms, longest frame {longest,6:F2} ms (frame {longestAt}), longest in the backend {backendLongest,5:F2} ms, GC pauses {paused:F0} ms in {collections} gen2, heard after {heardAfter,5:F0} ms (synthesis on a worker; on the frame it would take {render.Elapsed.TotalMilliseconds:F0} ms)"));
+                $"  {theme,-16} start frame {firstFrame,5:F2} ms, longest frame {longest,6:F2} ms (frame {longestAt}), longest in the backend {backendLongest,5:F2} ms, GC pauses {paused:F0} ms in {collections} gen2, heard after {heardAfter,5:F0} ms, kept {library.KeptBytes / 1e6:F0} MB"));
         }
 
-        all.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the device took {backend.FramesFed / clock.Elapsed.TotalSeconds:F0} sample frames a second (real time: {SoundLibrary.SampleRate})"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"audio: {all.Count} frames, median {all[all.Count / 2]:F3} ms, p99 {all[(int)(all.Count * 0.99)]:F3} ms, longest {all[^1]:F2} ms"));
         engine.Audio.Backend = new NullAudioBackend();
-        _ = timed;
         backend.Dispose();
-        Raylib.CloseAudioDevice();
-        return 0;
+        return backend.FramesFed;
     }
 }
 

@@ -5,7 +5,7 @@ namespace Wandbound.Bench;
 
 /// <summary>
 /// The hostile-input trials on demand: "fuzz lua" runs every Lua probe, "fuzz content N" N mutated
-/// content files of each kind. Each prints trials → ok → bad and the bad ones; exit 1 when any is bad.
+/// content files of each kind, "fuzz scores N" N mutated music and effect scores. Each prints trials → ok → bad and the bad ones; exit 1 when any is bad.
 /// </summary>
 internal static class FuzzRuns
 {
@@ -26,7 +26,27 @@ internal static class FuzzRuns
             bad += ContentFuzzRun.Run(count, seed);
         }
 
+        if (what is "scores" or "all")
+        {
+            bad += Scores(count, (ulong)seed);
+        }
+
         return bad == 0 ? 0 : 1;
+    }
+
+    private static int Scores(int count, ulong seed)
+    {
+        using var trials = new ScoreTrials(ContentTrials.Shipped);
+        var results = trials.Run(count, seed).ToList();
+        foreach (var t in results.Where(static t => !t.Ok))
+        {
+            Console.WriteLine($"BAD {t.File}: {t.Mutation}\n    {t.Outcome}");
+        }
+
+        var bad = results.Count(static t => !t.Ok);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"scores: {count} trials → {count - bad} ok ({results.Count(static t => t.Ok && t.Refused)} refused at a line, {results.Count(static t => t.Ok && !t.Refused)} accepted) → {bad} bad; longest {results.Max(static t => t.Milliseconds):F0} ms"));
+        return bad;
     }
 
     private static int GeneratedLua(int count, ulong seed)

@@ -163,7 +163,7 @@ internal static class LooksFrames
     }
 
     /// <summary>One frame as the window host runs it: tick on the real clock, the world, the canvases.</summary>
-    private sealed class Frame(Engine engine, WorldPainter painter, CanvasPainter canvases)
+    internal sealed class Frame(Engine engine, WorldPainter painter, CanvasPainter canvases)
     {
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double last;

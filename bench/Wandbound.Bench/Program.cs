@@ -12,7 +12,7 @@ internal static class Program
     /// <summary>
     /// "frames" times the real game headless (the quick figure), "scenes" the frames of scene changes, "looks" the windowed frames of
     /// every place at each quality level, "features" each feature's cost side by side, "audio" the frames around theme
-    /// starts on the sound device, "keys" the keyboard feed in a window, "reach" the talk prompt's reach test in a window, "window" the
+    /// starts on the sound device, "music" a theme's first samples and whole synthesis with and without its stored level, "keys" the keyboard feed in a window, "reach" the talk prompt's reach test in a window, "window" the
     /// processor time of the real window capped and uncapped; anything else goes to BenchmarkDotNet
     /// (for example "--filter *" for every micro benchmark).
     /// </summary>
@@ -36,6 +36,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == "scenes")
         {
             return SceneChangeFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+        }
+
+        if (args is ["looks", "people", ..])
+        {
+            return PeopleFrames.Run(args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 3, args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 3);
         }
 
         if (args.Length > 0 && args[0] == "looks")
@@ -70,6 +75,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == "audio")
         {
             return AudioFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4);
+        }
+
+        if (args.Length > 0 && args[0] == "music")
+        {
+            return MusicStart.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3, args.Length > 2 ? args[2..] : []);
         }
 
         if (args.Length > 0 && args[0] == "reach")

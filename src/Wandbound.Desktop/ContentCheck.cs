@@ -98,6 +98,7 @@ internal static class ContentCheck
 
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
+        Renderer.KnownPart = PeopleShapes.Knows;
         using var engine = new Engine(new EngineOptions { ContentRoot = contentRoot, LogCaptureLimit = 1000 });
         sounds?.RegisterClips(engine.Assets);
         if (database != null)
@@ -105,6 +106,7 @@ internal static class ContentCheck
             var dialogue = DialogueSystem.Install(engine, database);
             GameAssets.Register(engine);
             faults.AddRange(dialogue.UnregisteredEvents());
+            faults.AddRange(SFXManager.UnknownEffects(database));
         }
         else
         {

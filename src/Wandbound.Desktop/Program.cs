@@ -29,9 +29,11 @@ internal static class Program
             AllowMultipleArgumentsPerToken = true,
         };
 
+        var measureAudio = new Option<bool>("--measure-audio") { Description = "Measure every music theme's level into content/audio/levels.yaml, so themes start at once" };
+
         var root = new RootCommand("Wandbound — a small third-person adventure of a school of magic.")
         {
-            dataDir, headless, frames, seconds, screenshot, stats, script, language, content, scene, quality, renderAudio, verbose, ContentCheck.Option, Gallery.Option, Gallery.Places,
+            dataDir, headless, frames, seconds, screenshot, stats, script, language, content, scene, quality, renderAudio, measureAudio, verbose, ContentCheck.Option, Gallery.Option, Gallery.Places,
         };
         foreach (var option in root.Options.OfType<VersionOption>())
         {
@@ -66,6 +68,11 @@ internal static class Program
             if (parse.GetValue(renderAudio) is [var soundName, var wavPath])
             {
                 return AudioRenderer.Run(contentRoot, soundName, wavPath);
+            }
+
+            if (parse.GetValue(measureAudio))
+            {
+                return AudioRenderer.Measure(contentRoot);
             }
 
             if (Gallery.TryRun(parse, contentRoot, () => DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable)) is { } galleryExit)

@@ -46,15 +46,16 @@ public sealed class DialogueSystem : IFrameService
     public Engine Engine { get; }
 
     /// <summary>
-    /// A text of the database with the count of <paramref name="quests"/> done so far and their number
+    /// A text of the database with the count of <paramref name="quests"/> found so far and their number
     /// ("Glow mushroom {0}/{1}" → "Glow mushroom 1/3"), so a set counts in the order the player finds
-    /// its pieces. A text without the places shows as it is.
+    /// its pieces. A piece under way counts as found as well as a done one: a rune carried to its stone
+    /// is found before it is home. A text without the places shows as it is.
     /// </summary>
     public string CountedText(string key, IReadOnlyCollection<string> quests)
     {
         ArgumentNullException.ThrowIfNull(quests);
         var template = Localizer.Localize(key ?? "");
-        var done = quests.Count(t => Quests.GetState(t) == QuestState.Success);
+        var done = quests.Count(t => Quests.IsInState(t, QuestState.Active | QuestState.Success));
         try
         {
             return string.Format(System.Globalization.CultureInfo.InvariantCulture, template, done, quests.Count);

@@ -38,6 +38,19 @@ public sealed class ContentCheckTests : IDisposable
         { "dialogue/story-chapter1.yaml", "{target: NPCOpensDoor, method: ursulaOpensCoopGate}", "{target: NPCOpensDoor, method: ursulaOpensCoopGates}", "calls NPCOpensDoor.ursulaOpensCoopGates, which the game does not register" },
         { "dialogue/story-chapter4.yaml", "ShowCountedAlert('alert.rune'", "ShowCountedAlert('alert.runes'", "story-chapter4.yaml:{line}: the script of 'Chapter4/Bernhart' calls ShowCountedAlert('alert.runes'), which is not a text" },
         { "materials.txt", "grass:", "grass: #zzzzzz\ngrass2:", "materials.txt:" },
+        { "scenes/Sumumetsa_Base.yaml", "Part: frog.body,", "Part: frog.bod,", "Sumumetsa_Base.yaml:{line}: Renderer.Part: no part of a person called 'frog.bod'" },
+        { "scenes/Sumumetsa_Base.yaml", "Shape: Figure, Part: frog.body,", "Shape: Figure,", "Sumumetsa_Base.yaml:{line}: Renderer.Part: a Figure names no Part" },
+        { "scenes/Riimulehto_Chapter_4.yaml", "Conversation: Riimulehto/Kivi6", "Conversation: Riimulehto/Kivi7", "Riimulehto_Chapter_4.yaml:{line}: ConversationStarter.Conversation: no conversation 'Riimulehto/Kivi7'" },
+        { "scenes/Riimulehto_Chapter_4.yaml", "condition: \"CurrentQuestState('Riimu 1') == 'success'\"", "condition: \"CurrentQuestState('Riimu 9') == 'success'\"", "Riimulehto_Chapter_4.yaml:{line}: ShowByVariable.condition: 'CurrentQuestState('Riimu 9') == 'success'' names the quest 'Riimu 9'" },
+        { "scenes/Riimulehto_Chapter_4.yaml", "condition: \"CurrentQuestState('Riimu 1') == 'success'\"", "condition: \"CurrentQuestState('Riimu 1') ==\"", "Riimulehto_Chapter_4.yaml:{line}: ShowByVariable.condition: 'CurrentQuestState('Riimu 1') ==' is not valid Lua" },
+        { "scenes/Riimulehto_Chapter_4.yaml", "variable: Riimulehto_Rikki", "variable: Riimulehto_Rikkki", "Riimulehto_Chapter_4.yaml:{line}: ShowByVariable.variable: no variable 'Riimulehto_Rikkki'" },
+        { "scenes/Sumumetsa_Chapter_4.yaml", "message: alert.petal", "message: alert.petals", "Sumumetsa_Chapter_4.yaml:{line}: QuestItemPickup.message: no text 'alert.petals'" },
+        { "dialogue/story-chapter4.yaml", "sequence: \"SoundEffect(rune_wrong)\"", "sequence: \"SoundEffect(rune_wrang)\"", "entry 36 of 'Riimulehto/Kivi1' plays SoundEffect(rune_wrang), which is not an effect of the game" },
+        { "dialogue/story-chapter4.yaml", "SetQuestState('Riimu 1', 'success')", "SetQuestState('Riimu 4', 'success')", "story-chapter4.yaml:{line}: the script of 'Riimulehto/Kivi6' calls SetQuestState('Riimu 4')" },
+        { "scenes/Cave_Chapter_3.yaml", "solvedVariable: laatat_ratkaistu", "solvedVariable: laatat_ratkaisu", "Cave_Chapter_3.yaml:{line}: PlateOrder.solvedVariable: no variable 'laatat_ratkaisu'" },
+        { "scenes/Cave_Chapter_3.yaml", "wrongText: hint.plates.wrong", "wrongText: hint.plate.wrong", "Cave_Chapter_3.yaml:{line}: PlateOrder.wrongText: no text 'hint.plate.wrong'" },
+        { "scenes/Magicisle_Chapter_3.yaml", "nextQuest: Kristalli kotiin", "nextQuest: Kristalli koti", "Magicisle_Chapter_3.yaml:{line}: QuestItemPickup.nextQuest: no quest 'Kristalli koti'" },
+        { "prefabs/Player.yaml", "variable: sauva_hohtaa", "variable: sauva_hohto", "Player.yaml:{line}: GlowByVariable.variable: no variable 'sauva_hohto'" },
     };
 
     [Theory]

@@ -83,9 +83,6 @@ public sealed class ShadowTest
     /// <summary>Runs the game on a copy of the content with the test place added, to a screenshot in a new folder.</summary>
     private static async Task<string> Shoot(int quality)
     {
-        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-        Assert.True(xvfb != null, "xvfb-run is needed for the window test: apt-get install -y xvfb");
-
         var dir = Path.Combine(Path.GetTempPath(), "wandbound-shadow-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(dir, "content");
         var source = TestContent.Shipped;

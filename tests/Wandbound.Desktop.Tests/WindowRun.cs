@@ -11,7 +11,26 @@ internal static class WindowRun
     {
         var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
         Assert.True(xvfb != null, "xvfb-run is needed for the window test: apt-get install -y xvfb");
-        var start = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true };
+
+        // xvfb-run -a picks a free display by its lock files, which races with other runs starting at once;
+        // a display taken under it is worth a second try, not a failed test.
+        for (var attempt = 1; ; attempt++)
+        {
+            var (exit, output) = await Run(xvfb!, args, minutes);
+            if (exit != 0 && attempt < 3 && output.Contains("Xvfb failed to start", StringComparison.Ordinal))
+            {
+                await Task.Delay(500 * attempt);
+                continue;
+            }
+
+            Assert.True(exit == 0, $"exit {exit}: {output}");
+            return output;
+        }
+    }
+
+    private static async Task<(int Exit, string Output)> Run(string xvfb, IEnumerable<string> args, int minutes)
+    {
+        var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "wandbound.dll") }.Concat(args))
         {
             start.ArgumentList.Add(a);
@@ -22,9 +41,7 @@ internal static class WindowRun
         var stderr = proc.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(minutes));
         await proc.WaitForExitAsync(timeout.Token);
-        var output = await stdout + "\n" + await stderr;
-        Assert.True(proc.ExitCode == 0, $"exit {proc.ExitCode}: {output}");
-        return output;
+        return (proc.ExitCode, await stdout + "\n" + await stderr);
     }
 
     /// <summary>Pixels of the UI's gold (#F2C14E, the colour of names and prompts) inside a region of a screenshot.</summary>

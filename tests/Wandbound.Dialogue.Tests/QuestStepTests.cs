@@ -133,10 +133,56 @@ public sealed class QuestStepTests : IDisposable
     [InlineData("steps: [{when: \"true\"}]", "a quest step needs a 'text'")]
     [InlineData("steps: [{text: T, then: U}]", "unknown key 'then' in a quest step")]
     [InlineData("chapter: two", "a quest's chapter must be a whole number")]
+    [InlineData("optional: maybe", "a quest's 'optional' must be true or false")]
     public void A_broken_step_or_chapter_refuses_the_database_with_its_line(string line, string expected)
     {
         var e = Assert.Throws<ContentException>(() => DialogueDatabase.Parse("q.yaml", "quests:\n  - title: Q\n    " + line + "\n"));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
         Assert.Contains("q.yaml:3", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(QuestState.Active, QuestState.Active, "Sieni 2/3")]
+    [InlineData(QuestState.Active, QuestState.Abandoned, "Sieni 1/3")]
+    [InlineData(QuestState.Failure, QuestState.Unassigned, "Sieni 0/3")]
+    public void A_counted_alert_counts_a_piece_under_way_as_found_but_not_a_lost_one(QuestState first, QuestState second, string shown)
+    {
+        dialogue.Quests.SetState("Sieni 1", first);
+        dialogue.Quests.SetState("Sieni 2", second);
+        Assert.Equal(shown, dialogue.CountedText("alert.sieni", ["Sieni 1", "Sieni 2", "Sieni 3"]));
+    }
+
+    [Fact]
+    public void Missing_the_optional_quests_of_past_chapters_touches_only_those_under_way()
+    {
+        var db = DialogueDatabase.Parse("q.yaml", """
+            quests:
+              - {title: Story, chapter: 1}
+              - {title: Extra, chapter: 1, optional: true}
+              - {title: Later, chapter: 2, optional: true}
+              - {title: Kept, chapter: 1, optional: true}
+              - {title: Always, optional: true}
+            """);
+        using var other = new Engine();
+        var d = DialogueSystem.Install(other, db);
+        foreach (var title in new[] { "Story", "Extra", "Later", "Always" })
+        {
+            d.Quests.SetState(title, QuestState.Active);
+        }
+
+        d.Quests.SetState("Kept", QuestState.Success);
+        var changed = new List<string>();
+        d.Quests.StateChanged += (title, _) => changed.Add(title);
+
+        Assert.Equal(["Extra"], d.Quests.MissOptional(1));
+        Assert.Equal(["Extra"], changed);
+        Assert.Equal(QuestState.Abandoned, d.Quests.GetState("Extra"));
+        Assert.Equal(["Story", "Later", "Always"], d.QuestTracker.Entries.Select(static e => e.Title));
+        Assert.True(db.GetQuest("Extra")!.Optional);
+        Assert.False(db.GetQuest("Story")!.Optional);
+
+        // A second end of the same chapter has nothing left to miss.
+        Assert.Empty(d.Quests.MissOptional(1));
+        Assert.Equal(["Later"], d.Quests.MissOptional(2));
     }
 }

@@ -49,7 +49,7 @@ internal static class Check
 
         foreach (var (key, files) in shows)
         {
-            foreach (var (file, line) in files)
+            foreach (var (file, line, pupil) in files)
             {
                 string path = Path.Combine(picturesDir, file);
                 string? fault = File.Exists(path) ? Picture(path) : "missing";
@@ -57,15 +57,38 @@ internal static class Check
                 {
                     errors.Add($"{manifest}:{line}: {key} picture {file}: {fault}");
                 }
+
+                if (pupil == null)
+                {
+                    continue;
+                }
+
+                if (pupil != PupilLooks.Pattern(file))
+                {
+                    errors.Add($"{manifest}:{line}: {key} picture {file}: the pupil's overlays should be {PupilLooks.Pattern(file)}, not {pupil}");
+                    continue;
+                }
+
+                foreach (var look in PupilLooks.Overlaid)
+                {
+                    string overlay = PupilLooks.Overlay(file, look);
+                    string? bad = File.Exists(Path.Combine(picturesDir, overlay)) ? Picture(Path.Combine(picturesDir, overlay), overlay: true) : "missing";
+                    if (bad != null)
+                    {
+                        errors.Add($"{manifest}:{line}: {key} overlay {overlay}: {bad}");
+                    }
+                }
             }
         }
 
         return errors;
     }
 
-    /// Null when the file is a PNG of the game's size with more than one colour in it.
-    public static string? Picture(string path)
+    /// Null when the file is a PNG of the game's size with more than one colour in it; an overlay
+    /// (RGBA) must show something somewhere and leave the rest clear.
+    public static string? Picture(string path, bool overlay = false)
     {
+        int bpp = overlay ? 4 : 3;
         byte[] d = File.ReadAllBytes(path);
         ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
         if (d.Length < 33 || !d.AsSpan(0, 8).SequenceEqual(signature) || d[12] != 'I' || d[15] != 'R')
@@ -80,9 +103,9 @@ internal static class Check
             return $"is {w}x{h}, expected {Program.Width}x{Program.Height}";
         }
 
-        if (d[24] != 8 || d[25] != 2)
+        if (d[24] != 8 || d[25] != (overlay ? 6 : 2))
         {
-            return "is not 8-bit RGB";
+            return overlay ? "is not 8-bit RGBA" : "is not 8-bit RGB";
         }
 
         using var idat = new MemoryStream();
@@ -103,7 +126,7 @@ internal static class Check
         }
 
         idat.Position = 0;
-        byte[] raw = new byte[(w * 3 + 1) * h];
+        byte[] raw = new byte[(w * bpp + 1) * h];
         try
         {
             using var z = new ZLibStream(idat, CompressionMode.Decompress);
@@ -116,7 +139,18 @@ internal static class Check
 
         // Filter bytes change the residues but not whether every pixel is alike: unfilter
         // enough to compare real colours.
-        byte[] px = Unfilter(raw, w, h);
+        byte[] px = Unfilter(raw, w, h, bpp);
+        if (overlay)
+        {
+            int shown = 0;
+            for (int i = 3; i < px.Length; i += 4)
+            {
+                shown += px[i] > 0 ? 1 : 0;
+            }
+
+            return shown == 0 ? "shows nothing" : shown > px.Length / 4 / 3 ? "covers more than a third of the picture" : null;
+        }
+
         for (int i = 3; i < px.Length; i++)
         {
             if (px[i] != px[i % 3])
@@ -128,9 +162,9 @@ internal static class Check
         return "is a single colour";
     }
 
-    private static byte[] Unfilter(byte[] raw, int w, int h)
+    private static byte[] Unfilter(byte[] raw, int w, int h, int bpp)
     {
-        int stride = w * 3;
+        int stride = w * bpp;
         var px = new byte[stride * h];
         for (int y = 0; y < h; y++)
         {
@@ -138,9 +172,9 @@ internal static class Check
             int src = y * (stride + 1) + 1, row = y * stride, prev = row - stride;
             for (int i = 0; i < stride; i++)
             {
-                int a = i >= 3 ? px[row + i - 3] : 0;
+                int a = i >= bpp ? px[row + i - bpp] : 0;
                 int b = y > 0 ? px[prev + i] : 0;
-                int c = i >= 3 && y > 0 ? px[prev + i - 3] : 0;
+                int c = i >= bpp && y > 0 ? px[prev + i - bpp] : 0;
                 int p = type switch
                 {
                     1 => a,

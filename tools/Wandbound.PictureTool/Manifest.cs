@@ -12,12 +12,20 @@ internal static class Manifest
         var sb = new StringBuilder();
         sb.Append("# Slideshow pictures in showing order; files are relative to this folder.\n");
         sb.Append("# Written by tools/Wandbound.PictureTool; regenerate rather than edit.\n");
+        sb.Append("# pupil: a picture that shows the pupil has an overlay per look (character_colouring, from\n");
+        sb.Append("# Pelaaja_hahmo and Pelaaja_skin) laid over it at show time; the picture itself shows look 1_1.\n");
         foreach (var group in pictures.GroupBy(p => p.Key))
         {
             sb.Append(group.Key).Append(":\n");
             foreach (var p in group)
             {
-                sb.Append("  - file: ").Append(p.Key).Append('/').Append(p.FileName).Append('\n');
+                string file = p.Key + "/" + p.FileName;
+                sb.Append("  - file: ").Append(file).Append('\n');
+                if (File.Exists(Path.Combine(picturesDir, PupilLooks.Overlay(file, PupilLooks.Overlaid[0]))))
+                {
+                    sb.Append("    pupil: ").Append(PupilLooks.Pattern(file)).Append('\n');
+                }
+
                 sb.Append("    caption:\n");
                 sb.Append("      fi: ").Append(Quote(p.Caption.Fi)).Append('\n');
                 sb.Append("      sv: ").Append(Quote(p.Caption.Sv)).Append('\n');
@@ -30,11 +38,11 @@ internal static class Manifest
 
     private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
 
-    /// The picture files per slideshow with their line numbers; only the shape this tool writes.
-    public static Dictionary<string, List<(string File, int Line)>> Read(string path, List<string> errors)
+    /// The picture files per slideshow with their line numbers and overlay patterns; only the shape this tool writes.
+    public static Dictionary<string, List<(string File, int Line, string? Pupil)>> Read(string path, List<string> errors)
     {
-        var shows = new Dictionary<string, List<(string, int)>>();
-        List<(string, int)>? current = null;
+        var shows = new Dictionary<string, List<(string, int, string?)>>();
+        List<(string, int, string?)>? current = null;
         int n = 0;
         foreach (string raw in File.ReadLines(path))
         {
@@ -65,7 +73,17 @@ internal static class Manifest
                     continue;
                 }
 
-                current.Add((line.TrimStart()["- file:".Length..].Trim(), n));
+                current.Add((line.TrimStart()["- file:".Length..].Trim(), n, null));
+            }
+            else if (line.TrimStart().StartsWith("pupil:", StringComparison.Ordinal))
+            {
+                if (current is not { Count: > 0 })
+                {
+                    errors.Add($"{path}:{n}: pupil overlays outside a picture");
+                    continue;
+                }
+
+                current[^1] = current[^1] with { Item3 = line.TrimStart()["pupil:".Length..].Trim() };
             }
         }
 

@@ -97,19 +97,60 @@ internal static class Program
         // Pictures are drawn one at a time; blurs and outlines spread over the cores themselves.
         foreach (var pic in chosen)
         {
-            var surface = new Surface(Width, Height);
-            pic.Draw(new Art(surface, Rng.ForName(pic.Id), fonts));
-
+            var (rgb, pupil) = Render(pic, fonts, PupilLooks.Default);
             string dir = Path.Combine(picturesDir, pic.Key);
             Directory.CreateDirectory(dir);
             string file = Path.Combine(dir, pic.FileName);
-            Png.Write(file, Width, Height, surface.ToRgb());
-            Console.WriteLine($"{pic.Id,-20} {new FileInfo(file).Length / 1024,6} KiB");
+            Png.Write(file, Width, Height, rgb);
+            long overlays = 0;
+            foreach (var look in PupilLooks.Overlaid)
+            {
+                string overlay = Path.Combine(picturesDir, PupilLooks.Overlay(pic.Key + "/" + pic.FileName, look));
+                if (!pupil)
+                {
+                    File.Delete(overlay);
+                    continue;
+                }
+
+                // The same picture in another look: only the pixels that changed are kept, so that
+                // whatever stands in front of the pupil, and the vignette, stay as they are.
+                var (other, _) = Render(pic, fonts, look);
+                Png.WriteRgba(overlay, Width, Height, Difference(rgb, other));
+                overlays += new FileInfo(overlay).Length;
+            }
+
+            Console.WriteLine($"{pic.Id,-20} {new FileInfo(file).Length / 1024,6} KiB" + (pupil ? $", overlays {overlays / 1024,5} KiB" : ""));
         }
 
         Manifest.Write(picturesDir, pictures);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{chosen.Count} pictures in {clock.Elapsed.TotalSeconds:0.0} s"));
         return 0;
+    }
+
+    private static (byte[] Rgb, bool Pupil) Render(Picture pic, Fonts fonts, string look)
+    {
+        var surface = new Surface(Width, Height);
+        var art = new Art(surface, Rng.ForName(pic.Id), fonts) { Pupil = look };
+        pic.Draw(art);
+        return (surface.ToRgb(), art.PupilDrawn);
+    }
+
+    /// RGBA: the other picture's pixel where it differs from the base, clear where they agree.
+    private static byte[] Difference(byte[] rgb, byte[] other)
+    {
+        var rgba = new byte[rgb.Length / 3 * 4];
+        for (int i = 0, o = 0; i < rgb.Length; i += 3, o += 4)
+        {
+            if (rgb[i] != other[i] || rgb[i + 1] != other[i + 1] || rgb[i + 2] != other[i + 2])
+            {
+                rgba[o] = other[i];
+                rgba[o + 1] = other[i + 1];
+                rgba[o + 2] = other[i + 2];
+                rgba[o + 3] = 255;
+            }
+        }
+
+        return rgba;
     }
 
     private static string? FindPicturesDir()

@@ -3,9 +3,41 @@ using Wandbound.Runtime.Audio;
 
 namespace Wandbound.Desktop.Audio;
 
-/// <summary><c>--render-audio NAME FILE.wav</c>: one sound of the library to a WAV file, no window or device.</summary>
+/// <summary>
+/// <c>--render-audio NAME FILE.wav</c>: one sound of the library to a WAV file, no window or device;
+/// <c>--measure-audio</c>: every theme's level into the content's levels file.
+/// </summary>
 internal static class AudioRenderer
 {
+    public static int Measure(string contentRoot)
+    {
+        SoundLibrary library;
+        try
+        {
+            library = SoundLibrary.Load(contentRoot);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"wandbound: the sound files were refused: {e.Message}");
+            return 2;
+        }
+
+        var path = Path.Combine(contentRoot, "audio", SoundLibrary.LevelsFile);
+        try
+        {
+            var temporary = path + ".new";
+            File.WriteAllText(temporary, library.MeasureLevels());
+            File.Move(temporary, path, overwrite: true);
+            Console.WriteLine($"Wrote the levels of {library.Music.Count()} themes to {path}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"wandbound: cannot write {path}: {e.Message}");
+            return 1;
+        }
+    }
+
     public static int Run(string contentRoot, string name, string wavPath)
     {
         SoundLibrary library;

@@ -12,8 +12,8 @@ namespace Wandbound.Desktop.Audio;
 /// source, the one-shot scale, the listener volume and whether a listener is enabled.
 /// <para>
 /// Synthesis never runs on the frame: a clip of the sound library whose samples are not ready is
-/// prepared on a worker thread, and its voice starts sounding when they are, at the position the
-/// model has reached by then.
+/// prepared on a worker thread, and its voice starts sounding as soon as the samples it needs first
+/// are (a theme's first stretch, well before the rest), at the position the model has reached by then.
 /// </para>
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
@@ -30,7 +30,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly List<Voice> voices = [];
     private readonly List<StreamOut> fading = [];
     private readonly Dictionary<AudioClip, Sound> sounds = [];
-    private readonly ConcurrentDictionary<string, Task> preparing = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> preparing = new(StringComparer.Ordinal);
     private float[] buffer = new float[BufferFrames * 2];
     private bool disposed;
     private bool paused;
@@ -211,7 +211,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private void TryBegin(Voice v)
     {
         var model = v.Model;
-        if (!Ready(model.Clip))
+        if (!Ready(model.Clip, (long)(model.Position * model.Clip.SampleRate), model.IsOneShot ? model.Clip.FrameCount : BufferFrames))
         {
             return;
         }
@@ -252,12 +252,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private void Feed(Voice v, StreamOut s)
     {
         var clip = v.Model.Clip;
-        if (!Ready(clip))
-        {
-            // Samples dropped from memory while playing: they come back from a worker, silence meanwhile.
-            return;
-        }
-
         var count = BufferFrames * clip.Channels;
         if (buffer.Length < count)
         {
@@ -268,6 +262,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         // time must not keep the frame here.
         for (var refill = 0; refill < 2 && Raylib.IsAudioStreamProcessed(s.Stream); refill++)
         {
+            if (!Ready(clip, s.Cursor, BufferFrames))
+            {
+                // Not synthesised yet (or dropped from memory while playing): a worker is on it.
+                return;
+            }
+
             var span = buffer.AsSpan(0, count);
             var loop = v.Model.Loop;
             if (clip.FrameCount == 0 || (!loop && s.Cursor >= clip.FrameCount))
@@ -308,8 +308,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>True when reading the clip costs no synthesis; otherwise starts synthesising it on a worker.</summary>
-    private bool Ready(AudioClip clip)
+    /// <summary>
+    /// True when reading <paramref name="frames"/> of the clip from <paramref name="from"/> (wrapping
+    /// at its end) costs no synthesis; until the whole clip is synthesised, keeps a worker on it.
+    /// </summary>
+    private bool Ready(AudioClip clip, long from, long frames)
     {
         var library = this.library.Value;
         if (library == null || !clip.IsStreamed || !library.Contains(clip.Name) || !ReferenceEquals(library.Clip(clip.Name), clip))
@@ -317,23 +320,31 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             return true;
         }
 
-        if (library.IsPrepared(clip.Name))
+        var prepared = library.PreparedFrames(clip.Name);
+        if (prepared == clip.FrameCount)
         {
             return true;
         }
 
-        preparing.GetOrAdd(clip.Name, name => Task.Run(() =>
+        var start = clip.FrameCount == 0 ? 0 : from % clip.FrameCount;
+        var name = clip.Name;
+        if (preparing.TryAdd(name, 0))
         {
-            try
+            // Marked before the worker starts, so a worker that ends at once is never left marked.
+            Task.Run(() =>
             {
-                library.Prepare(name);
-            }
-            finally
-            {
-                preparing.TryRemove(name, out _);
-            }
-        }));
-        return false;
+                try
+                {
+                    library.Prepare(name);
+                }
+                finally
+                {
+                    preparing.TryRemove(name, out _);
+                }
+            });
+        }
+
+        return start + frames <= prepared;
     }
 
     /// <summary>The clip as a raylib sound, loaded once; one-shots play aliases of it.</summary>

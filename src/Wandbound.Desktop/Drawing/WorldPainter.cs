@@ -77,6 +77,11 @@ internal sealed class WorldPainter : IDisposable
     /// <summary>Objects drawn in the last frame: merged batches count once.</summary>
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>Meshes handed to the graphics driver in the last frame, in every pass (shadow, world, ink).</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    private static int drawCalls;
+
 
     /// <summary>Drawn like this instead of as the quality level says (the bench's side-by-side runs, tests).</summary>
     public Looks? Override { get; set; }
@@ -187,6 +192,13 @@ internal sealed class WorldPainter : IDisposable
     }
 
     public void Draw(Engine engine, int width, int height)
+    {
+        var callsBefore = drawCalls;
+        DrawWorld(engine, width, height);
+        DrawCallsLastFrame = drawCalls - callsBefore;
+    }
+
+    private void DrawWorld(Engine engine, int width, int height)
     {
         EnsureLevel(engine.Quality.Level, width, height);
         var cam = Camera.Main(engine);
@@ -892,6 +904,7 @@ internal sealed class WorldPainter : IDisposable
             Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(world));
             if (Rlgl.EnableVertexArray(mesh.VaoId))
             {
+                drawCalls++;
                 Rlgl.DrawVertexArray(0, mesh.VertexCount);
                 Rlgl.DisableVertexArray();
             }

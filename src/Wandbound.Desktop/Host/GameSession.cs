@@ -51,6 +51,7 @@ internal sealed class GameSession : IDisposable
         Options = options;
         ComponentRegistry.Shared.RegisterAssembly(typeof(DialogueSystem).Assembly);
         ComponentRegistry.Shared.RegisterAssembly(typeof(GameStateMethods).Assembly);
+        Renderer.KnownPart = PeopleShapes.Knows;
         Engine = new Engine(new EngineOptions
         {
             ContentRoot = options.ContentRoot,

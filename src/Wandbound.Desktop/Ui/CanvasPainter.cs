@@ -234,6 +234,10 @@ internal sealed class CanvasPainter : IDisposable
         }
 
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f, tint);
+        if (!string.IsNullOrEmpty(image.Overlay) && Texture(engine, image.Overlay, optional: true) is { } overlay)
+        {
+            Raylib.DrawTexturePro(overlay, new Rectangle(0, 0, overlay.Width, overlay.Height), dest, Vector2.Zero, 0f, tint);
+        }
     }
 
     private static void DrawSlider(UiSlider slider, Rectangle screen)
@@ -334,7 +338,7 @@ internal sealed class CanvasPainter : IDisposable
         return lines;
     }
 
-    private Texture2D? Texture(Engine engine, string picture)
+    private Texture2D? Texture(Engine engine, string picture, bool optional = false)
     {
         if (textures.TryGetValue(picture, out var cached))
         {
@@ -349,7 +353,10 @@ internal sealed class CanvasPainter : IDisposable
         }
         else if (!File.Exists(full))
         {
-            engine.Logger.Warning($"Picture '{picture}' not found in '{contentRoot}'; drawn as a plain colour.");
+            if (!optional)
+            {
+                engine.Logger.Warning($"Picture '{picture}' not found in '{contentRoot}'; drawn as a plain colour.");
+            }
         }
         else
         {

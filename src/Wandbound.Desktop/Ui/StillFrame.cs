@@ -74,6 +74,7 @@ internal sealed class StillFrame
             case UiImage image:
                 hash.Add(image.IsActiveAndEnabled);
                 hash.Add(image.Picture);
+                hash.Add(image.Overlay);
                 hash.Add(image.Color);
                 hash.Add(image.PreserveAspect);
                 return true;

@@ -44,5 +44,33 @@ public sealed class DialogueDatabase
 
     public QuestDefinition? GetQuest(string title) => questsByName.GetValueOrDefault(title);
 
+    /// <summary>
+    /// What is wrong with a Lua condition written outside the database (a scene's): its syntax error,
+    /// or each quest it names by a literal that the database does not have. Empty when it is sound.
+    /// </summary>
+    public IEnumerable<string> ConditionFaults(string condition)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (string.IsNullOrWhiteSpace(condition))
+        {
+            yield break;
+        }
+
+        if (LuaEnvironment.SyntaxError("return " + condition) is { } error)
+        {
+            yield return $"'{condition}' is not valid Lua: {error}";
+            yield break;
+        }
+
+        foreach (System.Text.RegularExpressions.Match m in DialogueDatabaseReader.QuestCall().Matches(condition))
+        {
+            var title = m.Groups["title"].Value;
+            if (!questsByName.ContainsKey(title))
+            {
+                yield return $"'{condition}' names the quest '{title}', which is not in the dialogue database";
+            }
+        }
+    }
+
     public Actor? GetActor(string name) => actorsByName.GetValueOrDefault(name);
 }

@@ -90,7 +90,7 @@ internal sealed partial class DialogueDatabaseReader
     }
 
     [GeneratedRegex("""(?<fn>SetQuestState|CurrentQuestState)\s*\(\s*(?<q>['"])(?<title>[^'"\\]*)\k<q>""")]
-    private static partial Regex QuestCall();
+    internal static partial Regex QuestCall();
 
     [GeneratedRegex("""(?<fn>ShowAlert|ShowCountedAlert)\s*\(\s*(?<q>['"])(?<key>[^'"\\]*)\k<q>""")]
     private static partial Regex AlertCall();
@@ -285,6 +285,7 @@ internal sealed partial class DialogueDatabaseReader
         var description = LocalizedText.Empty;
         var steps = new List<QuestStep>();
         var chapter = 0;
+        var optional = false;
         foreach (var (k, v) in map.Children)
         {
             switch (Text(k))
@@ -303,6 +304,14 @@ internal sealed partial class DialogueDatabaseReader
                     }
 
                     break;
+                case "optional":
+                    if (v is not YamlScalarNode o || !bool.TryParse(o.Value, out optional))
+                    {
+                        Add(v, "a quest's 'optional' must be true or false");
+                        optional = false;
+                    }
+
+                    break;
                 case "state":
                     var text = Text(v);
                     if (!QuestLog.TryParseState(text, out state))
@@ -318,7 +327,7 @@ internal sealed partial class DialogueDatabaseReader
                     description = ReadLocalized(v);
                     break;
                 default:
-                    Add(k, $"unknown key '{Text(k)}' in a quest; expected title, state, name, description, chapter, steps");
+                    Add(k, $"unknown key '{Text(k)}' in a quest; expected title, state, name, description, chapter, optional, steps");
                     break;
             }
         }
@@ -329,7 +338,7 @@ internal sealed partial class DialogueDatabaseReader
             return;
         }
 
-        var quest = new QuestDefinition(title, state, name ?? new LocalizedText(title), description) { Steps = steps, Chapter = chapter };
+        var quest = new QuestDefinition(title, state, name ?? new LocalizedText(title), description) { Steps = steps, Chapter = chapter, Optional = optional };
         if (!db.questsByName.TryAdd(title, quest))
         {
             Add(map, $"quest '{title}' is defined twice");

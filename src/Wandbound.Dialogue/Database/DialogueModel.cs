@@ -43,6 +43,12 @@ public sealed class QuestDefinition
 
     /// <summary>The chapter the quest belongs to, for the quest log; 0 for every chapter.</summary>
     public int Chapter { get; internal init; }
+
+    /// <summary>
+    /// Nothing of the story waits for it: left unfinished when its chapter ends, it is missed
+    /// (abandoned) rather than carried on into the next chapter.
+    /// </summary>
+    public bool Optional { get; internal init; }
 }
 
 /// <summary>One step of a quest: shown while its Lua condition holds (empty holds) and no earlier step's does.</summary>

@@ -60,6 +60,31 @@ public sealed class QuestLog
         StateChanged?.Invoke(title, state);
     }
 
+    /// <summary>
+    /// Every optional quest of chapters 1 to <paramref name="throughChapter"/> still under way is missed
+    /// (abandoned): its chapter is over and its things cannot be found any more, so it leaves the
+    /// tracker. Returns the titles it missed, in database order.
+    /// </summary>
+    public IReadOnlyList<string> MissOptional(int throughChapter)
+    {
+        var missed = dialogue.Database.Quests
+            .Where(q => q.Optional && q.Chapter > 0 && q.Chapter <= throughChapter && GetState(q.Title) == QuestState.Active)
+            .Select(static q => q.Title)
+            .ToList();
+        foreach (var title in missed)
+        {
+            states[title] = QuestState.Abandoned;
+            StateChanged?.Invoke(title, QuestState.Abandoned);
+        }
+
+        if (missed.Count > 0)
+        {
+            dialogue.QuestTracker.UpdateTracker();
+        }
+
+        return missed;
+    }
+
     /// <summary>The quest's name in the current language (its title when the database has none).</summary>
     public string GetName(string title) =>
         dialogue.Database.GetQuest(title) is { } q ? dialogue.Localizer.Localize(q.Name) : title;

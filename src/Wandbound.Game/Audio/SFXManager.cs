@@ -7,7 +7,7 @@ namespace Wandbound.Game;
 /// <summary>
 /// Plays short effects by kind as overlapping one-shots on the "SFX Object" under the audio manager object.
 /// </summary>
-public sealed class SFXManager : Behaviour
+public sealed partial class SFXManager : Behaviour
 {
     public enum SoundEffect
     {
@@ -25,6 +25,11 @@ public sealed class SFXManager : Behaviour
         plate_enter = 11,
         plate_exit = 12,
         frog_effect = 13,
+        stone_talk = 14,
+        rune_wrong = 15,
+        plate_wrong = 16,
+        portcullis_voice = 17,
+        statue_voice = 18,
     }
 
     /// <summary>The effects setting, 1 on and 0 off; the settings and flows keep it, the manager never reads it.</summary>
@@ -48,6 +53,11 @@ public sealed class SFXManager : Behaviour
     public AudioClip? plate_enter;
     public AudioClip? plate_exit;
     public AudioClip? frog_effect;
+    public AudioClip? stone_talk;
+    public AudioClip? rune_wrong;
+    public AudioClip? plate_wrong;
+    public AudioClip? portcullis_voice;
+    public AudioClip? statue_voice;
 
     /// <summary>The effects volume last set through <see cref="adjustSfxVolume"/>.</summary>
     public float sfxVolume = 1;
@@ -87,6 +97,34 @@ public sealed class SFXManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The effects the conversations name that the game has none of ("SoundEffect(rune_wrang)" in a
+    /// sequence, "PlaySound('…')" in a script), as "file:line: …" faults: such a name plays the default chime.
+    /// </summary>
+    public static IEnumerable<string> UnknownEffects(DialogueDatabase database)
+    {
+        ArgumentNullException.ThrowIfNull(database);
+        foreach (var conversation in database.Conversations.Values)
+        {
+            foreach (var entry in conversation.Entries)
+            {
+                var named = EffectCall().Matches(entry.Sequence).Concat(EffectCall().Matches(entry.Script));
+                foreach (var m in named)
+                {
+                    var name = m.Groups["name"].Value;
+                    // As the sequence command and PlaySound read it: the name in lower case, else the default chime.
+                    if (!Enum.GetNames<SoundEffect>().Contains(name.ToLowerInvariant(), StringComparer.Ordinal))
+                    {
+                        yield return $"{(entry.Origin.Length > 0 ? entry.Origin : "?:0")}: entry {entry.Id.ToString(CultureInfo.InvariantCulture)} of '{conversation.Title}' plays {m.Groups["fn"].Value}({name}), which is not an effect of the game";
+                    }
+                }
+            }
+        }
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("""(?<fn>SoundEffect|PlaySound)\s*\(\s*['"]?(?<name>[^'"\s),]*)""")]
+    private static partial System.Text.RegularExpressions.Regex EffectCall();
+
     private void playSound(string effectName) =>
         playSfx(HelperFunctions.ToEnum(effectName ?? "", SoundEffect.default_sfx));
 
@@ -109,6 +147,11 @@ public sealed class SFXManager : Behaviour
             case SoundEffect.plate_enter: return plate_enter;
             case SoundEffect.plate_exit: return plate_exit;
             case SoundEffect.frog_effect: return frog_effect;
+            case SoundEffect.stone_talk: return stone_talk;
+            case SoundEffect.rune_wrong: return rune_wrong;
+            case SoundEffect.plate_wrong: return plate_wrong;
+            case SoundEffect.portcullis_voice: return portcullis_voice;
+            case SoundEffect.statue_voice: return statue_voice;
             default:
                 Log.Info("Couldn't find match for SoundEffect " + ((int)effect).ToString(CultureInfo.InvariantCulture));
                 return null;

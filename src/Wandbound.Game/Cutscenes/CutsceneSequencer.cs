@@ -205,6 +205,23 @@ public sealed class CutsceneSequencer : Behaviour
     {
         var target = image ?? FindImage() ?? throw new InvalidOperationException("The cutscene canvas has no child 'Image' with a UiImage.");
         target.Picture = picture ?? "";
+        target.Overlay = PupilOverlay(target.Picture, GameVariables.getInt("Pelaaja_hahmo"), GameVariables.getInt("Pelaaja_skin"));
+    }
+
+    /// <summary>
+    /// The overlay that shows the pupil of a picture in the chosen look: "pictures/intro/03.png" in
+    /// look 2_3 has "pictures/intro/03.pupil-2_3.png". The pictures themselves show look 1_1, which
+    /// is also what a look out of range (none chosen yet) shows. Pictures without the pupil have no
+    /// overlay files, and the painter passes over a missing one.
+    /// </summary>
+    public static string PupilOverlay(string picture, int character, int skin)
+    {
+        if (character is < 1 or > 4 || skin is < 1 or > 3 || (character == 1 && skin == 1) || !picture.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            return "";
+        }
+
+        return picture[..^4] + ".pupil-" + Number(character) + "_" + Number(skin) + ".png";
     }
 
     private GameObject ChapterCard()

@@ -11,6 +11,11 @@ public sealed class ChangeChapter
         DialogueSystem.Current?.Conversations.Stop();
         var n = GameVariables.getInt("current_chapter");
         MarkCleared(n);
+        if (DialogueSystem.Current is { } dialogue)
+        {
+            MissOptionalQuests(dialogue, n);
+        }
+
         var single = GameStateMethods.isSingleChapterMode();
         if (n > 3 || !single)
         {
@@ -28,6 +33,15 @@ public sealed class ChangeChapter
         // The wipe reset the cleared flag; the menu reads it to mark the chapter.
         MarkCleared(n);
         UIManager.showMainmenu("singlechapter", false);
+    }
+
+    /// <summary>The optional quests of the chapters through <paramref name="chapter"/> left under way are missed, each said in the log.</summary>
+    internal static void MissOptionalQuests(DialogueSystem dialogue, int chapter)
+    {
+        foreach (var title in dialogue.Quests.MissOptional(chapter))
+        {
+            Log.Info($"Optional quest '{title}' missed: chapter {chapter.ToString(System.Globalization.CultureInfo.InvariantCulture)} is over.");
+        }
     }
 
     private static void MarkCleared(int n)

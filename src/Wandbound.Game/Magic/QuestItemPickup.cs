@@ -17,6 +17,9 @@ public sealed class QuestItemPickup : Behaviour, IContentReferences
     /// </summary>
     public List<string> countedQuests = [];
 
+    /// <summary>A quest that begins once the item is taken (bringing it home), unless it has begun already.</summary>
+    public string nextQuest = "";
+
     /// <summary>The quest must be in the database, and the message one of its texts.</summary>
     public IEnumerable<(string Field, string Problem)> BrokenReferences()
     {
@@ -33,6 +36,11 @@ public sealed class QuestItemPickup : Behaviour, IContentReferences
         if (message.Length > 0 && !dialogue.Localizer.HasKey(message))
         {
             yield return (nameof(message), $"no text '{message}' in the dialogue database");
+        }
+
+        if (nextQuest.Length > 0 && dialogue.Database.GetQuest(nextQuest) == null)
+        {
+            yield return (nameof(nextQuest), $"no quest '{nextQuest}' in the dialogue database");
         }
 
         foreach (var title in countedQuests)
@@ -54,6 +62,11 @@ public sealed class QuestItemPickup : Behaviour, IContentReferences
         if (DialogueSystem.Current is { } dialogue)
         {
             dialogue.Quests.SetState(questTitle, newQuestState);
+            if (nextQuest.Length > 0 && dialogue.Quests.GetState(nextQuest) == QuestState.Unassigned)
+            {
+                dialogue.Quests.SetState(nextQuest, QuestState.Active);
+            }
+
             // A message that names a text of the database shows in the player's language.
             dialogue.Alerts.Show(countedQuests.Count > 0 ? dialogue.CountedText(message, countedQuests) : dialogue.Localizer.Localize(message));
 

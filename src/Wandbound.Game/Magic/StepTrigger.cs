@@ -24,6 +24,9 @@ public sealed class StepTrigger : Behaviour
 
     private readonly HashSet<Collider> pressing = [];
 
+    /// <summary>Raised when the player steps on it (not again while they stay on it).</summary>
+    public event Action<StepTrigger>? Pressed;
+
     protected override void OnTriggerEntered(Collider other)
     {
         if (other.GameObject.Tag != "Player" || !pressing.Add(other))
@@ -41,6 +44,11 @@ public sealed class StepTrigger : Behaviour
         {
             lightUp.SetActive(true);
             AudioStatic.getSFXManager()?.playSfx(lightUpEffect);
+        }
+
+        if (pressing.Count == 1)
+        {
+            Pressed?.Invoke(this);
         }
     }
 

@@ -108,7 +108,7 @@ public sealed class GameSaver : Behaviour
             return false;
         }
 
-        return dialogue.PersistentData.TryApplySaveData(getSavedata(), source);
+        return Applied(dialogue, dialogue.PersistentData.TryApplySaveData(getSavedata(), source));
     }
 
     /// <summary>
@@ -131,7 +131,7 @@ public sealed class GameSaver : Behaviour
         {
             Log.Error($"Dialogue: {source} was refused, nothing was applied: {kindFault}");
         }
-        else if (dialogue.PersistentData.TryApplySaveData(entry, source))
+        else if (Applied(dialogue, dialogue.PersistentData.TryApplySaveData(entry, source)))
         {
             return entry;
         }
@@ -143,7 +143,21 @@ public sealed class GameSaver : Behaviour
         }
 
         Log.Warning($"The save entry '{gamesave_key}' cannot be applied: continuing from the save before it ('{backupKey}').");
-        return dialogue.PersistentData.TryApplySaveData(backup, $"the backup entry '{backupKey}'") ? backup : null;
+        return Applied(dialogue, dialogue.PersistentData.TryApplySaveData(backup, $"the backup entry '{backupKey}'")) ? backup : null;
+    }
+
+    /// <summary>
+    /// A save taken before optional quests ended with their chapter may still carry one of an earlier
+    /// chapter as under way: it is missed now, as it would have been when that chapter ended.
+    /// </summary>
+    private static bool Applied(DialogueSystem dialogue, bool applied)
+    {
+        if (applied)
+        {
+            ChangeChapter.MissOptionalQuests(dialogue, GameVariables.getInt("current_chapter") - 1);
+        }
+
+        return applied;
     }
 
     /// <summary>Why the entry is not a text, or null when it is one (or missing).</summary>

@@ -166,7 +166,10 @@ public sealed class QuestLogView : Behaviour
         && DialogueSystem.Of(Engine) is { Conversations.IsActive: false }
         && GameObject.FindByPath(UIManager.RootPath + "/CutsceneCanvas") == null;
 
-    /// <summary>The quests of this chapter (a quest of no chapter belongs to every one): under way first, then done.</summary>
+    /// <summary>
+    /// The quests of this chapter (a quest of no chapter belongs to every one): under way first, then
+    /// done, then the optional ones of this chapter and those before it that were missed.
+    /// </summary>
     private void Fill()
     {
         var listed = new List<(string Name, string Description, bool Done)>();
@@ -184,6 +187,13 @@ public sealed class QuestLogView : Behaviour
             foreach (var title in ofChapter.Where(t => quests.GetState(t) is QuestState.Success or QuestState.Failure))
             {
                 listed.Add((quests.GetName(title) + "  (" + done + ")", quests.GetDescription(title), true));
+            }
+
+            // An optional quest its chapter ended without: not finished, and no longer to be done.
+            var missed = Localized("questlog.missed", "missed");
+            foreach (var title in quests.Titles.Where(t => quests.GetState(t) == QuestState.Abandoned && dialogue.Database.GetQuest(t) is { Optional: true } q && q.Chapter <= chapter))
+            {
+                listed.Add((quests.GetName(title) + "  (" + missed + ")", quests.GetDescription(title), true));
             }
         }
 

@@ -78,6 +78,9 @@ public enum Shape
     /// <summary>A floating isle: a flat round top of grass (material) with a sandy shore (accent) over a craggy rock that narrows to a point.</summary>
     Isle,
 
+    /// <summary>A part of a person (Part names it: a head with its hair and hat, a robe, a limb), coloured by the material and the accent.</summary>
+    Figure,
+
     /// <summary>A ledge of rock along X hanging out from a wall toward -Z: flat on top, thinning to its lip, with icicles of stone under it (accent).</summary>
     Overhang,
 
@@ -102,6 +105,9 @@ public sealed class Renderer : Component, IContentReferences
     /// <summary>The second colour of a made shape (a tree's trunk, a rock's moss, a terrain's darker patches).</summary>
     public string? Accent { get; set; }
 
+    /// <summary>Which part of which person a Figure is ("ursula.head", "pupil.body"); the others ignore it.</summary>
+    public string? Part { get; set; }
+
     /// <summary>Varies a made shape: two trees of the same size and seed look alike.</summary>
     public int Seed { get; set; }
 
@@ -119,6 +125,9 @@ public sealed class Renderer : Component, IContentReferences
     /// <summary>Opacity multiplier, 0–1: the follow camera fades what stands between it and the player.</summary>
     public float Fade { get; set; } = 1f;
 
+    /// <summary>Which Part names the host draws; set by the host, so that a misspelt part is named where the content is read.</summary>
+    public static Func<string, bool>? KnownPart { get; set; }
+
     public Material ResolveMaterial() => Engine.Materials.Get(OverrideMaterial ?? Material);
 
     public IEnumerable<(string Field, string Problem)> BrokenReferences()
@@ -129,6 +138,11 @@ public sealed class Renderer : Component, IContentReferences
             {
                 yield return (field, $"no material '{name}' in materials.txt");
             }
+        }
+
+        if (Shape == Shape.Figure && (Part == null || KnownPart?.Invoke(Part) == false))
+        {
+            yield return (nameof(Part), Part == null ? "a Figure names no Part" : $"no part of a person called '{Part}'");
         }
     }
 

@@ -10,6 +10,13 @@ public sealed class UiImage : Behaviour
     /// <summary>Picture file relative to the content folder ("pictures/intro/1.png"); empty for a plain colour.</summary>
     public string Picture { get; set; } = "";
 
+    /// <summary>
+    /// A picture of the same size laid over <see cref="Picture"/>, clear where the picture shows
+    /// through (the pupil in the look the player chose); empty for none. A missing file is no fault:
+    /// a picture that does not show the pupil has no overlays.
+    /// </summary>
+    public string Overlay { get; set; } = "";
+
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Keep the picture's proportions inside the rect instead of stretching it.</summary>

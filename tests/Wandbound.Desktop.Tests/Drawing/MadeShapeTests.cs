@@ -43,6 +43,7 @@ public sealed class MadeShapeTests
         [Shape.Isle] = new(28, 10.2f, 28),
         [Shape.Table] = new(1.6f, 0.9f, 1.6f),
         [Shape.Shelf] = new(1.6f, 3, 3),
+        [Shape.Figure] = new(0.5f, 0.6f, 0.4f),
         [Shape.Overhang] = new(44, 2.6f, 4.5f),
         [Shape.Arch] = new(5.6f, 5.6f, 1.6f),
         [Shape.Cloud] = new(160, 8, 160),

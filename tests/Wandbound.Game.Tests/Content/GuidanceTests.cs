@@ -164,6 +164,43 @@ public sealed class GuidanceTests : IDisposable
     }
 
     [Fact]
+    public void The_log_names_an_optional_quest_its_chapter_ended_without_as_missed_and_the_tracker_drops_it()
+    {
+        Load("Courtyard_Chapter_1");
+        dialogue.Quests.SetState("Ursulan kirjeet", QuestState.Active);
+        dialogue.Quests.SetState("Kirje 2", QuestState.Success);
+        engine.RunFrames(2);
+        Assert.Contains(Tracker.Lines, static l => l.StartsWith("Ursula's letters:", StringComparison.Ordinal));
+
+        // The chapter ends (the flow that does it is tested on its own) and the next one begins.
+        ChangeChapter.MissOptionalQuests(dialogue, 1);
+        dialogue.Variables.Set("current_chapter", 2);
+        dialogue.Quests.SetState("Puutarhan keiju", QuestState.Active);
+        engine.RunFrames(2);
+        Assert.DoesNotContain(Tracker.Lines, static l => l.StartsWith("Ursula's letters", StringComparison.Ordinal));
+
+        Press("J");
+        Assert.Equal(
+            [
+                "The garden sprite: Tirlittan is waiting at the garden gate, just behind you to the south.",
+                "Ursula's letters  (missed): The wind blew Ursula's three letters across the courtyard. Find them and take them to her.",
+            ],
+            Log.Lines);
+    }
+
+    [Theory]
+    [InlineData(4, "Riimulehto_Chapter_4", "Riimulehto_Base", "Chapter4StartPoint", "Gather the runes: Wake the rune keeper. Stand before the stone face at the old tree's foot and cast.")]
+    [InlineData(4, "Sumumetsa_Chapter_4", "Sumumetsa_Base", "FromGrove", "Gather the runes: Wake the rune keeper. Stand before the stone face at the old tree's foot and cast.")]
+    [InlineData(5, "Riimulehto_Chapter_4", "Riimulehto_Base", "Chapter4StartPoint", null)]
+    public void Chapter_4_entered_without_its_pictures_still_names_the_next_step(int chapter, string chapterScene, string baseScene, string spawn, string? line)
+    {
+        dialogue.Variables.Set("current_chapter", chapter);
+        Load(chapterScene, baseScene, spawn);
+        engine.RunFrames(2);
+        Assert.Equal(line == null ? [] : [line], Tracker.Lines);
+    }
+
+    [Fact]
     public void The_locked_door_and_the_painted_one_say_so_when_walked_up_to()
     {
         Load("Courtyard_Chapter_1");

@@ -62,7 +62,8 @@ public sealed class StoryContentTests : IDisposable
         Assert.True(Conversations.Start("Chapter4/Bernhart"));
         Finish(1);
 
-        Assert.Equal(QuestState.Success, dialogue.Quests.GetState("Riimu 3"));
+        // Given, the rune is carried: it is done once it is home in its stone.
+        Assert.Equal(QuestState.Active, dialogue.Quests.GetState("Riimu 3"));
         Assert.Equal(alert, dialogue.Alerts.Current?.Text);
     }
 

@@ -193,6 +193,28 @@ public sealed class CutsceneTests
         Assert.DoesNotContain(world.Lines, l => l.StartsWith("Illegal", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(2, 3, "pictures/intro/03.pupil-2_3.png")]
+    [InlineData(4, 1, "pictures/intro/03.pupil-4_1.png")]
+    [InlineData(1, 2, "pictures/intro/03.pupil-1_2.png")]
+    // The picture's own look, and no look chosen yet or one out of range: the picture as it is.
+    [InlineData(1, 1, "")]
+    [InlineData(0, 0, "")]
+    [InlineData(5, 1, "")]
+    [InlineData(2, 4, "")]
+    public void A_picture_shows_the_pupil_in_the_look_the_player_chose(int character, int skin, string overlay)
+    {
+        using var world = Cutscene(out var sequencer, out var host);
+        GameVariables.set("Pelaaja_hahmo", character);
+        GameVariables.set("Pelaaja_skin", skin);
+        sequencer.intro_imgs = ["pictures/intro/03.png"];
+        host.StartTask(sequencer.runIntroSequence(host));
+        world.Engine.Tick(Frame);
+
+        Assert.Equal("pictures/intro/03.png", Image(world).Picture);
+        Assert.Equal(overlay, Image(world).Overlay);
+    }
+
     /// <summary>The real persistent root with the cutscene canvas up, and a flow host of its own.</summary>
     private static MenuWorld Cutscene(out CutsceneSequencer sequencer, out TaskHost host)
     {

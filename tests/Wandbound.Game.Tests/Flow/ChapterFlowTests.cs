@@ -165,6 +165,69 @@ public sealed class ChapterFlowTests
         }
     }
 
+    private const string OptionalQuests = """
+        quests:
+          - {title: Main, chapter: 1, name: Main}
+          - {title: Letters, chapter: 1, optional: true, name: Letters}
+          - {title: Unasked, chapter: 1, optional: true, name: Unasked}
+          - {title: Done, chapter: 1, optional: true, name: Done}
+          - {title: Jewels, chapter: 2, optional: true, name: Jewels}
+          - {title: Anywhere, optional: true, name: Anywhere}
+        """;
+
+    [Fact]
+    public void Ending_a_chapter_misses_its_optional_quests_under_way_and_nothing_else()
+    {
+        using var world = new FlowWorld(FlowWorld.Initial + Story + "\n" + OptionalQuests);
+        world.WriteWithPlayer("Courtyard_Base", "GameStartPoint", "Chapter2StartPoint", "Chapter3StartPoint");
+        world.PlayAt("Courtyard_Base", "GameStartPoint");
+        var quests = world.Dialogue.Quests;
+        foreach (var title in new[] { "Main", "Letters", "Jewels", "Anywhere" })
+        {
+            quests.SetState(title, QuestState.Active);
+        }
+
+        quests.SetState("Done", QuestState.Success);
+
+        world.Dialogue.Conversations.Start("Tests/chapter-end");
+
+        // The story's quest is the story's business; one of no chapter or a later one goes on.
+        Assert.Equal(QuestState.Abandoned, quests.GetState("Letters"));
+        Assert.Equal(QuestState.Active, quests.GetState("Main"));
+        Assert.Equal(QuestState.Unassigned, quests.GetState("Unasked"));
+        Assert.Equal(QuestState.Success, quests.GetState("Done"));
+        Assert.Equal(QuestState.Active, quests.GetState("Jewels"));
+        Assert.Equal(QuestState.Active, quests.GetState("Anywhere"));
+        Assert.Equal(["Main", "Jewels", "Anywhere"], world.Dialogue.QuestTracker.Entries.Select(static e => e.Title));
+        Assert.Contains("Optional quest 'Letters' missed: chapter 1 is over.", world.Lines);
+    }
+
+    [Theory]
+    [InlineData(3, "abandoned", "abandoned")]
+    [InlineData(2, "abandoned", "active")]
+    [InlineData(1, "active", "active")]
+    public void A_save_from_before_optional_quests_were_missed_loads_with_those_of_past_chapters_missed(int chapter, string letters, string jewels)
+    {
+        using var world = new FlowWorld(FlowWorld.Initial + Story + "\n" + OptionalQuests);
+        world.WriteWithPlayer("Courtyard_Base", "GameStartPoint", "Chapter2StartPoint", "Chapter3StartPoint");
+        world.PlayAt("Courtyard_Base", "GameStartPoint");
+        var quests = world.Dialogue.Quests;
+        GameVariables.set("current_chapter", chapter);
+        quests.SetState("Letters", QuestState.Active);
+        quests.SetState("Jewels", QuestState.Active);
+        quests.SetState("Main", QuestState.Active);
+        // Written as the game wrote it before: optional quests of past chapters still under way.
+        world.Engine.Preferences.SetString(GameSaver.DefaultKey, world.Dialogue.PersistentData.GetSaveData());
+        world.Dialogue.ResetDatabase();
+
+        Assert.NotNull(world.Saver.applyForContinue());
+
+        Assert.Equal(letters, QuestLog.StateName(quests.GetState("Letters")));
+        Assert.Equal(jewels, QuestLog.StateName(quests.GetState("Jewels")));
+        Assert.Equal(QuestState.Active, quests.GetState("Main"));
+        Assert.Equal(chapter, GameVariables.getInt("current_chapter"));
+    }
+
     [Fact]
     public void Ending_chapter_2_saves_in_chapter_3_plays_its_cutscene_then_resumes_in_the_courtyard()
     {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Wandbound.Runtime.Audio;
+using Wandbound.Runtime.Audio.Synthesis;
 
 namespace Wandbound.Runtime.Tests.Audio;
 
@@ -34,7 +35,8 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
     [
         "default_sfx", "spell_effect", "wand_effect", "item_pickup", "quest_started", "quest_progressed",
         "quest_completed", "teleport", "teleport_alt", "potion_effect", "crystal_effect", "plate_enter",
-        "plate_exit", "frog_effect",
+        "plate_exit", "frog_effect", "stone_talk", "rune_wrong",
+        "plate_wrong", "portcullis_voice", "statue_voice",
     ];
 
     /// <summary>The places' own sounds: loops kept as themes, and calls and steps kept as effects.</summary>
@@ -183,6 +185,20 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
         }
     }
 
+    [Theory]
+    [MemberData(nameof(LongThemeNames))]
+    public void A_theme_to_stay_in_gives_its_tune_another_colour_for_a_while(string name, double least)
+    {
+        _ = least;
+        var score = sounds.Library.ScoreOf(name);
+        var bar = score.Meter * 60 / score.Tempo;
+        var colour = score.Recolours.Where(c => c.Part is "tune" or "choir").ToList();
+
+        // The lead changes instrument for at least four bars, and is heard on it there.
+        Assert.True(colour.Sum(c => c.Length) >= (4 * bar) - 1e-6, $"{name}: another colour for {colour.Sum(c => c.Length):0.#} s");
+        Assert.All(colour, c => Assert.Contains(score.Notes, n => n.Patch.Name == c.Instrument && n.Start >= c.Start - 1e-6 && n.Start < c.Start + c.Length));
+    }
+
     [Fact]
     public void A_repeated_phrase_is_found_by_the_window_comparison()
     {
@@ -231,6 +247,45 @@ public sealed class SoundContentTests(RenderedSounds sounds) : IClassFixture<Ren
         }
 
         Assert.Empty(alike);
+    }
+
+    [Theory]
+    [MemberData(nameof(ThemeNames))]
+    [MemberData(nameof(PlaceLoopNames))]
+    public void A_theme_starts_at_the_game_loudness_from_its_stored_level(string name)
+    {
+        var samples = sounds.Clips[name].Samples!;
+        var peak = samples.Max(Math.Abs);
+        var rms = Rms(samples);
+
+        // Either at the loudness every theme shares, or as near as its peak allows; a level measured
+        // from older files would miss both.
+        Assert.True(sounds.Library.StoredLevel(name) is not null, $"{name} has no level measured from its files as they are: run wandbound --content content --measure-audio");
+        Assert.True(Math.Abs(rms - Synth.MusicRms) < 0.002 * Synth.MusicRms || Math.Abs(peak - Synth.MusicPeak) < 0.002,
+            $"{name}: RMS {rms:0.####}, peak {peak:0.####}; expected RMS {Synth.MusicRms} or peak {Synth.MusicPeak}");
+    }
+
+    [Fact]
+    public void A_theme_streams_from_its_start_before_the_rest_is_made_and_reads_as_rendered()
+    {
+        // The cave: a deep echo and a drone held across the loop point, so its start holds what its end leaves ringing.
+        var library = SoundLibrary.Load(RenderedSounds.ContentRoot);
+        var clip = library.Clip("scene_cave");
+        var rendered = sounds.Clips["scene_cave"].Samples!;
+
+        Assert.True(library.PrepareStep("scene_cave"));
+        var first = library.PreparedFrames("scene_cave");
+        Assert.InRange(first, 8192, clip.FrameCount / 50);
+        var start = new float[first * 2];
+        clip.Read(0, start, loop: true);
+        Assert.Equal(first, library.PreparedFrames("scene_cave"));
+        Assert.Equal(rendered[..start.Length], start);
+
+        // The rest, made in other stretches than the whole render's, joins without a seam of its own.
+        library.Prepare("scene_cave");
+        var all = new float[rendered.Length];
+        clip.Read(0, all, loop: true);
+        Assert.Equal(rendered, all);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.IO.Compression;
 
 namespace Wandbound.PictureTool.Core;
 
-/// Writes 8-bit RGB PNG files. Each row gets the filter that leaves the smallest residue,
+/// Writes 8-bit RGB (and, for the pupil's overlays, RGBA) PNG files. Each row gets the filter that leaves the smallest residue,
 /// which is what keeps big gradient skies small.
 internal static class Png
 {
@@ -14,11 +14,17 @@ internal static class Png
         Write(file, width, height, rgb);
     }
 
-    public static void Write(Stream output, int width, int height, byte[] rgb)
+    public static void WriteRgba(string path, int width, int height, byte[] rgba)
+    {
+        using var file = File.Create(path);
+        Write(file, width, height, rgba, 4);
+    }
+
+    public static void Write(Stream output, int width, int height, byte[] rgb, int channels = 3)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(rgb);
-        if (rgb.Length != width * height * 3)
+        if (channels is not (3 or 4) || rgb.Length != width * height * channels)
         {
             throw new ArgumentException("pixel buffer does not match the size", nameof(rgb));
         }
@@ -29,16 +35,16 @@ internal static class Png
         WriteBigEndian(header, 0, (uint)width);
         WriteBigEndian(header, 4, (uint)height);
         header[8] = 8;  // bit depth
-        header[9] = 2;  // colour type: truecolour
+        header[9] = (byte)(channels == 4 ? 6 : 2);  // colour type: truecolour, with alpha for overlays
         WriteChunk(output, "IHDR", header);
 
-        WriteChunk(output, "IDAT", Compress(width, height, rgb));
+        WriteChunk(output, "IDAT", Compress(width, height, rgb, channels));
         WriteChunk(output, "IEND", []);
     }
 
-    private static byte[] Compress(int width, int height, byte[] rgb)
+    private static byte[] Compress(int width, int height, byte[] rgb, int bpp)
     {
-        int stride = width * 3;
+        int stride = width * bpp;
         var filtered = new byte[(stride + 1) * height];
         var candidate = new byte[stride];
         var best = new byte[stride];
@@ -53,9 +59,9 @@ internal static class Png
                 long score = 0;
                 for (int i = 0; i < stride; i++)
                 {
-                    int a = i >= 3 ? rgb[row + i - 3] : 0;
+                    int a = i >= bpp ? rgb[row + i - bpp] : 0;
                     int b = y > 0 ? rgb[prev + i] : 0;
-                    int c = i >= 3 && y > 0 ? rgb[prev + i - 3] : 0;
+                    int c = i >= bpp && y > 0 ? rgb[prev + i - bpp] : 0;
                     int x = rgb[row + i];
                     int predicted = type switch
                     {

@@ -14,6 +14,12 @@ internal sealed class Art(Surface canvas, Rng rng, Fonts fonts)
     public Rng Rng { get; } = rng;
     public Fonts Fonts { get; } = fonts;
 
+    /// The look the player's pupil is drawn in ("1_1"…"4_3").
+    public string Pupil { get; init; } = PupilLooks.Default;
+
+    /// Whether the picture drew the player's pupil, and so has overlays for the other looks.
+    public bool PupilDrawn { get; set; }
+
     /// The current target: the canvas, or the layer being drawn inside `Layer`.
     public Surface Target { get; private set; } = canvas;
 

@@ -49,7 +49,7 @@ internal static class Chapter2
             a.Fill(new Shape().Polygon([V(446, 520), V(500, 540), V(500, 620), V(446, 604)]), C("d8b070"));
         }, Figures.Ink, 2f);
         a.Grass(580, 720, 180, "4a8a3a");
-        Figures.Person(a, 300, 700, 1.35f, Figures.Pupils[0], new Pose(Turn: 0.6f));
+        Figures.Pupil(a, 300, 700, 1.35f, new Pose(Turn: 0.6f));
         Figures.Sprite(a, 760, 520, 1.5f);
         // her thought: three glowing mushrooms
         a.Layer(() =>
@@ -89,7 +89,7 @@ internal static class Chapter2
             a.Layer(() => a.Fill(new Shape().Ellipse(V(x, y), 34, 12), C("9a96aa")), Figures.Ink, 1.8f);
         }
 
-        var tip = Figures.Person(a, 1150, 690, 1.3f, Figures.Pupils[1], new Pose(WandAngle: -2.3f, WandRight: false, Turn: -0.5f));
+        var tip = Figures.Pupil(a, 1150, 690, 1.3f, new Pose(WandAngle: -2.3f, WandRight: false, Turn: -0.5f));
         a.Trail([tip, V(880, 380), V(700, 420), V(580, 520)], "a8ffb0", 6, 6);
         a.Mushroom(90, 700, 1.4f, "ff6fb0");
         a.Mushroom(250, 545, 1.1f, "8ad8ff");
@@ -104,7 +104,7 @@ internal static class Chapter2
         a.Mushroom(600, 690, 1.6f, "ff6fb0");
         a.Mushroom(1050, 660, 1.3f, "8ad8ff");
         a.Mushroom(1160, 700, 1.7f, "ffd860");
-        var tip = Figures.Person(a, 300, 710, 1.45f, Figures.Pupils[2], new Pose(WandAngle: -0.9f, Turn: 0.6f));
+        var tip = Figures.Pupil(a, 300, 710, 1.45f, new Pose(WandAngle: -0.9f, Turn: 0.6f));
         a.Trail([tip, V(560, 300), V(700, 330), V(800, 400)], "c8ffb0", 5, 8);
         for (int i = 0; i < 14; i++)
         {

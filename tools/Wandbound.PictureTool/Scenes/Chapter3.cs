@@ -24,7 +24,7 @@ internal static class Chapter3
         a.Glow(785, 440, 120, C("9ad8ff"), 0.25f);
         a.Layer(() => a.Fill(a.Text("?", 120, 790, 420, bold: true), C("fff2b0")), Figures.Ink, 4f);
         Figures.Person(a, 560, 700, 1.55f, Figures.Ursula, new Pose(Turn: 0.6f, OtherArm: 0.9f, Worried: true));
-        Figures.Person(a, 1040, 710, 1.3f, Figures.Pupils[3], new Pose(WandAngle: -1.3f, Turn: -0.6f));
+        Figures.Pupil(a, 1040, 710, 1.3f, new Pose(WandAngle: -1.3f, Turn: -0.6f));
         Places.Lantern(a, 200, 560, 1.2f);
         a.Vignette(0.45f);
     }
@@ -62,7 +62,7 @@ internal static class Chapter3
         Cluster(a, 990, 560, 0.8f, "a8f0ff", "3a8ab8");
         Cluster(a, 60, 480, 1f, "ffb8e8", "a83a8a");
         Cluster(a, 1230, 500, 1.1f, "a8f0ff", "3a8ab8");
-        var tip = Figures.Person(a, 860, 715, 1.35f, Figures.Pupils[0], new Pose(WandAngle: -2.2f, WandRight: false, Turn: -0.5f));
+        var tip = Figures.Pupil(a, 860, 715, 1.35f, new Pose(WandAngle: -2.2f, WandRight: false, Turn: -0.5f));
         a.Trail([tip, V(700, 330), V(640, 250), V(600, 170)], "a8f0ff", 6, 8);
         a.Vignette(0.5f, "06040f");
     }
@@ -102,7 +102,7 @@ internal static class Chapter3
         }
         Places.TowerRuin(a, 470, 520, 1.1f);
         Places.TeleportStone(a, 820, 525, 0.7f, 0.6f);
-        Figures.Person(a, 680, 540, 1.15f, Figures.Pupils[1], new Pose(WandAngle: -1.2f, Turn: 0.2f));
+        Figures.Pupil(a, 680, 540, 1.15f, new Pose(WandAngle: -1.2f, Turn: 0.2f));
         // the found crystal, held up high
         a.Crystal(748, 330, 0.9f, "a8f0ff", "3a8ab8");
         for (int i = 0; i < 8; i++)

@@ -12,7 +12,7 @@ internal static class Chapter4
             Grove.LooseRune(a, x, y, 1.1f, r);
         }
 
-        Figures.Person(a, 760, 715, 1.2f, Figures.Pupils[2], new Pose(Turn: -0.3f, OtherArm: 0.7f, Worried: true));
+        Figures.Pupil(a, 760, 715, 1.2f, new Pose(Turn: -0.3f, OtherArm: 0.7f, Worried: true));
         a.Vignette(0.55f, "0a0412");
     }
 
@@ -27,7 +27,7 @@ internal static class Chapter4
             Grove.LooseRune(a, 720 + MathF.Cos(ang) * 380, 420 + MathF.Sin(ang) * 250, 1.2f, i);
         }
 
-        var tip = Figures.Person(a, 220, 715, 1.3f, Figures.Pupils[3], new Pose(WandAngle: -0.6f, Turn: 0.6f));
+        var tip = Figures.Pupil(a, 220, 715, 1.3f, new Pose(WandAngle: -0.6f, Turn: 0.6f));
         a.Trail([tip, V(420, 380), V(520, 420)], "bff0ff", 4, 5);
         a.Vignette(0.5f, "0a0412");
     }
@@ -38,7 +38,7 @@ internal static class Chapter4
         a.Fill(new Core.Shape().Rect(0, 0, Art.W, Art.H), C("ffd8a0"), 0.12f, Core.Blend.Screen);
         var t1 = Figures.Person(a, 230, 715, 1.15f, Figures.Ursula, new Pose(WandAngle: -0.9f, Turn: 0.4f));
         var t2 = Figures.Person(a, 1060, 715, 1.1f, Figures.Bernhart, new Pose(WandAngle: -2.3f, WandRight: false, Turn: -0.4f));
-        var t3 = Figures.Person(a, 640, 715, 1.2f, Figures.Pupils[0], new Pose(WandAngle: -1.75f, Turn: 0f));
+        var t3 = Figures.Pupil(a, 640, 715, 1.2f, new Pose(WandAngle: -1.75f, Turn: 0f));
         Figures.Sprite(a, 860, 520, 1.1f);
         a.Trail([t1, V(420, 380), V(500, 370), V(556, 330)], "ffd860", 5, 6);
         a.Trail([t2, V(900, 380), V(800, 340), V(724, 326)], "8ad8ff", 5, 6);

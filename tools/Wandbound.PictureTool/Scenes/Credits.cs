@@ -74,7 +74,7 @@ internal static class Credits
         a.Hills(560, 60, 5, "3a3070", "221a48");
         a.Fill(a.Ridge(620, 20, 4), Paints.Vertical(600, Art.H, S(0, "2a2250"), S(1, "140e2a")));
         Figures.Person(a, 260, 700, 1.05f, Figures.Ursula, new Pose(Wave: true, WandRight: false));
-        Figures.Person(a, 470, 710, 1f, Figures.Pupils[0], new Pose(WandAngle: -1.2f, Wave: true, WandRight: true));
+        Figures.Pupil(a, 470, 710, 1f, new Pose(WandAngle: -1.2f, Wave: true, WandRight: true));
         Figures.Person(a, 820, 710, 1f, Figures.Bernhart, new Pose(Wave: true, WandRight: false));
         Figures.Sprite(a, 1040, 640, 1.1f);
         Figures.Hen(a, 640, 705, 1.1f);

@@ -39,6 +39,30 @@ internal static class Figures
         new("e0a030", "6a3fa0", "f5d0b0", "f6dc78", Hair.Spiky),
     ];
 
+    /// The robe and trim of each character's three colourings, as the game's looks wear them
+    /// (tools/make_player_prefab.py, colours from content/materials.txt): the ones the choice names.
+    private static readonly (string Robe, string Trim)[][] Colourings =
+    [
+        [("3f6fd8", "f2c14e"), ("d8485a", "8a70d0"), ("2f9e6e", "f0f0f0")],
+        [("d3a232", "6a3fa0"), ("23848a", "ffe08a"), ("d2708a", "f0f0f0")],
+        [("707482", "8a70d0"), ("6e3172", "f2c14e"), ("2f7048", "f7e7a1")],
+        [("5c9ed6", "f0f0f0"), ("a3302f", "ffe08a"), ("23848a", "f2c14e")],
+    ];
+
+    /// The pupil in look "C_K": character C's hair and skin, colouring K's robe and trim.
+    public static Look PupilLook(string look)
+    {
+        int c = look[0] - '1', k = look[2] - '1';
+        return Pupils[c] with { Robe = Colourings[c][k].Robe, Trim = Colourings[c][k].Trim };
+    }
+
+    /// The player's own pupil, in the look the picture is being drawn for (see <see cref="Art.Pupil"/>).
+    public static Vector2 Pupil(Art a, float x, float y, float s, Pose? pose = null)
+    {
+        a.PupilDrawn = true;
+        return Person(a, x, y, s, PupilLook(a.Pupil), pose);
+    }
+
     public static readonly Look Ursula = new("6a46b8", "f2c14e", "f3cfae", "d9d3e0", Hair.Bun, Hat.Pointed, "4b2f8f", Width: 1.05f);
 
     public static readonly Look Bernhart = new("8a5a34", "d9b070", "e8b896", "9a9aa6", Hair.Short, Hat.Cap, "4c3a2c", Beard: true, Width: 1.25f);

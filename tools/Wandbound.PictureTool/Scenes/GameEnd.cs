@@ -14,7 +14,7 @@ internal static class GameEnd
             a.Sparkle(a.Rng.Range(80, 1200), a.Rng.Range(60, 520), a.Rng.Range(3, 8), "fff6c8", 0.8f);
         }
 
-        Figures.Person(a, 640, 715, 1.2f, Figures.Pupils[1], new Pose(WandAngle: -1.57f));
+        Figures.Pupil(a, 640, 715, 1.2f, new Pose(WandAngle: -1.57f));
         a.Vignette(0.3f);
     }
 
@@ -44,7 +44,7 @@ internal static class GameEnd
         Figures.Hen(a, 1180, 700, 1f, left: true);
         Figures.Person(a, 260, 710, 1.2f, Figures.Bernhart, new Pose(Wave: true, WandRight: false, Turn: 0.3f));
         Figures.Person(a, 500, 700, 1.3f, Figures.Ursula, new Pose(WandAngle: -1.2f, Turn: 0.2f));
-        Figures.Person(a, 760, 715, 1.25f, Figures.Pupils[2], new Pose(WandAngle: -1.9f, WandRight: false, Wave: true));
+        Figures.Pupil(a, 760, 715, 1.25f, new Pose(WandAngle: -1.9f, WandRight: false, Wave: true));
         Figures.Sprite(a, 1000, 600, 1.2f);
         for (int i = 0; i < 16; i++)
         {

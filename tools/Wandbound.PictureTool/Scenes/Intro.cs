@@ -26,7 +26,7 @@ internal static class Intro
             a.RoundTree(80, 560, 200, "6a4430", "4a8a3a", "8ad06a");
             a.Bush(1040, 660, 1.2f, "3f7a3a", "7ac060");
         }, Figures.Ink, 2.2f);
-        Figures.Person(a, 462, 575, 0.72f, Figures.Pupils[0], new Pose(Wave: true, WandRight: false, Turn: 0.5f));
+        Figures.Pupil(a, 462, 575, 0.72f, new Pose(Wave: true, WandRight: false, Turn: 0.5f));
         Places.Cart(a, 440, 650, 1.1f);
         a.Grass(600, 720, 160, "4a8a3a");
         a.Vignette(0.3f);
@@ -75,7 +75,7 @@ internal static class Intro
         Figures.Hen(a, 880, 670, 0.9f);
         Figures.Hen(a, 1180, 690, 1f, left: true);
         Figures.Person(a, 560, 680, 1.6f, Figures.Ursula, new Pose(Wave: true, WandRight: false, Turn: 0.5f));
-        Figures.Person(a, 800, 720, 1.25f, Figures.Pupils[1], new Pose(Turn: -0.7f, OtherArm: 0.2f));
+        Figures.Pupil(a, 800, 720, 1.25f, new Pose(Turn: -0.7f, OtherArm: 0.2f));
         a.Vignette(0.3f);
     }
 
@@ -111,7 +111,7 @@ internal static class Intro
             a.Fill(new Shape().Rect(420, 458, 14, 5).Rect(398, 454, 12, 5), C("e0b850"));
         }, Figures.Ink, 1.6f);
         a.Sparkle(470, 380, 10, "fff2b0");
-        Figures.Person(a, 960, 710, 1.3f, Figures.Pupils[2], new Pose(Turn: -0.5f));
+        Figures.Pupil(a, 960, 710, 1.3f, new Pose(Turn: -0.5f));
         a.Vignette(0.35f);
     }
 
@@ -135,7 +135,7 @@ internal static class Intro
         Figures.Hen(a, 1110, 600, 1f);
         Figures.Hen(a, 1200, 640, 0.9f, left: true);
         Figures.Person(a, 200, 690, 1.35f, Figures.Ursula, new Pose(Turn: 0.6f, OtherArm: 0.15f));
-        var tip = Figures.Person(a, 470, 700, 1.5f, Figures.Pupils[3], new Pose(WandAngle: -0.55f, Turn: 0.4f));
+        var tip = Figures.Pupil(a, 470, 700, 1.5f, new Pose(WandAngle: -0.55f, Turn: 0.4f));
         a.Trail([tip, V(720, 380), V(860, 400), V(1010, 470)], "ffd870", 9, 14);
         a.Sparkle(1010, 470, 18);
         a.Vignette(0.3f);

@@ -45,6 +45,12 @@ internal static class MadeShapes
     {
         var main = Rgb(r.Engine.Materials.Get(r.Material).Color);
         var accent = r.Accent != null && r.Engine.Materials.TryGet(r.Accent, out var a) ? Rgb(a.Color) : DefaultAccent(r.Shape);
+        if (r.Shape == Shape.Figure)
+        {
+            var materials = r.Engine.Materials;
+            return PeopleShapes.For(r.Part, r.Size, r.Offset, main, accent, name => materials.TryGet(name, out var m) ? Rgb(m.Color) : main, slices);
+        }
+
         // Most grounds (the drifting little isles) have nothing under them: no need to look each frame.
         var paths = r.Shape is Shape.Terrain or Shape.Isle && r.Transform.ChildCount > 0 ? PathsUnder(r) : null;
         return For(r.Shape, r.Size, r.Seed, main, accent, slices, paths);
@@ -184,6 +190,9 @@ internal static class MadeShapes
                 break;
             case Shape.Shelf:
                 Shelf(s, size, k.Seed, k.Main, seg);
+                break;
+            case Shape.Figure:
+                PeopleShapes.Plain(s, size, k.Main, seg);
                 break;
             default:
                 Portcullis(s, size, k.Main, k.Accent, seg);

@@ -114,27 +114,5 @@ internal sealed class ContentReader
         return node is null ? fallback : Number(node, $"'{key}' of {what}", min, max);
     }
 
-    /// <summary>
-    /// The source line of each character offset of a scalar's value. Literal block scalars keep
-    /// their line breaks, so their lines map one to one; other styles report the scalar's line.
-    /// </summary>
-    public static int LineOfOffset(YamlScalarNode node, string value, int offset)
-    {
-        var start = LineOf(node);
-        if (node.Style != ScalarStyle.Literal)
-        {
-            return start;
-        }
-        var lines = 0;
-        for (var i = 0; i < offset && i < value.Length; i++)
-        {
-            if (value[i] == '\n')
-            {
-                lines++;
-            }
-        }
-        return start + 1 + lines;
-    }
-
     private static string Fmt(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -49,6 +49,9 @@ internal sealed record Patch(
 /// <summary>The instruments file: named patches and drum kits (letters mapped to patches).</summary>
 internal sealed class InstrumentSet
 {
+    /// <summary>Layers an instrument may sum: each note runs every one of them.</summary>
+    private const int MostLayers = 16;
+
     private InstrumentSet(Dictionary<string, Patch> patches, Dictionary<string, Dictionary<char, Patch[]>> kits)
     {
         Patches = patches;
@@ -105,8 +108,13 @@ internal sealed class InstrumentSet
     {
         var what = $"instrument '{name}'";
         r.CheckKeys(m, what, "layers", "envelope", "filter", "vibrato", "tremolo", "sweep", "gain", "gate", "oneshot", "pitch");
-        var layers = r.Sequence(r.Required(m, "layers", what), $"'layers' of {what}").Children
-            .Select(n => ParseLayer(r, what, r.Map(n, $"a layer of {what}"))).ToArray();
+        var layersNode = r.Sequence(r.Required(m, "layers", what), $"'layers' of {what}");
+        if (layersNode.Children.Count > MostLayers)
+        {
+            throw r.Error(layersNode, $"{what} has {layersNode.Children.Count} layers; at most {MostLayers}");
+        }
+
+        var layers = layersNode.Children.Select(n => ParseLayer(r, what, r.Map(n, $"a layer of {what}"))).ToArray();
         if (layers.Length == 0)
         {
             throw r.Error(m, $"{what} needs at least one layer");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Wandbound.Runtime.Audio.Synthesis;
@@ -11,6 +12,9 @@ internal readonly record struct NoteEvent(double Start, double Length, double Mi
 
 internal sealed record EchoSpec(double Seconds, double Feedback, double Damp);
 
+/// <summary>A section of a part played on another instrument than the part's own, from <see cref="Start"/> seconds for <see cref="Length"/>.</summary>
+internal sealed record Recolour(string Part, string Section, string Instrument, double Start, double Length);
+
 /// <summary>
 /// A parsed score: every note placed in time. Music loops over <see cref="LoopLength"/> (a whole
 /// number of bars); an effect plays once.
@@ -19,8 +23,10 @@ internal sealed class Score
 {
     private const double DefaultVelocity = 0.8;
 
-    private Score(string name, bool loops, double tempo, int meter, double loopLength, NoteEvent[] notes, EchoSpec? echo)
+    private Score(string name, bool loops, double tempo, int meter, double loopLength, NoteEvent[] notes, EchoSpec? echo, Recolour[] recolours, double cost)
     {
+        Cost = cost;
+        Recolours = recolours;
         Name = name;
         Loops = loops;
         Tempo = tempo;
@@ -44,6 +50,12 @@ internal sealed class Score
     public NoteEvent[] Notes { get; }
 
     public EchoSpec? Echo { get; }
+
+    /// <summary>The sections played on another instrument (<c>B@oboe</c> in a form), in the first pass of each part.</summary>
+    public Recolour[] Recolours { get; }
+
+    /// <summary>Voice-seconds the synthesiser spends on a pass, at most.</summary>
+    public double Cost { get; }
 
     public static Score Parse(string file, string text, string name, bool loops, InstrumentSet instruments)
     {
@@ -72,17 +84,29 @@ internal sealed class Score
             throw r.Error(partsNode, "a score needs at least one part");
         }
 
-        var parts = partsNode.Children.Select(n => ParsePart(r, r.Map(n, "a part"), meter, instruments, loops)).ToList();
+        // Every length is bounded as it is read, so no file can make the synthesis take unbounded time or memory.
+        var longest = loops ? Synth.LongestMusic : Synth.LongestEffect;
+        var maxBeats = longest / secondsPerBeat;
+        var parts = partsNode.Children.Select(n => ParsePart(r, r.Map(n, "a part"), meter, instruments, loops, maxBeats)).ToList();
 
         double totalBeats;
         if (ContentReader.Get(root, "bars") is { } barsNode)
         {
             totalBeats = r.Integer(barsNode, "bars", 1, 1000) * meter;
+            if (loops && totalBeats > maxBeats + 1e-6)
+            {
+                throw r.Error(barsNode, $"{Fmt(totalBeats / meter)} bars last {Fmt(totalBeats * secondsPerBeat)} s; a theme lasts at most {Fmt(longest)} s before it repeats");
+            }
         }
         else
         {
             totalBeats = parts.Max(p => p.Beats);
         }
+
+        var loopSeconds = loops ? totalBeats * secondsPerBeat : 0;
+        var warmUp = Synth.EchoTail(echo, 0.001);
+        double cost = 0;
+        long count = 0;
 
         var notes = new List<NoteEvent>();
         foreach (var part in parts)
@@ -95,6 +119,7 @@ internal sealed class Score
                     throw r.Error(part.Node, $"part '{part.Name}' lasts {Fmt(part.Beats / meter)} bars, which does not divide the score's {Fmt(totalBeats / meter)} bars");
                 }
 
+                Spend(r, part, (int)Math.Round(repeats), secondsPerBeat, loopSeconds, warmUp, ref cost, ref count);
                 for (var i = 0; i < (int)Math.Round(repeats); i++)
                 {
                     foreach (var n in part.Notes)
@@ -105,6 +130,7 @@ internal sealed class Score
             }
             else
             {
+                Spend(r, part, 1, secondsPerBeat, 0, 0, ref cost, ref count);
                 notes.AddRange(part.Notes.Select(n => n with { Start = n.Start * secondsPerBeat, Length = n.Length * secondsPerBeat }));
             }
         }
@@ -115,13 +141,43 @@ internal sealed class Score
         }
 
         var length = loops ? totalBeats * secondsPerBeat : notes.Max(n => n.Start + n.Length);
+        if (!loops && notes.Max(n => n.Start + Synth.SoundingTime(n)) + Synth.EchoTail(echo, 0.01) is var ringing && ringing > longest)
+        {
+            throw r.Error(partsNode, $"the effect rings for {Fmt(ringing)} s; an effect lasts at most {Fmt(longest)} s");
+        }
+
         notes.Sort((a, b) => a.Start.CompareTo(b.Start));
-        return new Score(name, loops, tempo, meter, length, notes.ToArray(), echo);
+        var recolours = parts.SelectMany(p => p.Recolours.Select(c => c with { Start = c.Start * secondsPerBeat, Length = c.Length * secondsPerBeat })).ToArray();
+        return new Score(name, loops, tempo, meter, length, notes.ToArray(), echo, recolours, cost);
     }
 
-    private sealed record Part(string Name, YamlNode Node, double Beats, List<NoteEvent> Notes);
+    private sealed record Part(string Name, YamlNode Node, double Beats, List<NoteEvent> Notes, List<Recolour> Recolours);
 
-    private static Part ParsePart(ContentReader r, YamlMappingNode m, int meter, InstrumentSet instruments, bool loops)
+    /// <summary>
+    /// Adds what a part asks of the synthesiser (voice-seconds, every pass and the passes before that
+    /// ring into a loop counted) and refuses it at the part's line once the score asks too much.
+    /// </summary>
+    private static void Spend(ContentReader r, Part part, int repeats, double secondsPerBeat, double loopSeconds, double warmUp, ref double cost, ref long count)
+    {
+        double partCost = 0;
+        long partCount = 0;
+        foreach (var n in part.Notes)
+        {
+            var timed = n with { Start = n.Start * secondsPerBeat, Length = n.Length * secondsPerBeat };
+            var passes = Synth.PassesOf(timed, loopSeconds, warmUp);
+            partCost += Synth.SoundingTime(timed) * Synth.VoicesOf(n.Patch) * passes;
+            partCount += (long)passes;
+        }
+
+        cost += partCost * repeats;
+        count += partCount * repeats;
+        if (cost > Synth.MostVoiceSeconds || count > Synth.MostNotes)
+        {
+            throw r.Error(part.Node, $"with part '{part.Name}' the score asks too much of the synthesiser: {Fmt(cost)} voice-seconds in {count} notes (at most {Fmt(Synth.MostVoiceSeconds)} in {Synth.MostNotes}); use fewer, shorter or simpler notes");
+        }
+    }
+
+    private static Part ParsePart(ContentReader r, YamlMappingNode m, int meter, InstrumentSet instruments, bool loops, double maxBeats)
     {
         var label = ContentReader.Get(m, "name") is { } nameNode ? r.Text(nameNode, "a part name") : $"at line {ContentReader.LineOf(m)}";
         var what = $"part '{label}'";
@@ -142,6 +198,7 @@ internal sealed class Score
         }
 
         Func<YamlScalarNode, List<NoteEvent>, double> parse;
+        Patch? own = null;
         if (hitsNode is not null)
         {
             var kitNode = r.Required(m, "kit", what);
@@ -152,29 +209,32 @@ internal sealed class Score
             }
 
             var step = r.Number(m, "step", what, 0.5, 1.0 / 16, 16);
-            parse = (node, into) => ParseHits(r, node, kit, step, meter, mix, into, loops);
+            parse = (node, into) => ParseHits(r, node, kit, step, new BarCheck(r, meter, loops, maxBeats), mix, into);
         }
         else
         {
             var patch = PatchOf(r, m, what, instruments);
+            own = patch;
             if (notesNode is not null)
             {
                 var step = r.Number(m, "step", what, 1, 1.0 / 16, 16);
-                parse = (node, into) => ParseNotes(r, node, patch, step, meter, mix, transpose, into, loops);
+                parse = (node, into) => ParseNotes(r, node, patch, step, new BarCheck(r, meter, loops, maxBeats), mix, transpose, into);
             }
             else
             {
-                parse = (node, into) => ParseChords(r, m, what, node, patch, meter, mix, transpose, into, loops);
+                parse = (node, into) => ParseChords(r, m, what, node, patch, meter, new BarCheck(r, meter, loops, maxBeats), mix, transpose, into);
             }
         }
 
         var body = notesNode ?? chordsNode ?? hitsNode!;
         var bodyWhat = notesNode is not null ? "'notes'" : chordsNode is not null ? "'chords'" : "'hits'";
         var notes = new List<NoteEvent>();
+        var recolours = new List<Recolour>();
         double beats;
         if (ContentReader.Get(m, "form") is { } formNode)
         {
-            beats = ParseForm(r, formNode, r.Map(body, $"{bodyWhat} with a 'form' (section names, each with its music)"), hitsNode is not null, parse, notes);
+            var colours = new FormColours(label, own, instruments, recolours);
+            beats = ParseForm(r, formNode, r.Map(body, $"{bodyWhat} with a 'form' (section names, each with its music)"), colours, parse, notes, maxBeats);
         }
         else
         {
@@ -186,23 +246,28 @@ internal sealed class Score
             throw r.Error(m, $"{what} is empty");
         }
 
-        return new Part(label, m, beats, notes);
+        return new Part(label, m, beats, notes, recolours);
     }
+
+    /// <summary>What a form needs to play a section on another instrument: the part's own (null for drums) and the choice.</summary>
+    private sealed record FormColours(string Part, Patch? Own, InstrumentSet Instruments, List<Recolour> Played);
 
     /// <summary>
     /// Plays named sections in the order a form gives, each a whole number of bars; "B+2" plays
-    /// section B two semitones up, "B-3" three down (drums cannot be transposed).
+    /// section B two semitones up, "B-3" three down, "B@oboe" on the oboe instead of the part's own
+    /// instrument (drums can be neither transposed nor recoloured).
     /// </summary>
-    private static double ParseForm(ContentReader r, YamlNode formNode, YamlMappingNode sectionsNode, bool drums, Func<YamlScalarNode, List<NoteEvent>, double> parse, List<NoteEvent> notes)
+    private static double ParseForm(ContentReader r, YamlNode formNode, YamlMappingNode sectionsNode, FormColours colours, Func<YamlScalarNode, List<NoteEvent>, double> parse, List<NoteEvent> notes, double maxBeats)
     {
+        var drums = colours.Own is null;
         var sections = new Dictionary<string, (List<NoteEvent> Notes, double Beats)>(StringComparer.Ordinal);
         var sectionLines = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (key, value) in sectionsNode.Children)
         {
             var name = r.Text(key, "a section name");
-            if (name.Length == 0 || name.Any(c => char.IsWhiteSpace(c) || c is '+' or '-' or '|' or '#'))
+            if (name.Length == 0 || name.Any(c => char.IsWhiteSpace(c) || c is '+' or '-' or '|' or '#' or '@'))
             {
-                throw r.Error(key, $"expected a section name without blanks, '+', '-', '|' or '#', found '{name}'");
+                throw r.Error(key, $"expected a section name without blanks, '+', '-', '@', '|' or '#', found '{name}'");
             }
 
             var sectionNotes = new List<NoteEvent>();
@@ -221,18 +286,18 @@ internal sealed class Score
         double position = 0;
         foreach (var t in Tokens(form))
         {
-            var sign = t.Text.IndexOfAny(['+', '-']);
-            var name = sign < 0 ? t.Text : t.Text[..sign];
-            double shift = 0;
-            if (sign >= 0 && (!int.TryParse(t.Text[sign..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var semitones) || Math.Abs(semitones) > 24))
+            var at = t.Text.IndexOf('@', StringComparison.Ordinal);
+            var played = at < 0 ? t.Text : t.Text[..at];
+            var colour = at < 0 ? null : Colour(r, t, t.Text[(at + 1)..], colours);
+            var sign = played.IndexOfAny(['+', '-']);
+            var name = sign < 0 ? played : played[..sign];
+            var semitones = 0;
+            if (sign >= 0 && (!int.TryParse(played[sign..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out semitones) || semitones is < -24 or > 24))
             {
-                throw r.Error(t.Line, $"expected a section name with an optional shift in semitones, like B or B+2 or B-5 (at most 24), found '{t.Text}'");
-            }
-            else if (sign >= 0)
-            {
-                shift = int.Parse(t.Text[sign..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                throw r.Error(t.Line, $"expected a section name with an optional shift in semitones and instrument, like B, B+2, B-5 (at most 24) or B+2@oboe, found '{t.Text}'");
             }
 
+            double shift = semitones;
             if (!sections.TryGetValue(name, out var section))
             {
                 throw r.Error(t.Line, $"the form names section '{name}', which is not defined; expected one of: {string.Join(" ", sections.Keys)}");
@@ -246,10 +311,19 @@ internal sealed class Score
             used.Add(name);
             foreach (var n in section.Notes)
             {
-                notes.Add(n with { Start = n.Start + position, Midi = n.Midi + shift });
+                notes.Add(n with { Start = n.Start + position, Midi = n.Midi + shift, Patch = colour ?? n.Patch });
+            }
+
+            if (colour is not null)
+            {
+                colours.Played.Add(new Recolour(colours.Part, name, colour.Name, position, section.Beats));
             }
 
             position += section.Beats;
+            if (position > maxBeats + 1e-6)
+            {
+                throw r.Error(t.Line, $"the form runs past {Fmt(maxBeats)} beats here, longer than a score may last");
+            }
         }
 
         if (position <= 0)
@@ -265,6 +339,26 @@ internal sealed class Score
         return position;
     }
 
+    /// <summary>The instrument after '@' in a form token, which must differ from the part's own.</summary>
+    private static Patch Colour(ContentReader r, Token t, string instrument, FormColours colours)
+    {
+        if (colours.Own is not { } own)
+        {
+            throw r.Error(t.Line, $"'{t.Text}': drums play their kit and cannot change instrument");
+        }
+
+        if (!colours.Instruments.Patches.TryGetValue(instrument, out var patch))
+        {
+            throw r.Error(t.Line, instrument.Length == 0
+                ? $"expected an instrument name after '@' in '{t.Text}', like B@oboe"
+                : $"unknown instrument '{instrument}' in '{t.Text}'; expected one of: {string.Join(", ", colours.Instruments.Patches.Keys)}");
+        }
+
+        return ReferenceEquals(patch, own)
+            ? throw r.Error(t.Line, $"'{t.Text}': the part already plays {own.Name}; name another instrument or leave out '@{instrument}'")
+            : patch;
+    }
+
     private static Patch PatchOf(ContentReader r, YamlMappingNode m, string what, InstrumentSet instruments)
     {
         var node = r.Required(m, "instrument", what);
@@ -277,11 +371,19 @@ internal sealed class Score
     /// <summary>A word of a score text with the line it came from.</summary>
     private readonly record struct Token(string Text, int Line);
 
-    /// <summary>Splits on blanks, makes '|' a token of its own, drops comments ('#' at the start of a word, to the end of the line).</summary>
-    private static List<Token> Tokens(YamlScalarNode node)
+    /// <summary>
+    /// Splits on blanks, makes '|' a token of its own, drops comments ('#' at the start of a word, to
+    /// the end of the line). Lazy and counting lines as it goes, so a reader that refuses the music
+    /// part-way stops reading there, however long the text.
+    /// </summary>
+    private static IEnumerable<Token> Tokens(YamlScalarNode node)
     {
         var text = node.Value ?? "";
-        var tokens = new List<Token>();
+
+        // Literal block scalars keep their line breaks, so their lines map one to one; other styles
+        // report the scalar's line.
+        var literal = node.Style == ScalarStyle.Literal;
+        var line = ContentReader.LineOf(node) + (literal ? 1 : 0);
         var i = 0;
         while (i < text.Length)
         {
@@ -295,11 +397,16 @@ internal sealed class Score
             }
             else if (char.IsWhiteSpace(c))
             {
+                if (c == '\n' && literal)
+                {
+                    line++;
+                }
+
                 i++;
             }
             else if (c == '|')
             {
-                tokens.Add(new Token("|", ContentReader.LineOfOffset(node, text, i)));
+                yield return new Token("|", line);
                 i++;
             }
             else
@@ -310,18 +417,24 @@ internal sealed class Score
                     i++;
                 }
 
-                tokens.Add(new Token(text[start..i], ContentReader.LineOfOffset(node, text, start)));
+                yield return new Token(text[start..i], line);
             }
         }
-
-        return tokens;
     }
 
-    /// <summary>Checks bar lines: each '|' must close a bar of exactly the meter's beats.</summary>
-    private sealed class BarCheck(ContentReader r, int meter, bool wholeBars)
+    /// <summary>Checks bar lines (each '|' must close a bar of exactly the meter's beats) and that the music stays within the longest a score may last.</summary>
+    private sealed class BarCheck(ContentReader r, int meter, bool wholeBars, double maxBeats)
     {
         private double barStart;
         private bool anyBarLine;
+
+        public void Within(double position, int line)
+        {
+            if (position > maxBeats + 1e-6)
+            {
+                throw r.Error(line, $"the music runs past {Fmt(maxBeats)} beats here, longer than a score may last");
+            }
+        }
 
         public void Bar(double position, int line)
         {
@@ -372,7 +485,8 @@ internal sealed class Score
         }
 
         var count = s[(colon + 1)..];
-        if (!double.TryParse(count, NumberStyles.Float, CultureInfo.InvariantCulture, out var steps) || steps <= 0 || steps > 256)
+        // Written so that NaN, which every comparison fails, is refused too.
+        if (!double.TryParse(count, NumberStyles.Float, CultureInfo.InvariantCulture, out var steps) || !(steps is > 0 and <= 256))
         {
             throw r.Error(t.Line, $"expected a length in steps after ':' in '{t.Text}', like E5:2 or r:0.5");
         }
@@ -380,14 +494,12 @@ internal sealed class Score
         return (s[..colon], steps, velocity);
     }
 
-    private static double ParseNotes(ContentReader r, YamlScalarNode node, Patch patch, double step, int meter, PartMix mix, double transpose, List<NoteEvent> notes, bool loops)
+    private static double ParseNotes(ContentReader r, YamlScalarNode node, Patch patch, double step, BarCheck bars, PartMix mix, double transpose, List<NoteEvent> notes)
     {
-        var bars = new BarCheck(r, meter, loops);
-        var tokens = Tokens(node);
         double position = 0;
         var lastLine = ContentReader.LineOf(node);
         var held = -1;
-        foreach (var t in tokens)
+        foreach (var t in Tokens(node))
         {
             lastLine = t.Line;
             if (t.Text == "|")
@@ -422,15 +534,15 @@ internal sealed class Score
             }
 
             position += beats;
+            bars.Within(position, t.Line);
         }
 
         bars.End(position, lastLine);
         return position;
     }
 
-    private static double ParseHits(ContentReader r, YamlScalarNode node, Dictionary<char, Patch[]> kit, double step, int meter, PartMix mix, List<NoteEvent> notes, bool loops)
+    private static double ParseHits(ContentReader r, YamlScalarNode node, Dictionary<char, Patch[]> kit, double step, BarCheck bars, PartMix mix, List<NoteEvent> notes)
     {
-        var bars = new BarCheck(r, meter, loops);
         double position = 0;
         var lastLine = ContentReader.LineOf(node);
         foreach (var t in Tokens(node))
@@ -460,6 +572,7 @@ internal sealed class Score
                 }
 
                 position += step;
+                bars.Within(position, t.Line);
             }
         }
 
@@ -467,7 +580,7 @@ internal sealed class Score
         return position;
     }
 
-    private static double ParseChords(ContentReader r, YamlMappingNode m, string what, YamlScalarNode node, Patch patch, int meter, PartMix mix, double transpose, List<NoteEvent> notes, bool loops)
+    private static double ParseChords(ContentReader r, YamlMappingNode m, string what, YamlScalarNode node, Patch patch, int meter, BarCheck bars, PartMix mix, double transpose, List<NoteEvent> notes)
     {
         var voicingNode = ContentReader.Get(m, "voicing");
         var bassVoicing = voicingNode is not null && r.Text(voicingNode, "voicing") switch
@@ -511,7 +624,6 @@ internal sealed class Score
             step = 0;
         }
 
-        var bars = new BarCheck(r, meter, loops);
         double position = 0;
         var lastLine = ContentReader.LineOf(node);
         int[]? previous = null;
@@ -528,7 +640,7 @@ internal sealed class Score
             var colon = t.Text.IndexOf(':', StringComparison.Ordinal);
             var symbol = colon < 0 ? t.Text : t.Text[..colon];
             double beats = meter;
-            if (colon >= 0 && (!double.TryParse(t.Text[(colon + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out beats) || beats <= 0 || beats > 256))
+            if (colon >= 0 && (!double.TryParse(t.Text[(colon + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out beats) || !(beats is > 0 and <= 256)))
             {
                 throw r.Error(t.Line, $"expected a length in beats after ':' in '{t.Text}', like Am:2");
             }
@@ -536,6 +648,7 @@ internal sealed class Score
             if (symbol is "r" or ".")
             {
                 position += beats;
+                bars.Within(position, t.Line);
                 continue;
             }
 
@@ -560,6 +673,7 @@ internal sealed class Score
 
             Strike(tones, position, beats, step == 0 ? beats : step, pattern, patch, mix, transpose, notes, t.Line, r);
             position += beats;
+            bars.Within(position, t.Line);
         }
 
         bars.End(position, lastLine);
