@@ -12,13 +12,13 @@ internal static class WindowRun
         var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
         Assert.True(xvfb != null, "xvfb-run is needed for the window test: apt-get install -y xvfb");
 
-        // xvfb-run -a picks a free display by its lock files, which races with other runs starting at once;
-        // a display taken under it is worth a second try, not a failed test.
+        // xvfb-run -a picks a free display by its lock files, which races with other runs starting at once:
+        // its server may fail to start, or the game may meet another run's server on the same number.
+        // A display lost that way is worth another try, not a failed test.
         for (var attempt = 1; ; attempt++)
         {
             var (exit, output) = await Run(xvfb!, args, minutes);
-            // Or it starts, but another run's server holds the display and refuses this one's program.
-            if (exit != 0 && attempt < 3 && (output.Contains("Xvfb failed to start", StringComparison.Ordinal) || output.Contains("answers but refuses this program", StringComparison.Ordinal)))
+            if (exit != 0 && attempt < 3 && LostDisplay(output))
             {
                 await Task.Delay(500 * attempt);
                 continue;
@@ -28,6 +28,9 @@ internal static class WindowRun
             return output;
         }
     }
+
+    private static bool LostDisplay(string output) =>
+        output.Contains("Xvfb failed to start", StringComparison.Ordinal) || output.Contains("DISPLAY '", StringComparison.Ordinal);
 
     private static async Task<(int Exit, string Output)> Run(string xvfb, IEnumerable<string> args, int minutes)
     {

@@ -358,7 +358,7 @@ public sealed class CameraFollow : Behaviour
             var player = target.Root;
             foreach (var r in renderers)
             {
-                if (!SmallEnough(r, fadeSize) && r.GameObject.GetComponent<Collider>() == null && !IsUnder(r.Transform, player))
+                if (!SmallEnough(r, fadeSize) && r.GameObject.GetComponent<Collider>() == null && r.GameObject.GetComponent<CameraPassThrough>() == null && !IsUnder(r.Transform, player))
                 {
                     drawnWalls.Add(r);
                 }

@@ -44,7 +44,8 @@ public sealed class GroundSurface : Component
         var bestTop = float.NegativeInfinity;
         foreach (var r in engine.Renderers)
         {
-            if (!r.Visible || r.Shape is not (Shape.Box or Shape.Plane or Shape.Cylinder or Shape.Terrain or Shape.Water or Shape.Bridge or Shape.Path or Shape.Isle) || !r.GameObject.ActiveInHierarchy || IsUnder(r.Transform, ignore))
+            // A path painted into its ground is hidden, but the feet still walk on it.
+            if ((!r.Visible && r.Shape != Shape.Path) || r.Shape is not (Shape.Box or Shape.Plane or Shape.Cylinder or Shape.Terrain or Shape.Water or Shape.Bridge or Shape.Path or Shape.Isle) || !r.GameObject.ActiveInHierarchy || IsUnder(r.Transform, ignore))
             {
                 continue;
             }

@@ -80,6 +80,15 @@ public enum Shape
 
     /// <summary>A part of a person (Part names it: a head with its hair and hat, a robe, a limb), coloured by the material and the accent.</summary>
     Figure,
+
+    /// <summary>A ledge of rock along X hanging out from a wall toward -Z: flat on top, thinning to its lip, with icicles of stone under it (accent).</summary>
+    Overhang,
+
+    /// <summary>A stone arch in the XY plane: two jambs of coursed blocks and a round head of wedge stones over the opening, mortar (accent) between.</summary>
+    Arch,
+
+    /// <summary>A bank of cloud: round puffs (material) heaped on a flat base, their undersides tinted (accent).</summary>
+    Cloud,
 }
 
 /// <summary>Draws its object as a primitive shape with a named material. The host reads these each frame.</summary>

@@ -44,6 +44,9 @@ public sealed class MadeShapeTests
         [Shape.Table] = new(1.6f, 0.9f, 1.6f),
         [Shape.Shelf] = new(1.6f, 3, 3),
         [Shape.Figure] = new(0.5f, 0.6f, 0.4f),
+        [Shape.Overhang] = new(44, 2.6f, 4.5f),
+        [Shape.Arch] = new(5.6f, 5.6f, 1.6f),
+        [Shape.Cloud] = new(160, 8, 160),
     };
 
     public static TheoryData<Shape, int, string> Cases()
@@ -74,7 +77,117 @@ public sealed class MadeShapeTests
     public void Made_shapes_are_closed_face_out_and_finite(Shape shape, int level, string placement)
     {
         var size = Sizes[shape];
-        var made = MadeShapes.For(shape, size, 5, Green, Brown, Looks.For(level).Slices);
+        AssertClosed(MadeShapes.For(shape, size, 5, Green, Brown, Looks.For(level).Slices), size, placement);
+    }
+
+    // A path across the middle, one turned and running off the edge, one crossing the first.
+    private static PaintedPaths Crossing(Vector3 size) => new(
+    [
+        new PaintedPath(new Vector2(0, -2), Vector2.UnitY, 1.2f, 7, Brown, 1),
+        new PaintedPath(new Vector2(size.X * 0.4f, size.Z * 0.3f), Vector2.Normalize(new Vector2(1, 1)), 1, 9, Brown, 2),
+        new PaintedPath(new Vector2(-3, 0), Vector2.UnitX, 0.8f, 5, Brown, 3),
+    ]);
+
+    [Theory]
+    [InlineData(Shape.Terrain, 0)]
+    [InlineData(Shape.Terrain, 2)]
+    [InlineData(Shape.Terrain, 4)]
+    [InlineData(Shape.Isle, 0)]
+    [InlineData(Shape.Isle, 2)]
+    public void Grounds_with_paths_painted_in_stay_closed(Shape shape, int level)
+    {
+        var size = Sizes[shape];
+        AssertClosed(MadeShapes.For(shape, size, 5, Green, Brown, Looks.For(level).Slices, Crossing(size)), size, "turned and moved");
+    }
+
+    [Theory]
+    [InlineData(Shape.Terrain)]
+    [InlineData(Shape.Isle)]
+    public void A_path_is_painted_into_the_ground_on_fine_cells_and_the_ground_shows_round_it(Shape shape)
+    {
+        var size = Sizes[shape];
+        var green = new Vector3(0.2f, 0.7f, 0.2f);
+        var paths = Crossing(size);
+        var made = MadeShapes.For(shape, size, 5, green, new Vector3(0.9f, 0.85f, 0.6f), 16, paths);
+        // The walkable top: the terrain's flat middle lies halfway up its box, the isle's grass at the top.
+        var top = shape == Shape.Terrain ? 0f : 0.5f;
+        var tops = made.Positions.Zip(made.Normals, made.Colors).Where(t => t.Second.Y > 0.9f && MathF.Abs(t.First.Y - top) < 1e-4f)
+            .Select(t => (At: new Vector2(t.First.X * size.X, t.First.Z * size.Z), Colour: t.Third)).ToList();
+        var onPath = tops.Where(t => MathF.Abs(t.At.X) < 0.4f && MathF.Abs(t.At.Y + 2) < 4).ToList();
+        var beside = tops.Where(t => MathF.Abs(t.At.X) is > 2.5f and < 4f && MathF.Abs(t.At.Y + 2) < 4 && MathF.Abs(t.At.Y) > 1.5f).ToList();
+        Assert.NotEmpty(onPath);
+        Assert.NotEmpty(beside);
+        Assert.All(onPath, t => Assert.True(Vector3.Distance(t.Colour, Brown) < 0.12f, $"path colour {t.Colour} at {t.At}"));
+        Assert.All(beside, t => Assert.True(Vector3.Distance(t.Colour, Brown) > 0.3f, $"ground colour {t.Colour} at {t.At}"));
+
+        // Across the path's border the cells are fine enough to draw it: points no more than 0.6 m apart.
+        var across = onPath.Concat(tops.Where(t => MathF.Abs(t.At.X) is > 0.4f and < 2f && MathF.Abs(t.At.Y + 2) < 4)).Select(t => t.At.X).Distinct().Order().ToList();
+        Assert.All(across.Zip(across.Skip(1)), g => Assert.True(g.Second - g.First <= 0.61f, $"a gap of {g.Second - g.First} m across the path"));
+    }
+
+    [Theory]
+    // where on a 20 m yard (in its half sizes), and whether the yard's earth covers it
+    [InlineData(0f, 0f, true)]
+    [InlineData(0.45f, 0.45f, true)]
+    [InlineData(1.02f, 0.1f, false)]
+    [InlineData(0.85f, 0.85f, false)]
+    public void A_path_as_wide_as_half_its_length_is_painted_as_a_round_clearing(float across, float along, bool covered)
+    {
+        var yard = new PaintedPath(new Vector2(3, -2), Vector2.UnitY, 10, 10, Brown, 4);
+        Assert.True(yard.Round);
+        Assert.Equal(covered ? 1f : 0f, yard.Cover(3 + (across * 10), -2 + (along * 10)), 2);
+        // A strip of the same size would reach into the corners.
+        Assert.False(yard with { HalfWidth = 4 } is { Round: true });
+    }
+
+    [Fact]
+    public void A_ground_keeps_a_mesh_per_set_of_paths()
+    {
+        var size = Sizes[Shape.Terrain];
+        var plain = MadeShapes.For(Shape.Terrain, size, 5, Green, Brown, 16);
+        var painted = MadeShapes.For(Shape.Terrain, size, 5, Green, Brown, 16, Crossing(size));
+        Assert.NotSame(plain, painted);
+        Assert.Same(painted, MadeShapes.For(Shape.Terrain, size, 5, Green, Brown, 16, Crossing(size)));
+        Assert.Same(plain, MadeShapes.For(Shape.Terrain, size, 5, Green, Brown, 16, new PaintedPaths([])));
+    }
+
+    [Fact]
+    public void An_arch_leaves_its_opening_free_for_the_portcullis()
+    {
+        // The cave's arch: 5.6 m wide and high, jambs 0.84 m, the round head springing at 2.8 m.
+        var size = Sizes[Shape.Arch];
+        var made = MadeShapes.For(Shape.Arch, size, 8, Green, Brown, 16);
+        var inner = (size.X / 2) - 0.84f;
+        var spring = (size.Y / 2) - (size.X / 2);
+        foreach (var p in made.Positions.Select(p => p * size))
+        {
+            var belowSpring = p.Y < spring && MathF.Abs(p.X) < inner - 0.01f;
+            var inHead = p.Y >= spring && new Vector2(p.X, p.Y - spring).Length() < inner - 0.01f;
+            Assert.False(belowSpring || inHead, $"a stone at {p} in the opening");
+        }
+
+        Assert.Contains(made.Positions, p => p.Y > 0.499f && MathF.Abs(p.X) < 0.05f);
+    }
+
+    [Fact]
+    public void An_overhang_is_flat_on_top_and_thins_toward_its_lip()
+    {
+        var size = Sizes[Shape.Overhang];
+        var made = MadeShapes.For(Shape.Overhang, size, 1, Green, Brown, 16);
+        // The icicles' roots are sunk in the ledge: whatever faces up near the top is the top.
+        Assert.Equal(0.5f, made.Positions.Max(p => p.Y), 4);
+        var ups = made.Positions.Zip(made.Normals).Where(t => t.Second.Y > 0.9f && t.First.Y > 0.45f).Select(t => t.First).ToList();
+        Assert.NotEmpty(ups);
+        Assert.All(ups, p => Assert.Equal(0.5f, p.Y, 3));
+        // The underside of the ledge (icicles aside): lowest by the wall (+Z), highest at the lip (−Z).
+        var under = made.Positions.Zip(made.Normals).Where(t => t.Second.Y < -0.5f).Select(t => t.First).ToList();
+        var back = under.Where(p => p.Z > 0.45f).Max(p => p.Y);
+        var lip = under.Where(p => p.Z < -0.45f).Min(p => p.Y);
+        Assert.True(lip > back, $"the lip's underside at {lip * size.Y} m, the back's at {back * size.Y} m");
+    }
+
+    private static void AssertClosed(MadeMesh made, Vector3 size, string placement)
+    {
         foreach (var p in made.Positions)
         {
             Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"vertex {p}");
@@ -149,6 +262,8 @@ public sealed class MadeShapeTests
     [InlineData(Shape.Bed)]
     [InlineData(Shape.Table)]
     [InlineData(Shape.Shelf)]
+    [InlineData(Shape.Arch)]
+    [InlineData(Shape.Cloud)]
     public void Standing_shapes_reach_down_to_the_floor_of_their_box(Shape shape)
     {
         var made = MadeShapes.For(shape, Sizes[shape], 5, Green, Brown, 16);

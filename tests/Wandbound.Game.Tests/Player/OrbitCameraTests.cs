@@ -225,6 +225,7 @@ public sealed class OrbitCameraTests
     [InlineData("mover", false, true)]
     [InlineData("wall", true, false)]
     [InlineData("roof", true, false)]
+    [InlineData("marked arch", false, false)]
     public void Small_things_fade_marked_low_walls_let_it_pass_and_big_walls_and_roofs_pull_it_in(string kind, bool pullsIn, bool fades)
     {
         var at = new Vector3(0, 2.5f, -4);
@@ -235,6 +236,8 @@ public sealed class OrbitCameraTests
             "mover" => Wall(at, new Vector3(5, 5, 0.5f), "Thing", "      - {type: Rigidbody, IsKinematic: true}\n"),
             // Drawn only, no collider: a roof is kept out of all the same.
             "roof" => "  - name: Thing\n    position: [0, 4, -5]\n    components:\n      - {type: Renderer, Size: [8, 0.5, 8]}\n",
+            // Drawn only and marked: an open arch the camera looks through.
+            "marked arch" => "  - name: Thing\n    position: [0, 4, -5]\n    components:\n      - {type: Renderer, Size: [8, 0.5, 8]}\n      - {type: CameraPassThrough}\n",
             _ => Wall(at, new Vector3(5, 5, 0.5f), "Thing"),
         };
         using var world = Place(thing);

@@ -35,6 +35,9 @@ internal static class MadeShapes
         Shape.Bed => new Vector3(0.31f, 0.44f, 0.66f),
         Shape.Table or Shape.Shelf => new Vector3(0.42f, 0.26f, 0.15f),
         Shape.Isle => new Vector3(0.86f, 0.78f, 0.56f),
+        Shape.Overhang => new Vector3(0.32f, 0.3f, 0.36f),
+        Shape.Arch => new Vector3(0.22f, 0.21f, 0.24f),
+        Shape.Cloud => new Vector3(0.96f, 0.84f, 0.86f),
         _ => new Vector3(0.3f, 0.55f, 0.25f),
     };
 
@@ -48,12 +51,14 @@ internal static class MadeShapes
             return PeopleShapes.For(r.Part, r.Size, r.Offset, main, accent, name => materials.TryGet(name, out var m) ? Rgb(m.Color) : main, slices);
         }
 
-        return For(r.Shape, r.Size, r.Seed, main, accent, slices);
+        // Most grounds (the drifting little isles) have nothing under them: no need to look each frame.
+        var paths = r.Shape is Shape.Terrain or Shape.Isle && r.Transform.ChildCount > 0 ? PathsUnder(r) : null;
+        return For(r.Shape, r.Size, r.Seed, main, accent, slices, paths);
     }
 
-    public static MadeMesh For(Shape shape, Vector3 size, int seed, Vector3 main, Vector3 accent, int slices)
+    public static MadeMesh For(Shape shape, Vector3 size, int seed, Vector3 main, Vector3 accent, int slices, PaintedPaths? paths = null)
     {
-        var key = new Key(shape, size, seed, main, accent, slices);
+        var key = new Key(shape, size, seed, main, accent, slices, paths is { Count: > 0 } ? paths : null);
         lock (Gate)
         {
             if (Cache.TryGetValue(key, out var made))
@@ -69,6 +74,45 @@ internal static class MadeShapes
         }
 
         return built;
+    }
+
+    /// <summary>
+    /// The paths among a ground's children, in the ground's metres about its middle: the ground paints
+    /// them into its own colours, so they need no strip of their own (such paths are kept hidden).
+    /// </summary>
+    public static PaintedPaths PathsUnder(Renderer ground)
+    {
+        var paths = new List<PaintedPath>();
+        var groundWorld = WorldPainter.WorldOf(ground);
+        if (!Matrix4x4.Invert(groundWorld, out var toGround))
+        {
+            return new PaintedPaths([]);
+        }
+
+        var toMetres = toGround * Matrix4x4.CreateScale(ground.Size);
+        foreach (var r in ground.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            if (r == ground || r.Shape != Shape.Path)
+            {
+                continue;
+            }
+
+            var place = WorldPainter.WorldOf(r) * toMetres;
+            var alongZ = MathF.Abs(r.Size.Z) > MathF.Abs(r.Size.X);
+            var along = Vector3.TransformNormal(alongZ ? Vector3.UnitZ : Vector3.UnitX, place);
+            var across = Vector3.TransformNormal(alongZ ? Vector3.UnitX : Vector3.UnitZ, place);
+            var centre = Vector3.Transform(Vector3.Zero, place);
+            var flat = new Vector2(along.X, along.Z);
+            if (flat.LengthSquared() < 1e-8f || !float.IsFinite(flat.X + flat.Y + centre.X + centre.Z))
+            {
+                continue;
+            }
+
+            var earth = Rgb(r.Engine.Materials.Get(r.Material).Color);
+            paths.Add(new PaintedPath(new Vector2(centre.X, centre.Z), Vector2.Normalize(flat), new Vector2(across.X, across.Z).Length() / 2, flat.Length() / 2, earth, r.Seed));
+        }
+
+        return new PaintedPaths([.. paths]);
     }
 
     private static MadeMesh Build(Key k)
@@ -91,7 +135,7 @@ internal static class MadeShapes
                 Roof(s, size, k.Main, k.Accent);
                 break;
             case Shape.Terrain:
-                Terrain(s, size, k.Seed, k.Main, k.Accent, seg);
+                Terrain(s, size, k.Seed, k.Main, k.Accent, seg, k.Paths);
                 break;
             case Shape.Water:
                 Water(s, size, k.Seed, k.Main, k.Accent, seg);
@@ -127,7 +171,16 @@ internal static class MadeShapes
                 CaveWall(s, size, k.Seed, k.Main, k.Accent, seg);
                 break;
             case Shape.Isle:
-                Isle(s, size, k.Seed, k.Main, k.Accent, seg);
+                Isle(s, size, k.Seed, k.Main, k.Accent, seg, k.Paths);
+                break;
+            case Shape.Overhang:
+                Overhang(s, size, k.Seed, k.Main, k.Accent, seg);
+                break;
+            case Shape.Arch:
+                Arch(s, size, k.Seed, k.Main, k.Accent, seg);
+                break;
+            case Shape.Cloud:
+                Cloud(s, size, k.Seed, k.Main, k.Accent, seg);
                 break;
             case Shape.Bed:
                 Bed(s, size, k.Main, k.Accent);
@@ -250,12 +303,16 @@ internal static class MadeShapes
         s.Block(new Vector3(size.X, eave * 1.4f, eave * 1.4f), Matrix4x4.CreateTranslation(0, (size.Y / 2) - (eave * 0.7f), 0), (p, n) => beam);
     }
 
-    private static void Terrain(Sculptor s, Vector3 size, int seed, Vector3 grass, Vector3 patches, int seg)
+    private static void Terrain(Sculptor s, Vector3 size, int seed, Vector3 grass, Vector3 patches, int seg, PaintedPaths? paths)
     {
         // Flat where people walk (the middle, inside 70 % of each half), rising into hills at the rim.
         var cell = seg >= 16 ? 2f : 3f;
         var nx = Math.Clamp((int)MathF.Ceiling(size.X / cell), 2, 64);
         var nz = Math.Clamp((int)MathF.Ceiling(size.Z / cell), 2, 64);
+        // Where a path runs the cells are fine, so that its border is painted into the ground itself.
+        var fine = seg >= 20 ? 0.4f : seg >= 16 ? 0.5f : 0.7f;
+        var xs = paths?.Lines(-size.X / 2, size.X / 2, size.X / nx, fine, acrossX: true) ?? Even(size.X, nx);
+        var zs = paths?.Lines(-size.Z / 2, size.Z / 2, size.Z / nz, fine, acrossX: false) ?? Even(size.Z, nz);
         var hill = size.Y * 0.5f;
         var o = new Vector3(seed * 3.3f, 0, seed * 1.7f);
         float Rim(float x, float z)
@@ -272,15 +329,20 @@ internal static class MadeShapes
             return lift <= 0 ? 0 : lift * hill * (0.35f + (0.65f * Noise.Value((new Vector3(x, 0, z) * 0.13f) + o)));
         }
 
-        s.Slab(size.X, size.Z, nx, nz, -size.Y / 2, Height, (p, n) =>
+        s.Slab(xs, zs, -size.Y / 2, null, Height, (p, n) =>
         {
             var broad = Noise.Value((p * 0.08f) + o);
             var mix = Math.Clamp((broad - 0.45f) * 2.2f, 0f, 1f) * 0.7f;
-            var fine = 1f + ((Noise.Value((p * 0.7f) + o + new Vector3(11)) - 0.5f) * 0.14f);
+            var speck = 1f + ((Noise.Value((p * 0.7f) + o + new Vector3(11)) - 0.5f) * 0.14f);
             var up = Math.Clamp(p.Y / MathF.Max(hill, 0.01f), 0f, 1f);
-            return Vector3.Lerp(grass, patches, mix) * fine * (1f + (0.12f * up));
+            // A long soft gradient across the whole ground, lighter toward one side as if the sun lay there.
+            var sweep = 1f + (0.06f * ((p.X / MathF.Max(size.X, 1f)) - (p.Z / MathF.Max(size.Z, 1f))));
+            var ground = Vector3.Lerp(grass, patches, mix) * speck * sweep * (1f + (0.12f * up));
+            return n.Y > 0.5f && paths != null ? paths.Paint(ground, p) : ground;
         });
     }
+
+    private static float[] Even(float length, int n) => [.. Enumerable.Range(0, n + 1).Select(i => ((float)i / n - 0.5f) * length)];
 
     private static void Water(Sculptor s, Vector3 size, int seed, Vector3 water, Vector3 glint, int seg)
     {
@@ -578,6 +640,161 @@ internal static class MadeShapes
         s.Move(from, Matrix4x4.CreateRotationX(MathF.PI / 2) * turn);
     }
 
+    private static void Overhang(Sculptor s, Vector3 size, int seed, Vector3 rock, Vector3 drip, int seg)
+    {
+        // A height field of thickness over the ledge (x along, z out from the wall), built upside down
+        // and turned over so that its flat side is the top; stone icicles hang from its underside.
+        var halfH = size.Y / 2;
+        var cell = seg >= 16 ? 0.8f : seg >= 12 ? 1.1f : 1.6f;
+        var nx = Math.Clamp((int)MathF.Ceiling(size.X / cell), 2, 96);
+        var nz = Math.Clamp((int)MathF.Ceiling(size.Z / cell), 2, 16);
+        var o = new Vector3(seed * 2.3f, 0, seed * 5.1f);
+        // The ledge takes the top 60 % of the box at the wall and a fifth of it at the lip; the icicles the rest.
+        float Thickness(float x, float z)
+        {
+            var back = Math.Clamp((z / size.Z) + 0.5f, 0f, 1f);
+            var lump = Noise.Value((new Vector3(x * 0.45f, 0, z * 0.7f)) + o);
+            return size.Y * (0.2f + (0.4f * back * back)) * (0.8f + (0.2f * lump));
+        }
+
+        Vector3 Shade(Vector3 p, Vector3 n)
+        {
+            // Darker underneath and toward the wall, where no light reaches.
+            var grain = 0.88f + (0.24f * Noise.Value((p * 0.9f) + o));
+            var under = n.Y < -0.3f ? 0.7f : 1f;
+            var back = 0.85f + (0.15f * Math.Clamp(0.5f - (p.Z / size.Z), 0f, 1f));
+            return rock * grain * under * back;
+        }
+
+        var xs = Even(size.X, nx);
+        var zs = Even(size.Z, nz);
+        var from = s.Positions.Count;
+        // Turned over about X, z goes to -z: the field is laid out mirrored so that it lands the right way.
+        s.Slab(xs, zs, 0, null, (x, z) => Thickness(x, -z), (p, n) => Shade(new Vector3(p.X, halfH - p.Y, -p.Z), new Vector3(n.X, -n.Y, -n.Z)));
+        s.Move(from, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, halfH, 0));
+        var rnd = new Random(seed);
+        var count = Math.Max(2, (int)(size.X / 1.6f));
+        var sides = Math.Max(5, seg / 3);
+        for (var i = 0; i < count; i++)
+        {
+            var x = ((((float)i + 0.2f + (0.6f * (float)rnd.NextDouble())) / count) - 0.5f) * size.X * 0.96f;
+            var z = ((-0.45f + (0.6f * (float)rnd.NextDouble())) * size.Z) + 0f;
+            var root = halfH - Thickness(x, z) + MathF.Min(0.15f, size.Y * 0.05f);
+            var room = root + halfH;
+            var length = room * (0.35f + (0.65f * (float)rnd.NextDouble()));
+            var radius = MathF.Min(size.Z * 0.08f, 0.12f + (0.18f * (float)rnd.NextDouble()));
+            ReadOnlySpan<Vector2> icicle = [new(0, root), new(radius, root), new(radius, root), new(radius * 0.45f, root - (length * 0.6f)), new(0, root - length)];
+            s.Lathe(icicle, sides, Matrix4x4.CreateTranslation(x, 0, z), null, (p, n) =>
+                Vector3.Lerp(rock * 0.75f, drip, Math.Clamp((root - p.Y) / MathF.Max(length, 0.01f), 0f, 1f) * 0.6f));
+        }
+    }
+
+    private static void Arch(Sculptor s, Vector3 size, int seed, Vector3 stone, Vector3 mortar, int seg)
+    {
+        // Jambs a sixth of the width each; the head a half round whose outer edge is the box's top.
+        var halfW = size.X / 2;
+        var bottom = -size.Y / 2;
+        var outer = MathF.Min(halfW, size.Y * 0.6f);
+        var jamb = outer * 0.3f;
+        var inner = outer - jamb;
+        var spring = (size.Y / 2) - outer;
+        var depth = size.Z;
+        var joint = MathF.Min(0.04f, jamb * 0.06f);
+        var rnd = new Random(seed);
+        Func<Vector3, Vector3, Vector3> Tone()
+        {
+            var t = 0.86f + (0.24f * (float)rnd.NextDouble());
+            return (p, n) => stone * t * (n.Z > 0.5f || n.Z < -0.5f ? 1f : 0.88f) * (0.94f + (0.12f * Noise.Value((p * 2.1f) + new Vector3(seed))));
+        }
+
+        // Mortar: one slab behind every joint, a little thinner than the stones so that they stand out of it.
+        Func<Vector3, Vector3, Vector3> dark = (p, n) => mortar;
+        foreach (var sign in new[] { -1f, 1f })
+        {
+            s.Block(new Vector3(jamb * 0.9f, spring - bottom, depth * 0.8f), Matrix4x4.CreateTranslation(sign * (inner + (jamb / 2)), (spring + bottom) / 2, 0), dark);
+            // Courses a little under half a metre, every other one wider into the wall.
+            var courses = Math.Max(2, (int)MathF.Round((spring - bottom) / 0.45f));
+            var pitch = (spring - bottom) / courses;
+            for (var c = 0; c < courses; c++)
+            {
+                var wide = c % 2 == 0 ? 1f : 0.86f;
+                var w = jamb * wide;
+                var cx = sign * (inner + (w / 2));
+                s.Block(new Vector3(w - joint, pitch - joint, depth * 0.96f), Matrix4x4.CreateTranslation(cx, bottom + ((c + 0.5f) * pitch), 0), Tone());
+            }
+        }
+
+        // The head: wedge stones round the half circle, an odd number so that one is the keystone.
+        var wedges = seg >= 16 ? 11 : 9;
+        var steps = Math.Max(2, seg / 6);
+        Span<Vector2> ring = stackalloc Vector2[(2 * steps) + 2];
+        for (var i = 0; i < wedges; i++)
+        {
+            var a0 = MathF.PI * i / wedges;
+            var a1 = MathF.PI * (i + 1) / wedges;
+            var key = i == wedges / 2;
+            // The joint's width as an angle at the inner radius, and the keystone standing a little proud.
+            var gap = joint / inner / 2;
+            Outline(ring, a0 + gap, a1 - gap, inner, key ? outer : outer - (jamb * 0.08f), steps);
+            s.Prism(ring, -depth / 2 * (key ? 1f : 0.96f), depth / 2 * (key ? 1f : 0.96f), Matrix4x4.CreateTranslation(0, spring, 0), Tone());
+            Outline(ring, a0, a1, inner + (jamb * 0.05f), outer - (jamb * 0.1f), steps);
+            s.Prism(ring, -depth * 0.4f, depth * 0.4f, Matrix4x4.CreateTranslation(0, spring, 0), dark);
+        }
+
+        static void Outline(Span<Vector2> ring, float a0, float a1, float r0, float r1, int steps)
+        {
+            // Along the outer edge from a0 to a1, back along the inner one: a convex piece for small angles.
+            for (var k = 0; k <= steps; k++)
+            {
+                var a = a0 + ((a1 - a0) * k / steps);
+                ring[k] = new Vector2(MathF.Cos(a) * r1, MathF.Sin(a) * r1);
+            }
+
+            for (var k = 0; k <= steps; k++)
+            {
+                var a = a1 - ((a1 - a0) * k / steps);
+                ring[steps + 1 + k] = new Vector2(MathF.Cos(a) * r0, MathF.Sin(a) * r0);
+            }
+        }
+    }
+
+    private static void Cloud(Sculptor s, Vector3 size, int seed, Vector3 white, Vector3 under, int seg)
+    {
+        // Puffs on a grid a little jittered, the biggest in the middle of the bank, each cut flat at the
+        // box's floor; lit on top, the accent's tint toward the base.
+        var rings = Math.Max(4, seg / 3);
+        var around = Math.Max(6, seg / 2);
+        var bottom = -size.Y / 2;
+        var puff = MathF.Max(size.Y * 1.1f, MathF.Min(size.X, size.Z) / 10f);
+        var nx = Math.Clamp((int)MathF.Round(size.X / puff), 1, 16);
+        var nz = Math.Clamp((int)MathF.Round(size.Z / puff), 1, 16);
+        var rnd = new Random(seed);
+        for (var i = 0; i < nx; i++)
+        {
+            for (var k = 0; k < nz; k++)
+            {
+                var u = ((i + 0.5f + (((float)rnd.NextDouble() - 0.5f) * 0.5f)) / nx) - 0.5f;
+                var v = ((k + 0.5f + (((float)rnd.NextDouble() - 0.5f) * 0.5f)) / nz) - 0.5f;
+                var middle = 1f - MathF.Min(1f, 2f * MathF.Sqrt((u * u) + (v * v)));
+                var h = size.Y * (0.45f + (0.55f * middle)) * (0.8f + (0.2f * (float)rnd.NextDouble()));
+                var rx = MathF.Min(size.X / nx * 0.75f, (0.5f - MathF.Abs(u)) * size.X);
+                var rz = MathF.Min(size.Z / nz * 0.75f, (0.5f - MathF.Abs(v)) * size.Z);
+                if (rx < 0.05f || rz < 0.05f)
+                {
+                    continue;
+                }
+
+                var ry = h / 1.6f;
+                var centre = new Vector3(u * size.X, bottom + (0.6f * ry), v * size.Z);
+                s.Blob(centre, new Vector3(rx, ry, rz), rings, around, seed + (i * 31) + k, 0.12f, -0.6f, (p, n) =>
+                {
+                    var up = Math.Clamp((p.Y - bottom) / MathF.Max(size.Y, 0.01f), 0f, 1f);
+                    return Vector3.Lerp(under, white, 0.35f + (0.65f * up)) * (0.92f + (0.08f * Math.Clamp(n.Y, 0f, 1f)));
+                });
+            }
+        }
+    }
+
     private static void Bed(Sculptor s, Vector3 size, Vector3 linen, Vector3 blanket)
     {
         // Boards and legs are the blanket's colour darkened toward wood, so one accent dresses the bed.
@@ -662,10 +879,11 @@ internal static class MadeShapes
         }
     }
 
-    private static void Isle(Sculptor s, Vector3 size, int seed, Vector3 grass, Vector3 shore, int seg)
+    private static void Isle(Sculptor s, Vector3 size, int seed, Vector3 grass, Vector3 shore, int seg, PaintedPaths? paths)
     {
-        // Unit radius and height, scaled to the box: the top is flat (people walk on it), the rock
-        // under it bulges and narrows to a point at the box's floor, pushed in and out by the noise.
+        // Unit radius and height, scaled to the box: the rock bulges and narrows to a point at the box's
+        // floor, pushed in and out by the noise; the flat top (people walk on it) is a fine disc of its
+        // own laid on the rock, so that the grass can vary and paths can be painted into it.
         var rings = Math.Max(5, seg / 2);
         var profile = new List<Vector2> { new(0, 0) };
         for (var i = 1; i <= rings; i++)
@@ -676,15 +894,12 @@ internal static class MadeShapes
 
         profile.Add(new Vector2(0.5f, 0.96f));
         profile.Add(new Vector2(0.5f, 0.96f));
-        profile.Add(new Vector2(0.49f, 1f));
-        profile.Add(new Vector2(0.49f, 1f));
-        // Rings across the top, so that the shore is a band at the rim and not a fade to the middle.
-        foreach (var r in (ReadOnlySpan<float>)[0.46f, 0.43f, 0.36f, 0.26f, 0.14f, 0f])
-        {
-            profile.Add(new Vector2(r, 1f));
-        }
+        profile.Add(new Vector2(0.49f, 0.995f));
+        profile.Add(new Vector2(0.49f, 0.995f));
+        profile.Add(new Vector2(0f, 0.995f));
         var o = new Vector3(seed * 1.7f, seed * 2.9f, seed * 0.7f);
         var rock = new Vector3(0.48f, 0.43f, 0.4f);
+        var top = size.Y / 2;
         s.Lathe([.. profile], Math.Max(12, seg * 2), Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(0, -size.Y / 2, 0), p =>
         {
             if (p.Y > 0.95f || (p.X == 0 && p.Z == 0))
@@ -696,16 +911,40 @@ internal static class MadeShapes
             return new Vector3(p.X * bump, p.Y, p.Z * bump);
         }, (p, n) =>
         {
-            var top = (size.Y / 2) - (size.Y * 0.001f);
-            if (p.Y >= top && n.Y > 0.9f)
+            // Darker toward the point, in bands of strata.
+            var strata = 0.85f + (0.2f * Noise.Value(new Vector3(0, p.Y * 1.2f, seed) + o));
+            var deep = 0.85f + (0.15f * Math.Clamp((p.Y + top) / size.Y, 0f, 1f));
+            return p.Y > top - (size.Y * 0.05f) ? shore * 0.9f : rock * strata * deep;
+        });
+
+        // The top: a square grid bent into the round, so its cells are about even everywhere.
+        var cell = seg >= 16 ? 0.5f : 0.8f;
+        var rx = 0.49f * size.X;
+        var rz = 0.49f * size.Z;
+        var nx = Math.Clamp((int)MathF.Ceiling(2 * rx / cell), 4, 96);
+        var nz = Math.Clamp((int)MathF.Ceiling(2 * rz / cell), 4, 96);
+        var xs = Enumerable.Range(0, nx + 1).Select(i => ((2f * i / nx) - 1f) * rx).ToArray();
+        var zs = Enumerable.Range(0, nz + 1).Select(k => ((2f * k / nz) - 1f) * rz).ToArray();
+        Vector2 Round(float x, float z)
+        {
+            var u = x / rx;
+            var v = z / rz;
+            return new Vector2(u * MathF.Sqrt(MathF.Max(0f, 1f - (v * v / 2))) * rx, v * MathF.Sqrt(MathF.Max(0f, 1f - (u * u / 2))) * rz);
+        }
+
+        s.Slab(xs, zs, top - (size.Y * 0.015f), Round, (x, z) => top, (p, n) =>
+        {
+            if (n.Y < 0.9f)
             {
-                var r = new Vector2(p.X / (size.X / 2), p.Z / (size.Z / 2)).Length();
-                var mottle = 1f + ((Noise.Value((p * 0.4f) + o) - 0.5f) * 0.15f);
-                return Vector3.Lerp(grass * mottle, shore, Math.Clamp((r - 0.9f) / 0.08f, 0f, 1f));
+                return shore * 0.9f;
             }
 
-            var strata = 0.85f + (0.2f * Noise.Value(new Vector3(0, p.Y * 1.2f, seed) + o));
-            return p.Y > (size.Y / 2) - (size.Y * 0.05f) ? shore * 0.9f : rock * strata;
+            var r = new Vector2(p.X / (size.X / 2), p.Z / (size.Z / 2)).Length();
+            var mottle = 1f + ((Noise.Value((p * 0.4f) + o) - 0.5f) * 0.15f);
+            // A little lighter in the middle, where the sun falls on the open grass.
+            var ground = grass * mottle * (1.05f - (0.1f * r));
+            ground = paths != null ? paths.Paint(ground, p) : ground;
+            return Vector3.Lerp(ground, shore, Math.Clamp((r - 0.9f) / 0.08f, 0f, 1f));
         });
     }
 
@@ -898,7 +1137,135 @@ internal static class MadeShapes
 
     private static Vector3 Rgb(Wandbound.Runtime.Color c) => new(c.R, c.G, c.B);
 
-    private readonly record struct Key(Shape Shape, Vector3 Size, int Seed, Vector3 Main, Vector3 Accent, int Slices);
+    private readonly record struct Key(Shape Shape, Vector3 Size, int Seed, Vector3 Main, Vector3 Accent, int Slices, PaintedPaths? Paths);
+}
+
+/// <summary>A path painted into a ground: its middle and direction on the ground (metres), half its width and length.</summary>
+internal readonly record struct PaintedPath(Vector2 Centre, Vector2 Along, float HalfWidth, float HalfLength, Vector3 Earth, int Seed)
+{
+    /// <summary>How much of the path covers the point: 1 inside, 0 outside, a ragged soft border between.</summary>
+    public float Cover(float x, float z)
+    {
+        var d = new Vector2(x, z) - Centre;
+        var v = Vector2.Dot(d, Along);
+        var u = (d.X * Along.Y) - (d.Y * Along.X);
+        var side = MathF.Abs(u) / MathF.Max(HalfWidth, 0.01f);
+        var end = MathF.Abs(v) / MathF.Max(HalfLength, 0.01f);
+        if (side > 1.3f || end > 1.05f)
+        {
+            return 0f;
+        }
+
+        // The border wanders with the noise, and the ends round off into the grass; a clearing is an
+        // oval whose border wanders less, for its size.
+        var wander = (Noise.Value((new Vector3(x, 0, z) * 1.3f) + new Vector3(Seed * 4.1f, 0, Seed * 2.3f)) - 0.5f) * 0.5f;
+        var e = Round
+            ? Math.Clamp((MathF.Sqrt((side * side) + (end * end)) - 0.75f + (wander * 0.3f)) / 0.175f, 0f, 1f)
+            : Math.Clamp(MathF.Max((side - 0.66f + wander) / 0.34f, (end - 0.9f) / 0.1f), 0f, 1f);
+        return 1f - (e * e * (3 - (2 * e)));
+    }
+
+    /// <summary>A path at least half as wide as it is long is a round clearing (a yard, a glade), not a strip.</summary>
+    public bool Round => HalfWidth * 2 >= HalfLength;
+
+    /// <summary>
+    /// The stretches of ground along X (or Z) that need fine cells for the path, a little wider than it,
+    /// and how fine: all it covers when it crosses that axis, only its two ends when it runs along it
+    /// (its sides then run along the grid's lines, and coarse cells draw them as well); a clearing's
+    /// soft border is wide, so its cells may be coarser.
+    /// </summary>
+    public IEnumerable<(float Lo, float Hi, float Step)> Reach(bool acrossX, float fine)
+    {
+        var w = HalfWidth * 1.35f;
+        var a = acrossX ? Along.X : Along.Y;
+        var b = acrossX ? Along.Y : Along.X;
+        var c = acrossX ? Centre.X : Centre.Y;
+        if (Round)
+        {
+            var r = (MathF.Max(HalfWidth, HalfLength) * 1.05f) + 0.2f;
+            yield return (c - r, c + r, MathF.Max(fine, MathF.Min(HalfWidth, HalfLength) * 0.09f));
+            yield break;
+        }
+
+        if (MathF.Abs(a) > 0.95f)
+        {
+            var end = (MathF.Abs(a) * HalfLength) + (MathF.Abs(b) * w);
+            var round = (HalfLength * 0.12f) + 0.3f;
+            yield return (c - end - 0.2f, c - end + round, fine);
+            yield return (c + end - round, c + end + 0.2f, fine);
+            yield break;
+        }
+
+        var e = (MathF.Abs(a) * HalfLength) + (MathF.Abs(b) * w) + 0.2f;
+        yield return (c - e, c + e, fine);
+    }
+}
+
+/// <summary>The paths a ground paints, compared by what they hold so that a ground's mesh is kept per set.</summary>
+internal sealed class PaintedPaths(PaintedPath[] paths) : IEquatable<PaintedPaths>
+{
+    public IReadOnlyList<PaintedPath> Items { get; } = paths;
+
+    public int Count => Items.Count;
+
+    /// <summary>The ground's colour with the paths painted over it at (x, z), in the ground's metres.</summary>
+    public Vector3 Paint(Vector3 ground, Vector3 p)
+    {
+        foreach (var path in Items)
+        {
+            var cover = path.Cover(p.X, p.Z);
+            if (cover > 0f)
+            {
+                var gravel = 1f + ((Noise.Value((p * 2.7f) + new Vector3(path.Seed * 4.1f + 5f)) - 0.5f) * 0.16f);
+                ground = Vector3.Lerp(ground, path.Earth * gravel, cover);
+            }
+        }
+
+        return ground;
+    }
+
+    /// <summary>
+    /// Grid lines from lo to hi about <paramref name="coarse"/> apart, and <paramref name="fine"/> apart
+    /// wherever a path reaches, so that the paths' borders have cells fine enough to show them.
+    /// </summary>
+    public float[] Lines(float lo, float hi, float coarse, float fine, bool acrossX)
+    {
+        var bands = Items.SelectMany(p => p.Reach(acrossX, fine))
+            .Select(b => (Lo: Math.Clamp(b.Lo, lo, hi), Hi: Math.Clamp(b.Hi, lo, hi), b.Step)).Where(b => b.Hi > b.Lo).ToList();
+        // Between each two band edges the cells are as fine as the finest band there asks, else coarse:
+        // a wide clearing's cells stay coarser than the path that crosses it.
+        var edges = bands.SelectMany(b => new[] { b.Lo, b.Hi }).Append(lo).Append(hi).Distinct().Order().ToList();
+        var lines = new List<float>();
+        for (var i = 0; i + 1 < edges.Count; i++)
+        {
+            var (from, to) = (edges[i], edges[i + 1]);
+            var mid = (from + to) / 2;
+            var step = bands.Where(b => b.Lo <= mid && mid <= b.Hi).Select(b => b.Step).DefaultIfEmpty(coarse).Min();
+            var n = Math.Max(1, (int)MathF.Ceiling((to - from) / step));
+            for (var k = 0; k < n; k++)
+            {
+                lines.Add(from + ((to - from) * k / n));
+            }
+        }
+
+        lines.Add(hi);
+        return [.. lines];
+    }
+
+    public bool Equals(PaintedPaths? other) => other != null && Items.SequenceEqual(other.Items);
+
+    public override bool Equals(object? obj) => Equals(obj as PaintedPaths);
+
+    public override int GetHashCode()
+    {
+        var h = new HashCode();
+        foreach (var p in Items)
+        {
+            h.Add(p);
+        }
+
+        return h.ToHashCode();
+    }
 }
 
 /// <summary>A made shape's triangles in the unit box, with their colours (1 = as given) and ripple weights.</summary>

@@ -214,6 +214,43 @@ internal sealed class Sculptor
         }
     }
 
+    /// <summary>
+    /// A flat-shaded prism: the convex <paramref name="outline"/> (in XY, either turn) drawn out along Z
+    /// from <paramref name="z0"/> to <paramref name="z1"/>, then placed.
+    /// </summary>
+    public void Prism(ReadOnlySpan<Vector2> outline, float z0, float z1, Matrix4x4 place, Func<Vector3, Vector3, Vector3> color)
+    {
+        var centre = Vector2.Zero;
+        foreach (var q in outline)
+        {
+            centre += q;
+        }
+
+        centre /= outline.Length;
+        var from = Positions.Count;
+        var back = new Vector3(centre, z0);
+        var front = new Vector3(centre, z1);
+        for (var i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            Oriented(new Vector3(a, z1), new Vector3(b, z1), front, Vector3.UnitZ, color);
+            Oriented(new Vector3(a, z0), new Vector3(b, z0), back, -Vector3.UnitZ, color);
+            var edge = b - a;
+            var outward = new Vector2(edge.Y, -edge.X);
+            if (Vector2.Dot(outward, a - centre) < 0)
+            {
+                outward = -outward;
+            }
+
+            var n = outward.LengthSquared() > 0 ? Vector3.Normalize(new Vector3(outward, 0)) : Vector3.UnitX;
+            Oriented(new Vector3(a, z0), new Vector3(b, z0), new Vector3(b, z1), n, color);
+            Oriented(new Vector3(a, z0), new Vector3(b, z1), new Vector3(a, z1), n, color);
+        }
+
+        Move(from, place);
+    }
+
     /// <summary>Moves the points put since <paramref name="from"/> by a turn and shift (no mirror, so the winding holds).</summary>
     public void Move(int from, Matrix4x4 place)
     {
