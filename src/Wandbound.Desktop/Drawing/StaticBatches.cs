@@ -279,7 +279,7 @@ internal sealed class StaticBatches : IDisposable
 
     /// <summary>What a batch's mesh is made of, taken on the drawing thread so that a worker can make it.</summary>
     private static Part[] Parts(Batch b, Looks looks) =>
-        [.. b.Members.Select(e => new Part(e.Renderer.Shape, e.World, MadeShapes.IsMade(e.Renderer.Shape) ? MadeShapes.For(e.Renderer, looks.Slices) : null))];
+        [.. b.Members.Select(e => new Part(e.Renderer.Shape, e.World, MadeShapes.IsMade(e.Renderer.Shape) ? MadeShapes.Recipe(e.Renderer, looks.Slices) : null))];
 
     private static PackedMesh? Make(MeshBuilder into, Part[] parts, Looks looks)
     {
@@ -294,7 +294,7 @@ internal sealed class StaticBatches : IDisposable
             var shade = large ? Noise.Ground : (Func<Vector3, Vector3, float>)((pos, n) => tint * Noise.Foot(pos, n));
             if (part.Made != null)
             {
-                into.AddMade(part.Made, world, shade);
+                into.AddMade(part.Made(), world, shade);
             }
             else
             {
@@ -340,8 +340,11 @@ internal sealed class StaticBatches : IDisposable
         b.Huge = b.Radius > 25f;
     }
 
-    /// <summary>One member of a batch as its mesh needs it; a made shape's mesh is taken from the shared cache.</summary>
-    private readonly record struct Part(Shape Shape, Matrix4x4 World, MadeMesh? Made);
+    /// <summary>
+    /// One member of a batch as its mesh needs it. A made shape's mesh comes from the shared cache, made
+    /// where the batch is (a worker on the real clock: a new level's shapes are not made on the frame).
+    /// </summary>
+    private readonly record struct Part(Shape Shape, Matrix4x4 World, Func<MadeMesh>? Made);
 
     /// <summary>Painted: made shapes, whose vertices carry their colours (drawn with a white material).</summary>
     internal readonly record struct BatchKey(string Material, bool Casts, int CellX, int CellZ, bool Painted);

@@ -30,6 +30,9 @@ internal sealed class WorldPainter : IDisposable
     private const float StillJump = 0.2f;
     private const int StillTrianglesPerFrame = 6000;
 
+    // Batch changes after which an old still map is no longer shown while the next one fills.
+    private const int StaleChanges = 4;
+
     // Bounding radius over distance below which a primitive is drawn with half the segments: about
     // nine pixels of radius in a 720-pixel-high window.
     private const float SmallOnScreen = 0.015f;
@@ -265,17 +268,29 @@ internal sealed class WorldPainter : IDisposable
         var viewProj = view * projection;
         Frustum(viewProj, frustum);
 
+        var sun = FindSun(engine);
+        var sunDir = Vector3.Normalize(ToGl(sun?.Transform.Forward ?? new Vector3(-0.4f, -1f, 0.3f)));
+        var focus = eye + (forward * ShadowReach * 0.6f);
+        var stillMark = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (shadows)
+        {
+            shadows = PrepareStill(focus, sunDir);
+        }
+
+        var stillTicks = System.Diagnostics.Stopwatch.GetTimestamp() - stillMark;
         Collect(eye, drawDistance, shadows);
         Lap(1, ref mark);
 
-        var sun = FindSun(engine);
-        var sunDir = Vector3.Normalize(ToGl(sun?.Transform.Forward ?? new Vector3(-0.4f, -1f, 0.3f)));
         if (shadows)
         {
-            ShadowPass(eye + (forward * ShadowReach * 0.6f), sunDir);
+            ShadowPass(focus, sunDir);
         }
 
         Lap(2, ref mark);
+        // The still map's share belongs to the shadow pass.
+        var stillMs = stillTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        Sections[1] -= stillMs;
+        Sections[2] += stillMs;
 
         if (looks.Antialias > 0)
         {
@@ -391,6 +406,10 @@ internal sealed class WorldPainter : IDisposable
         batchesUpdatedAt = engine.FrameCount;
         batchesUpdatedFor = engine;
         batches.Update(engine, looks, 4.0, static r => r.ResolveMaterial().Color.A * r.Fade >= 0.999f);
+        if (batches.Pending > 0 && batches.Loose.Count > 150)
+        {
+            ForgetStillShadows();
+        }
     }
 
     public void Dispose()
@@ -678,21 +697,6 @@ internal sealed class WorldPainter : IDisposable
             return;
         }
 
-        var reach = ShadowReach;
-        var drift = still.Valid ? Drift(still.FrontView, still.FrontFocus, focus) : float.MaxValue;
-        var current = still.Valid && still.Version == batches.Version && still.Reach == reach && Vector3.Dot(still.FrontSun, sunDir) > 0.99999f;
-        if (!current || drift > reach * StillJump)
-        {
-            still.Building = false;
-            var box = LightBox(focus, sunDir);
-            DrawStill(still.Front, box.View, box.ViewProj, focus, clear: true, from: 0, int.MaxValue);
-            (still.FrontView, still.FrontViewProj, still.FrontFocus, still.FrontSun, still.Version, still.Reach, still.Valid) = (box.View, box.ViewProj, focus, sunDir, batches.Version, reach, true);
-        }
-        else if (still.Building || drift > reach * StillDrift)
-        {
-            ContinueBack(still, focus, sunDir);
-        }
-
         lightViewProj = still.FrontViewProj;
         BeginShadowPass(clear: true);
         // Cleared to the far plane, so that the copy passes the usual depth test wherever the still map holds something.
@@ -702,8 +706,72 @@ internal sealed class WorldPainter : IDisposable
         copyDepth.Draw(screenQuad, Matrix4x4.Identity);
         Rlgl.DisableTexture();
         depth.Begin(lightViewProj);
-        DrawMovingCasters(still.FrontView, still.FrontFocus, reach);
+        DrawMovingCasters(still.FrontView, still.FrontFocus, ShadowReach);
         EndShadowPass();
+    }
+
+    /// <summary>
+    /// Brings the still map up to date before the frame is sorted; false when this frame has no sun
+    /// shadows to show. When the merged batches change on the real clock, the next map is filled a
+    /// part each frame as on a drift: meanwhile a map from a few changes ago is still shown (what moved
+    /// is drawn into it anyway), and a new place, whose old map shows nothing of it, goes without sun
+    /// shadows for those few frames instead of drawing the whole map on its first.
+    /// </summary>
+    private bool PrepareStill(Vector3 focus, Vector3 sunDir)
+    {
+        if (!KeepsStillShadows || !stillShadows.TryGetValue(looks.ShadowSize, out var still))
+        {
+            return true;
+        }
+
+        var reach = ShadowReach;
+        var drift = still.Valid ? Drift(still.FrontView, still.FrontFocus, focus) : float.MaxValue;
+        var placed = still.Valid && still.Reach == reach && Vector3.Dot(still.FrontSun, sunDir) > 0.99999f;
+        if (placed && still.Version == batches.Version)
+        {
+            if (drift > reach * StillJump)
+            {
+                DrawStillWhole(still, focus, sunDir, reach);
+            }
+            else if (still.Building || drift > reach * StillDrift)
+            {
+                ContinueBack(still, focus, sunDir);
+            }
+
+            return true;
+        }
+
+        if (!BuildsBehind)
+        {
+            DrawStillWhole(still, focus, sunDir, reach);
+            return true;
+        }
+
+        var shown = placed && drift <= reach * StillJump && batches.Version - still.Version <= StaleChanges;
+        if (still.Building && (still.BackVersion != batches.Version || still.BackReach != reach || Vector3.Dot(still.BackSun, sunDir) <= 0.99999f))
+        {
+            still.Building = false;
+        }
+
+        return ContinueBack(still, focus, sunDir) || shown;
+    }
+
+    private void DrawStillWhole(StillShadow still, Vector3 focus, Vector3 sunDir, float reach)
+    {
+        still.Building = false;
+        var box = LightBox(focus, sunDir);
+        DrawStill(still.Front, box.View, box.ViewProj, focus, clear: true, from: 0, int.MaxValue);
+        (still.FrontView, still.FrontViewProj, still.FrontFocus, still.FrontSun, still.Version, still.Reach, still.Valid) = (box.View, box.ViewProj, focus, sunDir, batches.Version, reach, true);
+    }
+
+    /// <summary>A place just loaded: no still map made before shows any of it.</summary>
+    private void ForgetStillShadows()
+    {
+        foreach (var still in stillShadows.Values)
+        {
+            still.Valid = false;
+            still.Building = false;
+        }
     }
 
     /// <summary>How far, across the light, the box about <paramref name="from"/> lies from one about <paramref name="to"/>.</summary>
@@ -713,24 +781,27 @@ internal sealed class WorldPainter : IDisposable
         return MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
     }
 
-    /// <summary>A share of the next still map each frame; swapped in when whole, dropped when the batches changed meanwhile.</summary>
-    private void ContinueBack(StillShadow still, Vector3 focus, Vector3 sunDir)
+    /// <summary>A share of the next still map each frame; swapped in when whole (true then).</summary>
+    private bool ContinueBack(StillShadow still, Vector3 focus, Vector3 sunDir)
     {
         if (!still.Building)
         {
             var box = LightBox(focus, sunDir);
             (still.BackView, still.BackViewProj, still.BackFocus, still.BackNext, still.Building) = (box.View, box.ViewProj, focus, 0, true);
+            (still.BackVersion, still.BackReach, still.BackSun) = (batches.Version, ShadowReach, sunDir);
         }
 
         still.BackNext = DrawStill(still.Back, still.BackView, still.BackViewProj, still.BackFocus, clear: still.BackNext == 0, still.BackNext, StillTrianglesPerFrame);
         if (still.BackNext < batches.Ready.Count)
         {
-            return;
+            return false;
         }
 
         still.Building = false;
         (still.Front, still.Back) = (still.Back, still.Front);
-        (still.FrontView, still.FrontViewProj, still.FrontFocus, still.FrontSun) = (still.BackView, still.BackViewProj, still.BackFocus, sunDir);
+        (still.FrontView, still.FrontViewProj, still.FrontFocus, still.FrontSun) = (still.BackView, still.BackViewProj, still.BackFocus, still.BackSun);
+        (still.Version, still.Reach, still.Valid) = (still.BackVersion, still.BackReach, true);
+        return true;
     }
 
     /// <summary>
@@ -837,6 +908,12 @@ internal sealed class WorldPainter : IDisposable
         public Matrix4x4 BackViewProj { get; set; }
 
         public Vector3 BackFocus { get; set; }
+
+        public Vector3 BackSun { get; set; }
+
+        public int BackVersion { get; set; }
+
+        public float BackReach { get; set; }
     }
 
     /// <summary>Whether a sphere reaches into the sun's box across the light; along it everything up to the sun counts.</summary>

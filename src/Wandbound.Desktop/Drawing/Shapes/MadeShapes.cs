@@ -41,19 +41,38 @@ internal static class MadeShapes
         _ => new Vector3(0.3f, 0.55f, 0.25f),
     };
 
-    public static MadeMesh For(Renderer r, int slices)
+    public static MadeMesh For(Renderer r, int slices) => Inputs(r, slices).Make();
+
+    /// <summary>
+    /// What the renderer's mesh is made of, read now (on the thread that owns the objects); the mesh
+    /// itself is made, or taken from the cache, when the result is called, on any thread.
+    /// </summary>
+    public static Func<MadeMesh> Recipe(Renderer r, int slices)
+    {
+        var inputs = Inputs(r, slices);
+        return inputs.Make;
+    }
+
+    private static MadeInputs Inputs(Renderer r, int slices)
     {
         var main = Rgb(r.Engine.Materials.Get(r.Material).Color);
         var accent = r.Accent != null && r.Engine.Materials.TryGet(r.Accent, out var a) ? Rgb(a.Color) : DefaultAccent(r.Shape);
         if (r.Shape == Shape.Figure)
         {
             var materials = r.Engine.Materials;
-            return PeopleShapes.For(r.Part, r.Size, r.Offset, main, accent, name => materials.TryGet(name, out var m) ? Rgb(m.Color) : main, slices);
+            return new MadeInputs(r.Shape, r.Size, 0, main, accent, slices, null,
+                PeopleShapes.For(r.Part, r.Size, r.Offset, main, accent, name => materials.TryGet(name, out var m) ? Rgb(m.Color) : main, slices));
         }
 
         // Most grounds (the drifting little isles) have nothing under them: no need to look each frame.
         var paths = r.Shape is Shape.Terrain or Shape.Isle && r.Transform.ChildCount > 0 ? PathsUnder(r) : null;
-        return For(r.Shape, r.Size, r.Seed, main, accent, slices, paths);
+        return new MadeInputs(r.Shape, r.Size, r.Seed, main, accent, slices, paths, null);
+    }
+
+    /// <summary>A made shape's inputs taken from its renderer; a figure's part is looked up at once, on the objects' thread.</summary>
+    private readonly record struct MadeInputs(Shape Shape, Vector3 Size, int Seed, Vector3 Main, Vector3 Accent, int Slices, PaintedPaths? Paths, MadeMesh? Figure)
+    {
+        public MadeMesh Make() => Figure ?? For(Shape, Size, Seed, Main, Accent, Slices, Paths);
     }
 
     public static MadeMesh For(Shape shape, Vector3 size, int seed, Vector3 main, Vector3 accent, int slices, PaintedPaths? paths = null)
