@@ -290,6 +290,33 @@ internal sealed class MeshBuilder
         return new PackedMesh(p, n, c, indices, count / 3, Min, Max);
     }
 
+    /// <summary>
+    /// The triangles packed in square tiles about <paramref name="size"/> metres across the ground, each
+    /// triangle whole in the tile of its middle: a wide mesh of which the view or the sun's box holds a
+    /// part then sends only that part.
+    /// </summary>
+    public List<PackedMesh> PackTiles(float size)
+    {
+        var tiles = new SortedDictionary<(int X, int Z), MeshBuilder>();
+        for (var i = 0; i + 2 < positions.Count; i += 3)
+        {
+            var middle = (positions[i] + positions[i + 1] + positions[i + 2]) / 3;
+            var key = ((int)MathF.Floor(middle.X / size), (int)MathF.Floor(middle.Z / size));
+            if (!tiles.TryGetValue(key, out var tile))
+            {
+                tile = new MeshBuilder();
+                tiles[key] = tile;
+            }
+
+            for (var k = i; k < i + 3; k++)
+            {
+                tile.Put(positions[k], normals[k], colors[k]);
+            }
+        }
+
+        return [.. tiles.Values.Select(static t => t.Pack())];
+    }
+
     /// <summary>Whether an uploaded mesh is drawn through its index list.</summary>
     public static bool IsIndexed(Mesh mesh) => mesh.TriangleCount * 3 != mesh.VertexCount;
 

@@ -17,6 +17,8 @@ namespace Wandbound.Desktop;
 internal sealed class StaticBatches : IDisposable
 {
     private const float CellSize = 16f;
+    private const float HugeRadius = 25f;
+    private const float TileSize = 10f;
     private const int StillFrames = 20;
     private const int MaxLeaves = 2;
     private static readonly HashSet<string> KeyParts = new(StringComparer.Ordinal)
@@ -36,8 +38,8 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>The renderers to draw one by one this frame (their visibility not yet checked).</summary>
     public List<Entry> Loose { get; } = [];
 
-    /// <summary>Built, current batches.</summary>
-    public List<Batch> Ready { get; } = [];
+    /// <summary>The meshes of the built, current batches (a wide one in tiles).</summary>
+    public List<Piece> Ready { get; } = [];
 
     public int Pending { get; private set; }
 
@@ -47,6 +49,9 @@ internal sealed class StaticBatches : IDisposable
     /// runs, pictures) they are built on the frame, within the budget, so every run draws alike.
     /// </summary>
     public bool BuildsBehind { get; set; }
+
+    /// <summary>Called with each mesh as it is uploaded, so that the driver's first use of it is not paid on a drawn frame.</summary>
+    public Action<Mesh>? Uploaded { get; set; }
 
     /// <summary>Counts every change of the built batches (one built again, one gone), so that what was drawn of them can tell it is out of date.</summary>
     public int Version { get; private set; }
@@ -151,7 +156,7 @@ internal sealed class StaticBatches : IDisposable
             }
             else
             {
-                Ready.Add(b);
+                Ready.AddRange(b.Pieces);
             }
         }
 
@@ -281,7 +286,7 @@ internal sealed class StaticBatches : IDisposable
     private static Part[] Parts(Batch b, Looks looks) =>
         [.. b.Members.Select(e => new Part(e.Renderer.Shape, e.World, MadeShapes.IsMade(e.Renderer.Shape) ? MadeShapes.Recipe(e.Renderer, looks.Slices) : null))];
 
-    private static PackedMesh? Make(MeshBuilder into, Part[] parts, Looks looks)
+    private static PackedMesh[]? Make(MeshBuilder into, Part[] parts, Looks looks)
     {
         into.Clear();
         foreach (var part in parts)
@@ -302,7 +307,13 @@ internal sealed class StaticBatches : IDisposable
             }
         }
 
-        return into.VertexCount == 0 ? null : into.Pack();
+        if (into.VertexCount == 0)
+        {
+            return null;
+        }
+
+        // A wide ground is mostly behind the camera or past the sun's box: in tiles, only what shows is sent.
+        return Vector3.Distance(into.Min, into.Max) / 2 > HugeRadius ? [.. into.PackTiles(TileSize)] : [into.Pack()];
     }
 
     private static void StartBuild(Batch b, Looks looks)
@@ -325,7 +336,7 @@ internal sealed class StaticBatches : IDisposable
         Place(b, task.IsCompletedSuccessfully ? task.Result : null);
     }
 
-    private void Place(Batch b, PackedMesh? packed)
+    private void Place(Batch b, PackedMesh[]? packed)
     {
         Version++;
         b.Release();
@@ -334,10 +345,15 @@ internal sealed class StaticBatches : IDisposable
             return;
         }
 
-        b.Mesh = packed.Upload();
-        b.Center = (packed.Min + packed.Max) / 2;
-        b.Radius = Vector3.Distance(packed.Min, packed.Max) / 2;
-        b.Huge = b.Radius > 25f;
+        var min = packed.Aggregate(new Vector3(float.MaxValue), static (m, p) => Vector3.Min(m, p.Min));
+        var max = packed.Aggregate(new Vector3(float.MinValue), static (m, p) => Vector3.Max(m, p.Max));
+        var huge = Vector3.Distance(min, max) / 2 > HugeRadius;
+        foreach (var p in packed)
+        {
+            var mesh = p.Upload();
+            Uploaded?.Invoke(mesh);
+            b.Pieces.Add(new Piece(b, mesh, (p.Min + p.Max) / 2, Vector3.Distance(p.Min, p.Max) / 2, huge));
+        }
     }
 
     /// <summary>
@@ -376,27 +392,40 @@ internal sealed class StaticBatches : IDisposable
 
         public bool Dirty { get; set; } = true;
 
-        public Mesh? Mesh { get; set; }
+        /// <summary>The uploaded meshes: one, or the tiles of a wide one.</summary>
+        public List<Piece> Pieces { get; } = [];
 
-        /// <summary>The mesh being made behind, or null.</summary>
-        public Task<PackedMesh?>? Building { get; set; }
-
-        /// <summary>Centre and radius of the bounding sphere, in OpenGL space.</summary>
-        public Vector3 Center { get; set; }
-
-        public float Radius { get; set; }
-
-        /// <summary>The wide ground: drawn last, so that what stands on it hides its pixels first.</summary>
-        public bool Huge { get; set; }
+        /// <summary>The meshes being made behind, or null.</summary>
+        public Task<PackedMesh[]?>? Building { get; set; }
 
         public void Release()
         {
-            if (Mesh is { } m)
+            foreach (var p in Pieces)
             {
-                Raylib.UnloadMesh(m);
-                Mesh = null;
+                Raylib.UnloadMesh(p.Mesh!.Value);
             }
+
+            Pieces.Clear();
         }
+    }
+
+    /// <summary>One uploaded mesh of a batch, with its bounding sphere in OpenGL space.</summary>
+    /// <param name="Huge">Of the wide ground: drawn last, so that what stands on it hides its pixels first.</param>
+    internal sealed class Piece(Batch batch, Mesh mesh, Vector3 center, float radius, bool huge)
+    {
+        public Batch Batch { get; } = batch;
+
+        public BatchKey Key => Batch.Key;
+
+        public List<Entry> Members => Batch.Members;
+
+        public Mesh? Mesh { get; } = mesh;
+
+        public Vector3 Center { get; } = center;
+
+        public float Radius { get; } = radius;
+
+        public bool Huge { get; } = huge;
     }
 }
 

@@ -28,6 +28,9 @@ internal sealed class WorldPainter : IDisposable
     // Shares of the shadow reach: past the first the next still map is begun, past the second it is drawn at once.
     private const float StillDrift = 0.06f;
     private const float StillJump = 0.2f;
+
+    // While the next still map fills after a jump, the last one is shown up to this share off.
+    private const float StillShown = 0.5f;
     private const int StillTrianglesPerFrame = 6000;
 
     // Batch changes after which an old still map is no longer shown while the next one fills.
@@ -37,8 +40,8 @@ internal sealed class WorldPainter : IDisposable
     // nine pixels of radius in a 720-pixel-high window.
     private const float SmallOnScreen = 0.015f;
 
-    // Longer, and the place is drawn as it comes.
-    private const double MaxHoldSeconds = 0.15;
+    // Longer, and the place is drawn as it comes. A busy machine's workers take about this long over the courtyard.
+    private const double MaxHoldSeconds = 0.3;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     private static readonly WColor Ink = new(0.11f, 0.09f, 0.14f);
 
@@ -80,7 +83,7 @@ internal sealed class WorldPainter : IDisposable
     private readonly List<Item> seeThrough = [];
     private readonly List<Item> outlined = [];
     private readonly List<Item> shadowCasters = [];
-    private readonly List<StaticBatches.Batch> visibleBatches = [];
+    private readonly List<StaticBatches.Piece> visibleBatches = [];
     private readonly Vector4[] frustum = new Vector4[6];
     private Looks looks;
     private Interpolation? between;
@@ -111,7 +114,38 @@ internal sealed class WorldPainter : IDisposable
         quad.AddRaw(new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0));
         quad.AddRaw(new Vector3(-1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0));
         screenQuad = quad.Upload();
+        batches.Uploaded = FirstUse;
     }
+
+    /// <summary>
+    /// A new merged mesh is drawn once, into a single pixel of the scene target, within the merging
+    /// budget: the driver's first draw of a mesh costs several times a later one, and a new place's
+    /// first drawn frame would pay it for all of them.
+    /// </summary>
+    private void FirstUse(Mesh mesh)
+    {
+        if (targetSize == default || !WarmsMeshes)
+        {
+            return;
+        }
+
+        var (calls, triangles) = (lit.Calls, lit.Triangles);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(sceneTarget.Id);
+        Rlgl.Viewport(0, 0, 1, 1);
+        Rlgl.EnableDepthTest();
+        lit.Begin(Matrix4x4.Identity, Matrix4x4.Identity, 0);
+        lit.Draw(mesh, Matrix4x4.Identity);
+        lit.End();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        (lit.Calls, lit.Triangles) = (calls, triangles);
+    }
+
+    /// <summary>Whether new merged meshes are drawn once off screen as they come (the bench turns it off to time it).</summary>
+    public bool WarmsMeshes { get; set; } = true;
 
     /// <summary>Objects drawn in the last frame: merged batches count once.</summary>
     public int DrawnLastFrame { get; private set; }
@@ -364,7 +398,7 @@ internal sealed class WorldPainter : IDisposable
     /// <summary>
     /// True while a place just loaded is still being merged behind (real clock only): the host then
     /// keeps the picture on screen for this frame instead of drawing hundreds of things one by one, for
-    /// 0.15 s at most. The game itself runs on.
+    /// 0.3 s at most. The game itself runs on.
     /// </summary>
     public bool HoldsForPlace(Engine engine, int width, int height)
     {
@@ -377,7 +411,8 @@ internal sealed class WorldPainter : IDisposable
         EnsureLevel(engine.Quality.Level, width, height);
         UpdateBatches(engine);
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (batches.Pending > 0 && batches.Loose.Count > 150)
+        // Once held, until the last batch is in: the last hundred things drawn one by one still make a long frame.
+        if (batches.Pending > 0 && (heldSince != 0 || batches.Loose.Count > 150))
         {
             if (heldSince == 0)
             {
@@ -686,8 +721,8 @@ internal sealed class WorldPainter : IDisposable
     /// <summary>
     /// The still scenery's shadows are kept in a map of their own, drawn again only when the merged
     /// batches change, the sun turns or the box has drifted from where the camera looks: then a second
-    /// map is filled a part each frame and swapped in once whole. Each frame copies the still map and
-    /// adds what moves. A jump (a new place, a fast turn) draws the still map whole at once.
+    /// map is filled a part each frame and swapped in once whole (<see cref="PrepareStill"/>). Each frame
+    /// copies the still map and adds what moves.
     /// </summary>
     private void ShadowPass(Vector3 focus, Vector3 sunDir)
     {
@@ -712,10 +747,11 @@ internal sealed class WorldPainter : IDisposable
 
     /// <summary>
     /// Brings the still map up to date before the frame is sorted; false when this frame has no sun
-    /// shadows to show. When the merged batches change on the real clock, the next map is filled a
-    /// part each frame as on a drift: meanwhile a map from a few changes ago is still shown (what moved
-    /// is drawn into it anyway), and a new place, whose old map shows nothing of it, goes without sun
-    /// shadows for those few frames instead of drawing the whole map on its first.
+    /// shadows to show. When the merged batches change or the view jumps on the real clock, the next
+    /// map is filled a part each frame as on a drift: meanwhile the last map is still shown while it
+    /// is a few changes old and not too far off (what moves is drawn into it anyway), and a new place,
+    /// whose old map shows nothing of it, goes without sun shadows for those few frames instead of
+    /// drawing the whole map on one. Fixed-clock runs draw it whole, so that every run draws alike.
     /// </summary>
     private bool PrepareStill(Vector3 focus, Vector3 sunDir)
     {
@@ -727,13 +763,9 @@ internal sealed class WorldPainter : IDisposable
         var reach = ShadowReach;
         var drift = still.Valid ? Drift(still.FrontView, still.FrontFocus, focus) : float.MaxValue;
         var placed = still.Valid && still.Reach == reach && Vector3.Dot(still.FrontSun, sunDir) > 0.99999f;
-        if (placed && still.Version == batches.Version)
+        if (placed && still.Version == batches.Version && drift <= reach * StillJump)
         {
-            if (drift > reach * StillJump)
-            {
-                DrawStillWhole(still, focus, sunDir, reach);
-            }
-            else if (still.Building || drift > reach * StillDrift)
+            if (still.Building || drift > reach * StillDrift)
             {
                 ContinueBack(still, focus, sunDir);
             }
@@ -747,8 +779,10 @@ internal sealed class WorldPainter : IDisposable
             return true;
         }
 
-        var shown = placed && drift <= reach * StillJump && batches.Version - still.Version <= StaleChanges;
-        if (still.Building && (still.BackVersion != batches.Version || still.BackReach != reach || Vector3.Dot(still.BackSun, sunDir) <= 0.99999f))
+        var shown = placed && drift <= reach * StillShown && batches.Version - still.Version <= StaleChanges;
+        var backOff = still.Building && (still.BackVersion != batches.Version || still.BackReach != reach || Vector3.Dot(still.BackSun, sunDir) <= 0.99999f
+            || Drift(still.BackView, still.BackFocus, focus) > reach * StillJump);
+        if (backOff)
         {
             still.Building = false;
         }
