@@ -95,4 +95,58 @@ public sealed class MeshBuilderTests
             }
         }
     }
+
+    public static TheoryData<string, float> WideMeshes() => new()
+    {
+        { "a wide box cut into cells", 10f },
+        { "a hilly ground", 10f },
+        { "a hilly ground", 7f },
+        { "a small box inside one tile", 10f },
+    };
+
+    [Theory]
+    [MemberData(nameof(WideMeshes))]
+    public void In_tiles_every_triangle_is_kept_whole_once_and_lies_in_its_tile(string mesh, float tile)
+    {
+        var builder = new MeshBuilder();
+        switch (mesh)
+        {
+            case "a wide box cut into cells":
+                builder.Add(Shape.Box, Matrix4x4.CreateScale(60, 0.2f, 45) * Matrix4x4.CreateTranslation(3, 0, -7), Looks.For(2), static (p, _) => 1f + (0.1f * MathF.Sin(p.X)), 2.5f);
+                break;
+            case "a hilly ground":
+                builder.AddMade(MadeShapes.For(Shape.Terrain, new Vector3(70, 6, 50), 3, new Vector3(0.3f, 0.6f, 0.2f), new Vector3(0.5f, 0.4f, 0.2f), 16), Matrix4x4.CreateScale(70, 6, 50), null);
+                break;
+            default:
+                builder.Add(Shape.Box, Matrix4x4.CreateTranslation(2, 0, 2), Looks.For(2), null, 0);
+                break;
+        }
+
+        var whole = Triangles(builder.Pack());
+
+        var tiles = builder.PackTiles(tile);
+
+        var inTiles = tiles.SelectMany(Triangles).ToList();
+        Assert.Equal(whole.Count, inTiles.Count);
+        Assert.Equal(whole.Select(t => t.Key).Order(StringComparer.Ordinal), inTiles.Select(t => t.Key).Order(StringComparer.Ordinal));
+        foreach (var t in tiles)
+        {
+            var cells = Triangles(t).Select(tri => ((int)MathF.Floor(tri.Middle.X / tile), (int)MathF.Floor(tri.Middle.Z / tile))).Distinct().ToList();
+            Assert.Single(cells);
+            Assert.All(t.Positions, p => Assert.True(Vector3.Clamp(p, t.Min, t.Max) == p, $"{p} outside the tile's bounds"));
+        }
+    }
+
+    private static List<(string Key, Vector3 Middle)> Triangles(PackedMesh m)
+    {
+        var list = new List<(string, Vector3)>();
+        for (var i = 0; i < m.TriangleCount; i++)
+        {
+            var corners = Enumerable.Range(0, 3).Select(k => m.Indices == null ? (i * 3) + k : m.Indices[(i * 3) + k]).ToArray();
+            var key = string.Join(";", corners.Select(c => $"{m.Positions[c]}{m.Normals[c]}{m.Colors[c]}"));
+            list.Add((key, corners.Aggregate(Vector3.Zero, (sum, c) => sum + m.Positions[c]) / 3));
+        }
+
+        return list;
+    }
 }
