@@ -31,7 +31,7 @@ internal sealed class WorldPainter : IDisposable
 
     // While the next still map fills after a jump, the last one is shown up to this share off.
     private const float StillShown = 0.5f;
-    private const int StillTrianglesPerFrame = 6000;
+    private const int StillTrianglesPerFrame = 4000;
 
     // Batch changes after which an old still map is no longer shown while the next one fills.
     private const int StaleChanges = 4;
