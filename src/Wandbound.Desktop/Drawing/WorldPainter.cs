@@ -1179,12 +1179,25 @@ internal sealed class WorldPainter : IDisposable
         Rlgl.DisableDepthMask();
         if (Rlgl.EnableVertexArray(screenQuad.VaoId))
         {
-            Rlgl.DrawVertexArray(0, screenQuad.VertexCount);
+            Submit(screenQuad);
             Rlgl.DisableVertexArray();
         }
 
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws the bound vertex array of a mesh, through its index list when it has one.</summary>
+    private static unsafe void Submit(Mesh mesh)
+    {
+        if (MeshBuilder.IsIndexed(mesh))
+        {
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        }
+        else
+        {
+            Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        }
     }
 
     private static unsafe void SetVec3(Shader shader, string name, Vector3 v) =>
@@ -1332,18 +1345,7 @@ internal sealed class WorldPainter : IDisposable
             if (Rlgl.EnableVertexArray(mesh.VaoId))
             {
                 drawCalls++;
-                if (MeshBuilder.IsIndexed(mesh))
-                {
-                    unsafe
-                    {
-                        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-                    }
-                }
-                else
-                {
-                    Rlgl.DrawVertexArray(0, mesh.VertexCount);
-                }
-
+                Submit(mesh);
                 Rlgl.DisableVertexArray();
             }
         }
