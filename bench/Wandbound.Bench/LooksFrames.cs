@@ -24,17 +24,27 @@ internal static class LooksFrames
     ];
 
     /// <summary>
-    /// "features": at the default level in the courtyard and the forest, each feature turned off in
-    /// turn, blocks of frames taking turns so that the machine's load falls on all of them alike.
+    /// "features": at the default level in every place, standing and walking, each feature turned off
+    /// in turn and the levels beside it ("as before": the shadow map drawn whole each frame and every
+    /// primitive at its level's segments), blocks of frames taking turns so that the machine's load
+    /// falls on all of them alike.
     /// </summary>
     public static int Features(double seconds) => Run(seconds, [], features: true);
 
-    public static int Run(double seconds, IReadOnlyList<int> levels, bool features = false)
+    /// <summary>
+    /// "profile": where a frame's time goes in every place at each level, standing: the game's tick, the
+    /// world painter's work on the processor, the canvases, the buffer swap (which waits for the
+    /// rasteriser), the draw calls and triangles of each pass and the garbage collections; and each
+    /// place change frame by frame (tick + world (its parts) + canvases and swap).
+    /// </summary>
+    public static int Profile(double seconds, IReadOnlyList<int> levels) => Run(seconds, levels, profile: true);
+
+    public static int Run(double seconds, IReadOnlyList<int> levels, bool features = false, bool profile = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "wandbound-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return Run(seconds, levels, data, features);
+            return Run(seconds, levels, data, features, profile);
         }
         finally
         {
@@ -45,7 +55,7 @@ internal static class LooksFrames
         }
     }
 
-    private static int Run(double seconds, IReadOnlyList<int> levels, string data, bool features)
+    private static int Run(double seconds, IReadOnlyList<int> levels, string data, bool features, bool profile)
     {
         var options = new SessionOptions { ContentRoot = ContentLocator.Find(), DataDirectory = data };
         using var session = new GameSession(options, offThreadLoads: true);
@@ -59,12 +69,16 @@ internal static class LooksFrames
         }
 
         var engine = session.Engine;
+        engine.Preferences.WritesBehind = true;
         var painter = new WorldPainter();
         var canvases = new CanvasPainter(options.ContentRoot, WindowHost.FindFont(options.ContentRoot));
         canvases.Prepare();
         Raylib.BeginDrawing();
         painter.Warm(engine, 1280, 720);
         Raylib.EndDrawing();
+        GameSession.WarmPhysics(engine);
+        painter.BuildsBehind = true;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var frame = new Frame(engine, painter, canvases);
         try
         {
@@ -85,11 +99,24 @@ internal static class LooksFrames
                 engine.Quality.SetLevel(level);
                 foreach (var (scene, spawn) in Places)
                 {
+                    frame.Trace = profile ? [] : null;
                     var (longest, playable) = frame.Change(manager, scene, spawn);
+                    if (frame.Trace != null)
+                    {
+                        Console.WriteLine($"profile: change to {scene}: {string.Join(" | ", frame.Trace)}");
+                        frame.Trace = null;
+                    }
+
                     var kind = visited.Add(scene) ? "first" : "repeat";
                     engine.FindByPath("/Dialogue Manager")?.SendMessage("closeMainmenu");
                     // Let the place settle (merging, the persisted states) before timing it.
                     frame.Run(1.0);
+                    if (profile)
+                    {
+                        Console.WriteLine($"profile: level {level} {scene,-16} {frame.Profile(seconds)}");
+                        continue;
+                    }
+
                     var standing = frame.Run(seconds);
                     engine.Input.SetKey("W", true);
                     var walking = frame.Run(seconds);
@@ -114,44 +141,57 @@ internal static class LooksFrames
     private static void CompareFeatures(Frame frame, GameStateManager manager, WorldPainter painter, double seconds)
     {
         var normal = Looks.For(2);
-        (string Name, Looks Looks)[] variants =
+        var level4 = Looks.For(4);
+        // Name, looks, small life, the still shadows kept apart, fewer segments when small.
+        (string Name, Looks Looks, bool Life, bool Still, bool Fewer)[] variants =
         [
-            ("level 2", normal), ("no anti-aliasing", normal with { Antialias = 0 }), ("no shadows", normal with { ShadowSize = 0 }),
-            ("no outline", normal with { Outline = false }), ("no clouds", normal with { Clouds = false }), ("level 0", Looks.For(0)),
-            ("level 3", Looks.For(3)), ("level 4", Looks.For(4)), ("no small life", normal),
+            ("level 2", normal, true, true, true), ("no anti-aliasing", normal with { Antialias = 0 }, true, true, true),
+            ("no shadows", normal with { ShadowSize = 0 }, true, true, true), ("no outline", normal with { Outline = false }, true, true, true),
+            ("no clouds", normal with { Clouds = false }, true, true, true), ("no small life", normal, false, true, true),
+            ("whole shadow map", normal, true, false, true), ("full segments", normal, true, true, false),
+            ("level 2 as before", normal, true, false, false), ("level 0", Looks.For(0), true, true, true),
+            ("level 3", Looks.For(3), true, true, true), ("level 4", level4, true, true, true), ("level 4 as before", level4, true, false, false),
         ];
-        foreach (var (scene, spawn) in Places.Where(p => p.Scene is "Courtyard_Base" or "Sumumetsa_Base"))
+        foreach (var (scene, spawn) in Places)
         {
-            frame.Change(manager, scene, spawn);
-            manager.GameObject.SendMessage("closeMainmenu");
-            var times = variants.Select(_ => new List<double>()).ToArray();
-            foreach (var (_, looks) in variants)
-            {
-                // Every variant's shaders and shadow map made before the timing starts.
-                painter.Override = looks;
-                frame.Run(0.3);
-            }
-
-            var end = Stopwatch.StartNew();
-            while (end.Elapsed.TotalSeconds < seconds * variants.Length)
-            {
-                for (var v = 0; v < variants.Length; v++)
-                {
-                    painter.Override = variants[v].Looks;
-                    painter.DrawAmbient = variants[v].Name != "no small life";
-                    frame.Step();
-                    for (var i = 0; i < 20; i++)
-                    {
-                        times[v].Add(frame.Step());
-                    }
-                }
-            }
-
-            painter.Override = null;
-            painter.DrawAmbient = true;
+            var standing = Compare(false);
+            var walking = Compare(true);
             for (var v = 0; v < variants.Length; v++)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"features: {scene,-16} {variants[v].Name,-18} {Describe(times[v])}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"features: {scene,-16} {variants[v].Name,-18} standing {Describe(standing[v])} | walking {Describe(walking[v])}"));
+            }
+
+            List<double>[] Compare(bool walk)
+            {
+                frame.Change(manager, scene, spawn);
+                manager.GameObject.SendMessage("closeMainmenu");
+                var times = variants.Select(_ => new List<double>()).ToArray();
+                foreach (var variant in variants)
+                {
+                    // Every variant's shaders and shadow map made before the timing starts.
+                    painter.Override = variant.Looks;
+                    frame.Run(0.2);
+                }
+
+                frame.Run(0.5);
+                frame.Engine.Input.SetKey("W", walk);
+                var end = Stopwatch.StartNew();
+                while (end.Elapsed.TotalSeconds < seconds * variants.Length)
+                {
+                    for (var v = 0; v < variants.Length; v++)
+                    {
+                        (painter.Override, painter.DrawAmbient, painter.KeepsStillShadows, painter.FewerSegmentsWhenSmall) = (variants[v].Looks, variants[v].Life, variants[v].Still, variants[v].Fewer);
+                        frame.Step();
+                        for (var i = 0; i < 20; i++)
+                        {
+                            times[v].Add(frame.Step());
+                        }
+                    }
+                }
+
+                frame.Engine.Input.SetKey("W", false);
+                (painter.Override, painter.DrawAmbient, painter.KeepsStillShadows, painter.FewerSegmentsWhenSmall) = (null, true, true, true);
+                return times;
             }
         }
     }
@@ -165,8 +205,68 @@ internal static class LooksFrames
     /// <summary>One frame as the window host runs it: tick on the real clock, the world, the canvases.</summary>
     internal sealed class Frame(Engine engine, WorldPainter painter, CanvasPainter canvases)
     {
+        public Engine Engine => engine;
+
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double last;
+
+        /// <summary>When set, each stepped frame adds its tick, world and swap milliseconds.</summary>
+        public List<string>? Trace { get; set; }
+
+        /// <summary>Medians of each part of the frame over some seconds, the last frame's counts and the collections.</summary>
+        public string Profile(double seconds)
+        {
+            var parts = new List<double>[5 + 8];
+            for (var i = 0; i < parts.Length; i++)
+            {
+                parts[i] = [];
+            }
+
+            var gc0 = GC.CollectionCount(0);
+            var gc2 = GC.CollectionCount(2);
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var frames = 0;
+            var end = clock.Elapsed.TotalSeconds + seconds;
+            while (clock.Elapsed.TotalSeconds < end)
+            {
+                var t0 = clock.Elapsed.TotalMilliseconds;
+                var now = t0 / 1000;
+                var dt = now - last;
+                last = now;
+                engine.Ui.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                engine.Tick(dt);
+                var t1 = clock.Elapsed.TotalMilliseconds;
+                Raylib.BeginDrawing();
+                painter.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var t2 = clock.Elapsed.TotalMilliseconds;
+                canvases.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var t3 = clock.Elapsed.TotalMilliseconds;
+                Raylib.EndDrawing();
+                var t4 = clock.Elapsed.TotalMilliseconds;
+                parts[0].Add(t1 - t0);
+                parts[1].Add(t2 - t1);
+                parts[2].Add(t3 - t2);
+                parts[3].Add(t4 - t3);
+                parts[4].Add(t4 - t0);
+                for (var i = 0; i < 8; i++)
+                {
+                    parts[5 + i].Add(painter.Sections[i]);
+                }
+
+                frames++;
+            }
+
+            var c = painter.LastCounts;
+            var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / Math.Max(frames, 1);
+            return string.Create(CultureInfo.InvariantCulture,
+                $"frame {Median(parts[4]):F2} = tick {Median(parts[0]):F2} + world {Median(parts[1]):F2} + canvases {Median(parts[2]):F2} + swap {Median(parts[3]):F2} ms (world: merge {Median(parts[5]):F2} sort {Median(parts[6]):F2} shadow {Median(parts[7]):F2} solid {Median(parts[8]):F2} ink {Median(parts[9]):F2} sky+glass {Median(parts[10]):F2} life {Median(parts[11]):F2} smooth {Median(parts[12]):F2}) | calls/triangles shadow {c.ShadowCalls}/{c.ShadowTriangles} lit {c.LitCalls}/{c.LitTriangles} (merged {c.MergedTriangles}) ink {c.InkCalls}/{c.InkTriangles} | {perFrame} B allocated a frame, collections gen0 {GC.CollectionCount(0) - gc0} gen2 {GC.CollectionCount(2) - gc2}");
+        }
+
+        private static double Median(List<double> ms)
+        {
+            ms.Sort();
+            return ms[ms.Count / 2];
+        }
 
         public double Step()
         {
@@ -175,11 +275,28 @@ internal static class LooksFrames
             last = now;
             engine.Ui.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.Tick(dt);
+            var ticked = clock.Elapsed.TotalSeconds;
+            if (painter.HoldsForPlace(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            {
+                // As the window host does: the picture stays, the window's events are read, and the frame waits its turn.
+                Raylib.PollInputEvents();
+                while (clock.Elapsed.TotalSeconds - now < 1.0 / 60)
+                {
+                    Thread.Sleep(1);
+                }
+
+                Trace?.Add(string.Create(CultureInfo.InvariantCulture, $"{(ticked - now) * 1000:F0}+held"));
+                return (clock.Elapsed.TotalSeconds - now) * 1000;
+            }
+
             Raylib.BeginDrawing();
             painter.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var drawn = clock.Elapsed.TotalSeconds;
             canvases.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.EndDrawing();
-            return (clock.Elapsed.TotalSeconds - now) * 1000;
+            var end = clock.Elapsed.TotalSeconds;
+            Trace?.Add(string.Create(CultureInfo.InvariantCulture, $"{(ticked - now) * 1000:F0}+{(drawn - ticked) * 1000:F0} ({string.Join(' ', painter.Sections.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))})+{(end - drawn) * 1000:F0}"));
+            return (end - now) * 1000;
         }
 
         public List<double> Run(double seconds)
@@ -203,7 +320,10 @@ internal static class LooksFrames
             }
         }
 
-        /// <summary>Walks to a place as a scene trigger does; the trigger's own step counts as part of a frame.</summary>
+        /// <summary>
+        /// Walks to a place as a scene trigger does; the trigger's own step counts as part of a frame, and
+        /// the longest frame is looked for until the place is drawn merged.
+        /// </summary>
         public (double Longest, double Playable) Change(GameStateManager manager, string scene, string spawn)
         {
             var lines = engine.Logger.Lines;
@@ -212,6 +332,7 @@ internal static class LooksFrames
             manager.changeScene(scene, spawn);
             // The trigger runs inside a frame, so it adds to the first one after it.
             var carried = total.Elapsed.TotalMilliseconds;
+            Trace?.Add(string.Create(CultureInfo.InvariantCulture, $"trigger {carried:F0}"));
             var longest = carried;
             while (!lines.Skip(seen).Any(l => l.Text == "Scene load done for changeScene.") && total.Elapsed.TotalSeconds < 10)
             {
@@ -219,7 +340,16 @@ internal static class LooksFrames
                 carried = 0;
             }
 
-            return (longest, total.Elapsed.TotalMilliseconds);
+            var playable = total.Elapsed.TotalMilliseconds;
+            // The place's first frames drawn whole count too: until its still scenery is merged, at most a second.
+            var settle = Stopwatch.StartNew();
+            while (painter.MergesPending > 0 && settle.Elapsed.TotalSeconds < 1)
+            {
+                longest = Math.Max(longest, Step());
+            }
+
+            longest = Math.Max(longest, Step());
+            return (longest, playable);
         }
     }
 }

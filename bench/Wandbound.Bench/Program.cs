@@ -50,6 +50,12 @@ internal static class Program
             return LooksFrames.Run(seconds, levels);
         }
 
+        if (args.Length > 0 && args[0] == "profile")
+        {
+            int[] levels = args.Length > 2 ? [.. args[2].Split(',').Select(l => int.Parse(l, CultureInfo.InvariantCulture))] : [2];
+            return LooksFrames.Profile(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3, levels);
+        }
+
         if (args.Length > 0 && args[0] == "features")
         {
             return LooksFrames.Features(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3);

@@ -145,7 +145,11 @@ internal static partial class Gallery
         return text.ToString();
     }
 
-    private sealed record Shot(string File, string Scene, string Spawn, (string, int)[] Variables, string? Portrait);
+    private sealed record Shot(string File, string Scene, string Spawn, (string, string)[] Variables, string? Portrait);
+
+    /// <summary>What a chapter's start sets that changes how the places look: chapter 4 opens on the broken grove.</summary>
+    private static (string, string)[] Chapter(int chapter) =>
+        [("current_chapter", chapter.ToString(CultureInfo.InvariantCulture)), ("Riimulehto_Rikki", chapter == 4 ? "true" : "false")];
 
     private static IEnumerable<Shot> Shots(string contentRoot, IEnumerable<string>? onlyPlaces, bool portraits)
     {
@@ -163,7 +167,7 @@ internal static partial class Gallery
             {
                 foreach (var spawn in spawns)
                 {
-                    yield return new Shot($"{place}_Chapter_{chapter}-{spawn}.png", place + "_Base", spawn, [("current_chapter", chapter)], null);
+                    yield return new Shot($"{place}_Chapter_{chapter}-{spawn}.png", place + "_Base", spawn, Chapter(chapter), null);
                 }
             }
         }
@@ -175,7 +179,7 @@ internal static partial class Gallery
 
         foreach (var (name, scene, spawn, chapter, path) in People)
         {
-            yield return new Shot($"portrait-{name}.png", scene, spawn, [("current_chapter", chapter)], path);
+            yield return new Shot($"portrait-{name}.png", scene, spawn, Chapter(chapter), path);
         }
 
         for (var figure = 1; figure <= Figures; figure++)
@@ -183,7 +187,7 @@ internal static partial class Gallery
             for (var colour = 1; colour <= Colours; colour++)
             {
                 yield return new Shot($"portrait-pupil-{figure}_{colour}.png", "Indoors_Base", "FromCourtyard",
-                    [("current_chapter", 1), ("Pelaaja_hahmo", figure), ("Pelaaja_skin", colour)], "/Player/ThirdPersonController");
+                    [.. Chapter(1), ("Pelaaja_hahmo", figure.ToString(CultureInfo.InvariantCulture)), ("Pelaaja_skin", colour.ToString(CultureInfo.InvariantCulture))], "/Player/ThirdPersonController");
             }
         }
     }

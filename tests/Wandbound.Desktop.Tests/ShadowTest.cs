@@ -64,6 +64,30 @@ public sealed class ShadowTest
         }
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public async Task A_shadow_goes_with_its_caster_when_something_that_stood_still_is_moved(int quality)
+    {
+        // The slab stands long enough to be merged into the still scenery and its shadow kept, then moves 8 m.
+        var shot = await Shoot(quality, "frames 60\nplace /Slab 8 3 0\nframes 40\n");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var left = Brightness(image, 640, 335);
+            var now = Brightness(image, 1000, 335);
+            var open = Brightness(image, 280, 335);
+            Assert.True(open > 60, $"the open ground is dark ({open}): nothing drawn?");
+            Assert.True(left > open * 0.75, $"where the slab stood {left}, open ground {open}: its old shadow stayed at level {quality}");
+            Assert.True(now < open * 0.6, $"under the slab now {now}, open ground {open}: no shadow where it went at level {quality}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Directory.Delete(Path.GetDirectoryName(shot)!, true);
+        }
+    }
+
     // The mean of a 9×9 patch, so that the ground's colour variation and the edge smoothing do not decide.
     private static double Brightness(Image image, int cx, int cy)
     {
@@ -80,8 +104,8 @@ public sealed class ShadowTest
         return sum / 81;
     }
 
-    /// <summary>Runs the game on a copy of the content with the test place added, to a screenshot in a new folder.</summary>
-    private static async Task<string> Shoot(int quality)
+    /// <summary>Runs the game on a copy of the content with the test place added (and a script, when given), to a screenshot in a new folder.</summary>
+    private static async Task<string> Shoot(int quality, string? script = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "wandbound-shadow-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(dir, "content");
@@ -95,8 +119,19 @@ public sealed class ShadowTest
 
         await File.WriteAllTextAsync(Path.Combine(content, "scenes", "ShadowTest.yaml"), Place);
         var shot = Path.Combine(dir, "shot.png");
-        var stdout = await WindowRun.Game(["--content", content, "--scene", "ShadowTest", "--quality", quality.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--frames", "60", "--screenshot", shot, "--data-dir", dir], minutes: 2);
+        var level = quality.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string stdout;
+        if (script == null)
+        {
+            stdout = await WindowRun.Game(["--content", content, "--scene", "ShadowTest", "--quality", level, "--frames", "60", "--screenshot", shot, "--data-dir", dir], minutes: 2);
+        }
+        else
+        {
+            var file = Path.Combine(dir, "moves.wbs");
+            await File.WriteAllTextAsync(file, script + "screenshot " + shot + "\n");
+            stdout = await WindowRun.Game(["--content", content, "--scene", "ShadowTest", "--quality", level, "--script", file, "--data-dir", dir], minutes: 2);
+        }
+
         Assert.True(File.Exists(shot), stdout);
         return shot;
     }

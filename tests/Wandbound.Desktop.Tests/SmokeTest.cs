@@ -17,6 +17,39 @@ public sealed class SmokeTest
     }
 
     [Fact]
+    public async Task The_sky_is_painted_over_the_cameras_plain_background()
+    {
+        // The courtyard camera clears to #9CC7EA; the sky pass paints a gradient from #5E9BE0 to #CFE4F4 over it.
+        var dir = Path.Combine(Path.GetTempPath(), "wandbound-sky-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, "shot.png");
+        try
+        {
+            var stdout = await WindowRun.Game(["--scene", "Courtyard_Base", "--frames", "60", "--screenshot", shot, "--data-dir", dir], minutes: 2);
+            Assert.True(File.Exists(shot), stdout);
+            var image = Raylib.LoadImage(shot);
+            var plain = 0;
+            var sampled = 0;
+            for (var x = 0; x < image.Width; x += 8)
+            {
+                for (var y = 0; y < 40; y += 4)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    sampled++;
+                    plain += Math.Abs(c.R - 0x9C) <= 2 && Math.Abs(c.G - 0xC7) <= 2 && Math.Abs(c.B - 0xEA) <= 2 ? 1 : 0;
+                }
+            }
+
+            Raylib.UnloadImage(image);
+            Assert.True(plain < sampled / 4, $"{plain} of {sampled} pixels at the top are the camera's plain background: no sky drawn");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public async Task After_the_splash_the_title_menu_shows()
     {
         // The title "Wandbound" is drawn in the menu's gold over the night sky at the top of the window.

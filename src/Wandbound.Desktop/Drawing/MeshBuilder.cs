@@ -258,25 +258,75 @@ internal sealed class MeshBuilder
         Max = Vector3.Max(Max, p);
     }
 
-    /// <summary>Uploads the triangles to the GPU; the CPU copy is not kept.</summary>
-    public unsafe Mesh Upload()
+    /// <summary>Uploads the triangles to the GPU (see <see cref="Pack"/>); the CPU copy is not kept.</summary>
+    public Mesh Upload() => Pack().Upload();
+
+    /// <summary>
+    /// The triangles ready to upload, on any thread. Vertices shared by several triangles go once, with
+    /// an index list: a software rasteriser runs the vertex shader per vertex it is sent, and a smooth
+    /// shape repeats each vertex about six times. A mesh of more distinct vertices than 16-bit indices
+    /// reach stays a plain triangle list.
+    /// </summary>
+    public PackedMesh Pack()
     {
         var count = positions.Count;
-        var mesh = new Mesh { VertexCount = count, TriangleCount = count / 3 };
-        mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
-        mesh.Normals = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
-        mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(count * 4));
-        CollectionsMarshal.AsSpan(positions).CopyTo(new Span<Vector3>(mesh.Vertices, count));
-        CollectionsMarshal.AsSpan(normals).CopyTo(new Span<Vector3>(mesh.Normals, count));
-        CollectionsMarshal.AsSpan(colors).CopyTo(new Span<uint>(mesh.Colors, count));
-        Raylib.UploadMesh(ref mesh, false);
-        NativeMemory.Free(mesh.Vertices);
-        NativeMemory.Free(mesh.Normals);
-        NativeMemory.Free(mesh.Colors);
-        mesh.Vertices = null;
-        mesh.Normals = null;
-        mesh.Colors = null;
-        return mesh;
+        var indices = Share(out var unique);
+        if (indices == null)
+        {
+            return new PackedMesh([.. positions], [.. normals], [.. colors], null, count / 3, Min, Max);
+        }
+
+        var p = new Vector3[unique.Count];
+        var n = new Vector3[unique.Count];
+        var c = new uint[unique.Count];
+        for (var i = 0; i < unique.Count; i++)
+        {
+            var from = unique[i];
+            p[i] = positions[from];
+            n[i] = normals[from];
+            c[i] = colors[from];
+        }
+
+        return new PackedMesh(p, n, c, indices, count / 3, Min, Max);
+    }
+
+    /// <summary>Whether an uploaded mesh is drawn through its index list.</summary>
+    public static bool IsIndexed(Mesh mesh) => mesh.TriangleCount * 3 != mesh.VertexCount;
+
+    /// <summary>
+    /// The index of each vertex among the distinct ones (<paramref name="unique"/>: the first vertex of
+    /// each), or null when sharing saves nothing or there are too many for 16-bit indices.
+    /// </summary>
+    private ushort[]? Share(out List<int> unique)
+    {
+        unique = [];
+        var count = positions.Count;
+        if (count < 6)
+        {
+            return null;
+        }
+
+        var seen = new Dictionary<(Vector3, Vector3, uint), ushort>(count / 3);
+        var indices = new ushort[count];
+        for (var i = 0; i < count; i++)
+        {
+            var key = (positions[i], normals[i], colors[i]);
+            if (!seen.TryGetValue(key, out var at))
+            {
+                if (unique.Count > ushort.MaxValue)
+                {
+                    return null;
+                }
+
+                at = (ushort)unique.Count;
+                seen[key] = at;
+                unique.Add(i);
+            }
+
+            indices[i] = at;
+        }
+
+        return unique.Count < count ? indices : null;
     }
 
     /// <summary>Places unit-shape vertices in the world and hands them to the builder in OpenGL space.</summary>
@@ -312,5 +362,43 @@ internal sealed class MeshBuilder
             var v = (uint)Math.Clamp((int)MathF.Round(brightness * 127.5f), 0, 255);
             return v | (v << 8) | (v << 16) | (255u << 24);
         }
+    }
+}
+
+/// <summary>A mesh's vertices (and index list) made off the GPU, for <see cref="Upload"/> on the drawing thread.</summary>
+internal sealed record PackedMesh(Vector3[] Positions, Vector3[] Normals, uint[] Colors, ushort[]? Indices, int TriangleCount, Vector3 Min, Vector3 Max)
+{
+    public int VertexCount => Positions.Length;
+
+    public unsafe Mesh Upload()
+    {
+        var count = Positions.Length;
+        var mesh = new Mesh { VertexCount = count, TriangleCount = TriangleCount };
+        mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
+        mesh.Normals = (float*)NativeMemory.Alloc((nuint)(count * 3 * sizeof(float)));
+        mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(count * 4));
+        Positions.CopyTo(new Span<Vector3>(mesh.Vertices, count));
+        Normals.CopyTo(new Span<Vector3>(mesh.Normals, count));
+        Colors.CopyTo(new Span<uint>(mesh.Colors, count));
+        if (Indices != null)
+        {
+            mesh.Indices = (ushort*)NativeMemory.Alloc((nuint)(Indices.Length * sizeof(ushort)));
+            Indices.CopyTo(new Span<ushort>(mesh.Indices, Indices.Length));
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        NativeMemory.Free(mesh.Vertices);
+        NativeMemory.Free(mesh.Normals);
+        NativeMemory.Free(mesh.Colors);
+        if (mesh.Indices != null)
+        {
+            NativeMemory.Free(mesh.Indices);
+        }
+
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
+        mesh.Indices = null;
+        return mesh;
     }
 }

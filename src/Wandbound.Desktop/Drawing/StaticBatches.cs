@@ -42,6 +42,16 @@ internal sealed class StaticBatches : IDisposable
     public int Pending { get; private set; }
 
     /// <summary>
+    /// Whether batches are built on workers (the real clock): their meshes are made off the frame and
+    /// only uploaded on it, and their members are drawn on their own meanwhile. Otherwise (fixed-clock
+    /// runs, pictures) they are built on the frame, within the budget, so every run draws alike.
+    /// </summary>
+    public bool BuildsBehind { get; set; }
+
+    /// <summary>Counts every change of the built batches (one built again, one gone), so that what was drawn of them can tell it is out of date.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
     /// Brings the batches up to date with the renderers; builds dirty ones for at most
     /// <paramref name="budgetMs"/> (at least one), and everything when the budget is infinite.
     /// </summary>
@@ -91,12 +101,35 @@ internal sealed class StaticBatches : IDisposable
 
         buildClock.Restart();
         var built = 0;
-        foreach (var b in batches.Values)
+        if (BuildsBehind)
         {
-            if (b.Dirty && (built == 0 || buildClock.Elapsed.TotalMilliseconds < budgetMs))
+            // Finished meshes first, then new builds for what changed.
+            foreach (var b in batches.Values)
             {
-                Build(b, looks);
-                built++;
+                if (b.Building is { IsCompleted: true } && (built == 0 || buildClock.Elapsed.TotalMilliseconds < budgetMs))
+                {
+                    Finish(b);
+                    built++;
+                }
+            }
+
+            foreach (var b in batches.Values)
+            {
+                if (b.Dirty && b.Building == null)
+                {
+                    StartBuild(b, looks);
+                }
+            }
+        }
+        else
+        {
+            foreach (var b in batches.Values)
+            {
+                if (b.Dirty && (built == 0 || buildClock.Elapsed.TotalMilliseconds < budgetMs))
+                {
+                    Build(b, looks);
+                    built++;
+                }
             }
         }
 
@@ -105,13 +138,14 @@ internal sealed class StaticBatches : IDisposable
         {
             batches[key].Release();
             batches.Remove(key);
+            Version++;
         }
 
         Ready.Clear();
         Pending = 0;
         foreach (var b in batches.Values)
         {
-            if (b.Dirty)
+            if (b.Dirty || b.Building != null)
             {
                 Pending++;
             }
@@ -124,7 +158,7 @@ internal sealed class StaticBatches : IDisposable
         Loose.Clear();
         foreach (var e in order)
         {
-            if (e.Batch == null || e.Batch.Dirty)
+            if (e.Batch == null || e.Batch.Dirty || e.Batch.Building != null)
             {
                 Loose.Add(e);
             }
@@ -139,6 +173,7 @@ internal sealed class StaticBatches : IDisposable
         }
 
         batches.Clear();
+        Version++;
         entries.Clear();
         order.Clear();
         Loose.Clear();
@@ -237,37 +272,76 @@ internal sealed class StaticBatches : IDisposable
 
     private void Build(Batch b, Looks looks)
     {
-        builder.Clear();
-        foreach (var e in b.Members)
+        var packed = Make(builder, Parts(b, looks), looks);
+        b.Dirty = false;
+        Place(b, packed);
+    }
+
+    /// <summary>What a batch's mesh is made of, taken on the drawing thread so that a worker can make it.</summary>
+    private static Part[] Parts(Batch b, Looks looks) =>
+        [.. b.Members.Select(e => new Part(e.Renderer.Shape, e.World, MadeShapes.IsMade(e.Renderer.Shape) ? MadeShapes.For(e.Renderer, looks.Slices) : null))];
+
+    private static PackedMesh? Make(MeshBuilder into, Part[] parts, Looks looks)
+    {
+        into.Clear();
+        foreach (var part in parts)
         {
-            var world = e.World;
+            var world = part.World;
             var extent = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
             extent = MathF.Max(extent, new Vector3(world.M21, world.M22, world.M23).Length());
             var large = extent > 3f;
             var tint = 1f + ((Noise.Hash(world.Translation * 3.1f) - 0.5f) * 0.08f);
             var shade = large ? Noise.Ground : (Func<Vector3, Vector3, float>)((pos, n) => tint * Noise.Foot(pos, n));
-            if (MadeShapes.IsMade(e.Renderer.Shape))
+            if (part.Made != null)
             {
-                builder.AddMade(MadeShapes.For(e.Renderer, looks.Slices), world, shade);
+                into.AddMade(part.Made, world, shade);
             }
             else
             {
-                builder.Add(e.Renderer.Shape, world, looks, shade, large ? 2.5f : 0f);
+                into.Add(part.Shape, world, looks, shade, large ? 2.5f : 0f);
             }
         }
 
-        b.Release();
+        return into.VertexCount == 0 ? null : into.Pack();
+    }
+
+    private static void StartBuild(Batch b, Looks looks)
+    {
+        var parts = Parts(b, looks);
         b.Dirty = false;
-        if (builder.VertexCount == 0)
+        b.Building = Task.Run(() => Make(new MeshBuilder(), parts, looks));
+    }
+
+    /// <summary>Uploads a mesh made behind, unless its batch changed meanwhile (it is then made again).</summary>
+    private void Finish(Batch b)
+    {
+        var task = b.Building!;
+        b.Building = null;
+        if (b.Dirty)
         {
             return;
         }
 
-        b.Mesh = builder.Upload();
-        b.Center = (builder.Min + builder.Max) / 2;
-        b.Radius = Vector3.Distance(builder.Min, builder.Max) / 2;
+        Place(b, task.IsCompletedSuccessfully ? task.Result : null);
+    }
+
+    private void Place(Batch b, PackedMesh? packed)
+    {
+        Version++;
+        b.Release();
+        if (packed == null)
+        {
+            return;
+        }
+
+        b.Mesh = packed.Upload();
+        b.Center = (packed.Min + packed.Max) / 2;
+        b.Radius = Vector3.Distance(packed.Min, packed.Max) / 2;
         b.Huge = b.Radius > 25f;
     }
+
+    /// <summary>One member of a batch as its mesh needs it; a made shape's mesh is taken from the shared cache.</summary>
+    private readonly record struct Part(Shape Shape, Matrix4x4 World, MadeMesh? Made);
 
     /// <summary>Painted: made shapes, whose vertices carry their colours (drawn with a white material).</summary>
     internal readonly record struct BatchKey(string Material, bool Casts, int CellX, int CellZ, bool Painted);
@@ -300,6 +374,9 @@ internal sealed class StaticBatches : IDisposable
         public bool Dirty { get; set; } = true;
 
         public Mesh? Mesh { get; set; }
+
+        /// <summary>The mesh being made behind, or null.</summary>
+        public Task<PackedMesh?>? Building { get; set; }
 
         /// <summary>Centre and radius of the bounding sphere, in OpenGL space.</summary>
         public Vector3 Center { get; set; }

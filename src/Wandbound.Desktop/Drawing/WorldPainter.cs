@@ -24,6 +24,18 @@ internal sealed class WorldPainter : IDisposable
     private const int GlTextureWrapT = 0x2803;
     private const int GlNearest = 0x2600;
     private const int GlClampToEdge = 0x812F;
+
+    // Shares of the shadow reach: past the first the next still map is begun, past the second it is drawn at once.
+    private const float StillDrift = 0.06f;
+    private const float StillJump = 0.2f;
+    private const int StillTrianglesPerFrame = 6000;
+
+    // Bounding radius over distance below which a primitive is drawn with half the segments: about
+    // nine pixels of radius in a 720-pixel-high window.
+    private const float SmallOnScreen = 0.015f;
+
+    // Longer, and the place is drawn as it comes.
+    private const double MaxHoldSeconds = 0.15;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     private static readonly WColor Ink = new(0.11f, 0.09f, 0.14f);
 
@@ -31,12 +43,30 @@ internal sealed class WorldPainter : IDisposable
     private readonly Dictionary<int, LitProgram> litPrograms = [];
     private readonly Dictionary<bool, Shader> skyShaders = [];
     private readonly Dictionary<int, ShadowMap> shadowMaps = [];
+    private readonly Dictionary<int, StillShadow> stillShadows = [];
     private Dictionary<Shape, Mesh> meshes = null!;
+    private Dictionary<Shape, Mesh> fewerSegments = null!;
     private readonly Dictionary<MadeMesh, Mesh> madeMeshes = [];
     private readonly Dictionary<WMaterial, WMaterial> paintedMaterials = [];
     private readonly StaticBatches batches = new();
     private readonly Highlights highlights = new();
     private readonly AmbientPainter ambient = new();
+
+    /// <summary>Whether the still scenery's merged meshes are made on workers (the real clock) or on the frame.</summary>
+    public bool BuildsBehind
+    {
+        get => batches.BuildsBehind;
+        set => batches.BuildsBehind = value;
+    }
+
+    /// <summary>Whether the still scenery's shadows are kept in a map of their own (the features bench turns it off to time it).</summary>
+    public bool KeepsStillShadows { get; set; } = true;
+
+    /// <summary>Whether primitives a few pixels across take fewer segments (the features bench turns it off to time it).</summary>
+    public bool FewerSegmentsWhenSmall { get; set; } = true;
+
+    /// <summary>Batches of still scenery waiting to be made (a place just loaded or something moved).</summary>
+    public int MergesPending => batches.Pending;
 
     /// <summary>Whether the places' small life is drawn (the features bench turns it off to time it).</summary>
     public bool DrawAmbient { get; set; } = true;
@@ -54,6 +84,7 @@ internal sealed class WorldPainter : IDisposable
     private LitProgram lit = null!;
     private readonly FlatProgram depth;
     private readonly FlatProgram ink;
+    private readonly FlatProgram copyDepth;
     private Shader sky;
     private Shader edgeSmooth;
     private Mesh screenQuad;
@@ -62,11 +93,16 @@ internal sealed class WorldPainter : IDisposable
     private (int W, int H) targetSize;
     private Matrix4x4 lightViewProj = Matrix4x4.Identity;
     private WMaterial? boundMaterial;
+    private long mergedTriangles;
+    private long heldSince;
+    private long batchesUpdatedAt = -1;
+    private Engine? batchesUpdatedFor;
 
     public WorldPainter()
     {
         depth = new FlatProgram(Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.DepthFragment));
         ink = new FlatProgram(Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.InkFragment));
+        copyDepth = new FlatProgram(Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.CopyDepthFragment));
         edgeSmooth = Raylib.LoadShaderFromMemory(null!, WorldShaders.EdgeSmoothFragment);
         var quad = new MeshBuilder();
         quad.AddRaw(new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0));
@@ -76,6 +112,9 @@ internal sealed class WorldPainter : IDisposable
 
     /// <summary>Objects drawn in the last frame: merged batches count once.</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>The last frame's draw calls and triangles in the shadow, lit and ink passes (the bench prints them).</summary>
+    public PassCounts LastCounts { get; private set; }
 
     /// <summary>Meshes handed to the graphics driver in the last frame, in every pass (shadow, world, ink).</summary>
     public int DrawCallsLastFrame { get; private set; }
@@ -209,7 +248,9 @@ internal sealed class WorldPainter : IDisposable
             return;
         }
 
-        batches.Update(engine, looks, 4.0, static r => r.ResolveMaterial().Color.A * r.Fade >= 0.999f);
+        var mark = System.Diagnostics.Stopwatch.GetTimestamp();
+        UpdateBatches(engine);
+        Lap(0, ref mark);
         // While a place is still being merged, its first few frames leave out the second and third
         // drawing of everything loose (the shadow map, the outlines): a new place appears without a stall.
         var settling = batches.Pending > 0 && batches.Loose.Count > 150;
@@ -225,6 +266,7 @@ internal sealed class WorldPainter : IDisposable
         Frustum(viewProj, frustum);
 
         Collect(eye, drawDistance, shadows);
+        Lap(1, ref mark);
 
         var sun = FindSun(engine);
         var sunDir = Vector3.Normalize(ToGl(sun?.Transform.Forward ?? new Vector3(-0.4f, -1f, 0.3f)));
@@ -232,6 +274,8 @@ internal sealed class WorldPainter : IDisposable
         {
             ShadowPass(eye + (forward * ShadowReach * 0.6f), sunDir);
         }
+
+        Lap(2, ref mark);
 
         if (looks.Antialias > 0)
         {
@@ -249,6 +293,7 @@ internal sealed class WorldPainter : IDisposable
         lit.Begin(viewProj, shadows ? lightViewProj : Matrix4x4.Identity, shadows ? shadow.Depth : 0);
         SetLighting(engine, cam, sun, sunDir, eye, drawDistance, shadows);
         DrawOpaque();
+        Lap(3, ref mark);
         if (!settling)
         {
             highlights.Update(engine);
@@ -256,15 +301,20 @@ internal sealed class WorldPainter : IDisposable
             DrawOutlines(viewProj, looks.Outline);
         }
 
+        Lap(4, ref mark);
+
         DrawSky(engine, viewProj, eye, cam);
         lit.Begin(viewProj, shadows ? lightViewProj : Matrix4x4.Identity, shadows ? shadow.Depth : 0);
         DrawSeeThrough();
         lit.End();
         Rlgl.DisableShader();
+        Lap(5, ref mark);
         if (!settling && DrawAmbient)
         {
             ambient.Draw(engine, cam, view, projection, engine.Quality.Level);
         }
+
+        Lap(6, ref mark);
 
         Rlgl.DisableDepthTest();
         if (looks.Antialias > 0)
@@ -273,7 +323,74 @@ internal sealed class WorldPainter : IDisposable
             Post(width, height);
         }
 
+        Lap(7, ref mark);
         DrawnLastFrame = opaque.Count + seeThrough.Count + visibleBatches.Count;
+        LastCounts = new PassCounts(depth.Calls, depth.Triangles, lit.Calls, lit.Triangles, mergedTriangles, ink.Calls, ink.Triangles);
+        depth.Calls = lit.Calls = ink.Calls = 0;
+        depth.Triangles = lit.Triangles = ink.Triangles = 0;
+    }
+
+    /// <summary>
+    /// Milliseconds of the last frame's parts on the processor: merging, sorting, the shadow pass, the
+    /// solid things, the outlines, the sky and see-through things, the small life, the smoothing pass.
+    /// </summary>
+    public double[] Sections { get; } = new double[8];
+
+    private void Lap(int section, ref long mark)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        Sections[section] = (now - mark) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        mark = now;
+    }
+
+    /// <summary>Draw calls and triangles of one frame's passes.</summary>
+    internal readonly record struct PassCounts(int ShadowCalls, long ShadowTriangles, int LitCalls, long LitTriangles, long MergedTriangles, int InkCalls, long InkTriangles);
+
+    /// <summary>
+    /// True while a place just loaded is still being merged behind (real clock only): the host then
+    /// keeps the picture on screen for this frame instead of drawing hundreds of things one by one, for
+    /// 0.15 s at most. The game itself runs on.
+    /// </summary>
+    public bool HoldsForPlace(Engine engine, int width, int height)
+    {
+        if (!BuildsBehind || Camera.Main(engine) == null)
+        {
+            heldSince = 0;
+            return false;
+        }
+
+        EnsureLevel(engine.Quality.Level, width, height);
+        UpdateBatches(engine);
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (batches.Pending > 0 && batches.Loose.Count > 150)
+        {
+            if (heldSince == 0)
+            {
+                heldSince = now;
+            }
+
+            return now - heldSince < System.Diagnostics.Stopwatch.Frequency * MaxHoldSeconds;
+        }
+
+        if (batches.Pending == 0)
+        {
+            heldSince = 0;
+        }
+
+        return false;
+    }
+
+    // Once a frame, whether the host asked first or not.
+    private void UpdateBatches(Engine engine)
+    {
+        if (batchesUpdatedAt == engine.FrameCount && batchesUpdatedFor == engine)
+        {
+            return;
+        }
+
+        batchesUpdatedAt = engine.FrameCount;
+        batchesUpdatedFor = engine;
+        batches.Update(engine, looks, 4.0, static r => r.ResolveMaterial().Color.A * r.Fade >= 0.999f);
     }
 
     public void Dispose()
@@ -282,6 +399,7 @@ internal sealed class WorldPainter : IDisposable
         ReleaseLevels();
         depth.Unload();
         ink.Unload();
+        copyDepth.Unload();
         Raylib.UnloadShader(edgeSmooth);
         Raylib.UnloadMesh(screenQuad);
     }
@@ -295,20 +413,10 @@ internal sealed class WorldPainter : IDisposable
     private void EnsureLevel(int level, int width, int height)
     {
         looks = Override ?? Looks.For(level);
-        if (!meshSets.TryGetValue(looks.Slices, out var set))
-        {
-            set = [];
-            foreach (var shape in Enum.GetValues<Shape>().Where(static s => !MadeShapes.IsMade(s)))
-            {
-                var b = new MeshBuilder();
-                b.Add(shape, Matrix4x4.Identity, looks, null, 0);
-                set[shape] = b.Upload();
-            }
-
-            meshSets[looks.Slices] = set;
-        }
+        var set = MeshSet(looks.Slices);
 
         meshes = set;
+        fewerSegments = MeshSet(Math.Max(8, looks.Slices / 2));
         var taps = looks.ShadowSize > 0 ? looks.ShadowTaps : 0;
         if (!litPrograms.TryGetValue(taps, out lit!))
         {
@@ -330,6 +438,17 @@ internal sealed class WorldPainter : IDisposable
         {
             shadow = CreateShadowMap(looks.ShadowSize);
             shadowMaps[looks.ShadowSize] = shadow;
+            var front = CreateShadowMap(looks.ShadowSize);
+            var back = CreateShadowMap(looks.ShadowSize);
+            if (front.Fbo != 0 && back.Fbo != 0)
+            {
+                stillShadows[looks.ShadowSize] = new StillShadow(front, back);
+            }
+            else
+            {
+                UnloadShadowMap(front);
+                UnloadShadowMap(back);
+            }
         }
 
         // Half as big again each way: 2.25 samples a pixel, where twice (4) would not keep 30 fps in software.
@@ -346,6 +465,26 @@ internal sealed class WorldPainter : IDisposable
             sceneTarget = Raylib.LoadRenderTexture(targetSize.W, targetSize.H);
             Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
         }
+    }
+
+    /// <summary>The primitives at so many segments around, made once and kept.</summary>
+    private Dictionary<Shape, Mesh> MeshSet(int slices)
+    {
+        if (!meshSets.TryGetValue(slices, out var set))
+        {
+            set = [];
+            var with = looks with { Slices = slices };
+            foreach (var shape in Enum.GetValues<Shape>().Where(static s => !MadeShapes.IsMade(s)))
+            {
+                var b = new MeshBuilder();
+                b.Add(shape, Matrix4x4.Identity, with, null, 0);
+                set[shape] = b.Upload();
+            }
+
+            meshSets[slices] = set;
+        }
+
+        return set;
     }
 
     private void ReleaseLevels()
@@ -370,21 +509,32 @@ internal sealed class WorldPainter : IDisposable
         }
 
         skyShaders.Clear();
-        foreach (var map in shadowMaps.Values)
+        foreach (var map in shadowMaps.Values.Concat(stillShadows.Values.SelectMany(static c => new[] { c.Front, c.Back })))
         {
-            Rlgl.UnloadFramebuffer(map.Fbo);
-            Rlgl.UnloadTexture(map.Depth);
-            if (map.Color != 0)
-            {
-                Rlgl.UnloadTexture(map.Color);
-            }
+            UnloadShadowMap(map);
         }
 
         shadowMaps.Clear();
+        stillShadows.Clear();
         if (targetSize != default)
         {
             Raylib.UnloadRenderTexture(sceneTarget);
             targetSize = default;
+        }
+    }
+
+    private static void UnloadShadowMap(ShadowMap map)
+    {
+        if (map.Fbo == 0)
+        {
+            return;
+        }
+
+        Rlgl.UnloadFramebuffer(map.Fbo);
+        Rlgl.UnloadTexture(map.Depth);
+        if (map.Color != 0)
+        {
+            Rlgl.UnloadTexture(map.Color);
         }
     }
 
@@ -461,7 +611,7 @@ internal sealed class WorldPainter : IDisposable
             var distance = Vector3.Distance(center, eye);
             var inView = distance - radius < drawDistance && InFrustum(center, radius);
             var material = r.ResolveMaterial();
-            var draw = new Item(r, world, MadeShapes.IsMade(r.Shape) && r.OverrideMaterial == null ? Painted(material) : material, distance, radius, r.Fade);
+            var draw = new Item(r, world, MadeShapes.IsMade(r.Shape) && r.OverrideMaterial == null ? Painted(material) : material, distance, radius, r.Fade, distance);
             if (material.Color.A * r.Fade < 0.999f)
             {
                 if (inView)
@@ -500,20 +650,130 @@ internal sealed class WorldPainter : IDisposable
         seeThrough.Sort(static (a, b) => a.Key.CompareTo(b.Key));
     }
 
-    private void ShadowPass(Vector3 focus, Vector3 sunDir)
+    /// <summary>The sun's view and view-projection for a shadow box about <paramref name="focus"/>, on whole texels.</summary>
+    private (Matrix4x4 View, Matrix4x4 ViewProj) LightBox(Vector3 focus, Vector3 sunDir)
     {
-        var reach = ShadowReach;
         var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitX : Vector3.UnitY;
         var lightView = Matrix4x4.CreateLookAt(focus - (sunDir * 80f), focus, up);
-        var proj = Orthographic(reach, 1f, 160f);
+        var proj = Orthographic(ShadowReach, 1f, 160f);
         // Whole texels only: the shadow's edges then stay put as the camera moves.
         var origin = Vector4.Transform(new Vector4(0, 0, 0, 1), lightView * proj);
         var half = looks.ShadowSize / 2f;
         proj.M41 += (MathF.Round(origin.X * half) - (origin.X * half)) / half;
         proj.M42 += (MathF.Round(origin.Y * half) - (origin.Y * half)) / half;
-        lightViewProj = lightView * proj;
+        return (lightView, lightView * proj);
+    }
 
-        BeginShadowPass();
+    /// <summary>
+    /// The still scenery's shadows are kept in a map of their own, drawn again only when the merged
+    /// batches change, the sun turns or the box has drifted from where the camera looks: then a second
+    /// map is filled a part each frame and swapped in once whole. Each frame copies the still map and
+    /// adds what moves. A jump (a new place, a fast turn) draws the still map whole at once.
+    /// </summary>
+    private void ShadowPass(Vector3 focus, Vector3 sunDir)
+    {
+        if (!KeepsStillShadows || !stillShadows.TryGetValue(looks.ShadowSize, out var still))
+        {
+            DrawWholeShadow(focus, sunDir);
+            return;
+        }
+
+        var reach = ShadowReach;
+        var drift = still.Valid ? Drift(still.FrontView, still.FrontFocus, focus) : float.MaxValue;
+        var current = still.Valid && still.Version == batches.Version && still.Reach == reach && Vector3.Dot(still.FrontSun, sunDir) > 0.99999f;
+        if (!current || drift > reach * StillJump)
+        {
+            still.Building = false;
+            var box = LightBox(focus, sunDir);
+            DrawStill(still.Front, box.View, box.ViewProj, focus, clear: true, from: 0, int.MaxValue);
+            (still.FrontView, still.FrontViewProj, still.FrontFocus, still.FrontSun, still.Version, still.Reach, still.Valid) = (box.View, box.ViewProj, focus, sunDir, batches.Version, reach, true);
+        }
+        else if (still.Building || drift > reach * StillDrift)
+        {
+            ContinueBack(still, focus, sunDir);
+        }
+
+        lightViewProj = still.FrontViewProj;
+        BeginShadowPass(clear: true);
+        // Cleared to the far plane, so that the copy passes the usual depth test wherever the still map holds something.
+        copyDepth.Begin(Matrix4x4.Identity);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(still.Front.Depth);
+        copyDepth.Draw(screenQuad, Matrix4x4.Identity);
+        Rlgl.DisableTexture();
+        depth.Begin(lightViewProj);
+        DrawMovingCasters(still.FrontView, still.FrontFocus, reach);
+        EndShadowPass();
+    }
+
+    /// <summary>How far, across the light, the box about <paramref name="from"/> lies from one about <paramref name="to"/>.</summary>
+    private static float Drift(Matrix4x4 lightView, Vector3 from, Vector3 to)
+    {
+        var d = Vector3.TransformNormal(to - from, lightView);
+        return MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+    }
+
+    /// <summary>A share of the next still map each frame; swapped in when whole, dropped when the batches changed meanwhile.</summary>
+    private void ContinueBack(StillShadow still, Vector3 focus, Vector3 sunDir)
+    {
+        if (!still.Building)
+        {
+            var box = LightBox(focus, sunDir);
+            (still.BackView, still.BackViewProj, still.BackFocus, still.BackNext, still.Building) = (box.View, box.ViewProj, focus, 0, true);
+        }
+
+        still.BackNext = DrawStill(still.Back, still.BackView, still.BackViewProj, still.BackFocus, clear: still.BackNext == 0, still.BackNext, StillTrianglesPerFrame);
+        if (still.BackNext < batches.Ready.Count)
+        {
+            return;
+        }
+
+        still.Building = false;
+        (still.Front, still.Back) = (still.Back, still.Front);
+        (still.FrontView, still.FrontViewProj, still.FrontFocus, still.FrontSun) = (still.BackView, still.BackViewProj, still.BackFocus, sunDir);
+    }
+
+    /// <summary>
+    /// Draws the casting batches from index <paramref name="from"/> on into a still map, until about
+    /// <paramref name="triangles"/> are drawn; returns the index to go on from.
+    /// </summary>
+    private int DrawStill(ShadowMap map, Matrix4x4 lightView, Matrix4x4 viewProj, Vector3 focus, bool clear, int from, int triangles)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(map.Fbo);
+        Rlgl.Viewport(0, 0, looks.ShadowSize, looks.ShadowSize);
+        if (clear)
+        {
+            Rlgl.ClearScreenBuffers();
+        }
+
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        depth.Begin(viewProj);
+        var reach = ShadowReach;
+        var drawn = 0;
+        var i = from;
+        for (; i < batches.Ready.Count && drawn < triangles; i++)
+        {
+            var b = batches.Ready[i];
+            if (b.Key.Casts && b.Mesh is { } mesh && InShadowBox(lightView, focus, b.Center, b.Radius, reach))
+            {
+                depth.Draw(mesh, Matrix4x4.Identity);
+                drawn += mesh.TriangleCount;
+            }
+        }
+
+        EndShadowPass();
+        return i;
+    }
+
+    /// <summary>The old way, for a driver without the maps to spare: everything into the one map each frame.</summary>
+    private void DrawWholeShadow(Vector3 focus, Vector3 sunDir)
+    {
+        var reach = ShadowReach;
+        var (lightView, viewProj) = LightBox(focus, sunDir);
+        lightViewProj = viewProj;
+        BeginShadowPass(clear: true);
         depth.Begin(lightViewProj);
         foreach (var b in batches.Ready)
         {
@@ -523,6 +783,12 @@ internal sealed class WorldPainter : IDisposable
             }
         }
 
+        DrawMovingCasters(lightView, focus, reach);
+        EndShadowPass();
+    }
+
+    private void DrawMovingCasters(Matrix4x4 lightView, Vector3 focus, float reach)
+    {
         Span<(Shape Shape, Matrix4x4 World)> parts = stackalloc (Shape, Matrix4x4)[3];
         foreach (var d in shadowCasters)
         {
@@ -534,12 +800,43 @@ internal sealed class WorldPainter : IDisposable
             var n = MeshBuilder.Parts(d.Renderer.Shape, d.World, parts);
             for (var i = 0; i < n; i++)
             {
-                depth.Draw(MeshOf(d.Renderer, parts[i].Shape), Mirror * parts[i].World * Mirror);
+                depth.Draw(MeshOf(d, parts[i].Shape), Mirror * parts[i].World * Mirror);
             }
         }
 
         shadowCasters.Clear();
-        EndShadowPass();
+    }
+
+    /// <summary>The still shadows of one map size: the map in use and the one being filled.</summary>
+    private sealed class StillShadow(ShadowMap front, ShadowMap back)
+    {
+        public ShadowMap Front { get; set; } = front;
+
+        public ShadowMap Back { get; set; } = back;
+
+        public bool Valid { get; set; }
+
+        public int Version { get; set; }
+
+        public float Reach { get; set; }
+
+        public Matrix4x4 FrontView { get; set; }
+
+        public Matrix4x4 FrontViewProj { get; set; }
+
+        public Vector3 FrontFocus { get; set; }
+
+        public Vector3 FrontSun { get; set; }
+
+        public bool Building { get; set; }
+
+        public int BackNext { get; set; }
+
+        public Matrix4x4 BackView { get; set; }
+
+        public Matrix4x4 BackViewProj { get; set; }
+
+        public Vector3 BackFocus { get; set; }
     }
 
     /// <summary>Whether a sphere reaches into the sun's box across the light; along it everything up to the sun counts.</summary>
@@ -549,12 +846,16 @@ internal sealed class WorldPainter : IDisposable
         return MathF.Abs(local.X) < reach + radius && MathF.Abs(local.Y) < reach + radius;
     }
 
-    private void BeginShadowPass()
+    private void BeginShadowPass(bool clear = true)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadow.Fbo);
         Rlgl.Viewport(0, 0, looks.ShadowSize, looks.ShadowSize);
-        Rlgl.ClearScreenBuffers();
+        if (clear)
+        {
+            Rlgl.ClearScreenBuffers();
+        }
+
         Rlgl.EnableDepthTest();
         // Both sides: ground planes and thin boards are single faces to the sun.
         Rlgl.DisableBackfaceCulling();
@@ -601,12 +902,15 @@ internal sealed class WorldPainter : IDisposable
             DrawParts(d, parts);
         }
 
+        var before = lit.Triangles;
         foreach (var b in visibleBatches)
         {
             var material = b.Members[0].Renderer.ResolveMaterial();
             UseMaterial(b.Key.Painted ? Painted(material) : material);
             lit.Draw(b.Mesh!.Value, Matrix4x4.Identity);
         }
+
+        mergedTriangles = lit.Triangles - before;
 
         foreach (var d in opaque)
         {
@@ -636,16 +940,21 @@ internal sealed class WorldPainter : IDisposable
         var n = MeshBuilder.Parts(d.Renderer.Shape, d.World, parts);
         for (var i = 0; i < n; i++)
         {
-            lit.Draw(MeshOf(d.Renderer, parts[i].Shape), Mirror * parts[i].World * Mirror);
+            lit.Draw(MeshOf(d, parts[i].Shape), Mirror * parts[i].World * Mirror);
         }
     }
 
-    /// <summary>The primitive's mesh of this level, or the made shape's, uploaded at its first use and kept.</summary>
-    private Mesh MeshOf(Renderer r, Shape part)
+    /// <summary>
+    /// The primitive's mesh of this level, or the made shape's, uploaded at its first use and kept. A
+    /// primitive a few pixels across (an eye, a button, a far person's hand) takes the mesh of half the
+    /// segments: its outline differs from the full one by under half a pixel.
+    /// </summary>
+    private Mesh MeshOf(Item d, Shape part)
     {
+        var r = d.Renderer;
         if (!MadeShapes.IsMade(part))
         {
-            return meshes[part];
+            return FewerSegmentsWhenSmall && d.Radius < SmallOnScreen * d.Distance ? fewerSegments[part] : meshes[part];
         }
 
         var made = MadeShapes.For(r, looks.Slices);
@@ -725,7 +1034,7 @@ internal sealed class WorldPainter : IDisposable
             {
                 var w = parts[i].World;
                 var grow = Matrix4x4.CreateScale(Grow(Row(w, 0), width), Grow(Row(w, 1), width), Grow(Row(w, 2), width));
-                ink.Draw(MeshOf(d.Renderer, parts[i].Shape), Mirror * grow * w * Mirror);
+                ink.Draw(MeshOf(d, parts[i].Shape), Mirror * grow * w * Mirror);
             }
         }
 
@@ -759,12 +1068,25 @@ internal sealed class WorldPainter : IDisposable
         Rlgl.DisableDepthMask();
         if (Rlgl.EnableVertexArray(screenQuad.VaoId))
         {
-            Rlgl.DrawVertexArray(0, screenQuad.VertexCount);
+            Submit(screenQuad);
             Rlgl.DisableVertexArray();
         }
 
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws the bound vertex array of a mesh, through its index list when it has one.</summary>
+    private static unsafe void Submit(Mesh mesh)
+    {
+        if (MeshBuilder.IsIndexed(mesh))
+        {
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        }
+        else
+        {
+            Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        }
     }
 
     private static unsafe void SetVec3(Shader shader, string name, Vector3 v) =>
@@ -876,7 +1198,7 @@ internal sealed class WorldPainter : IDisposable
         new((byte)Math.Clamp(c.R * 255, 0, 255), (byte)Math.Clamp(c.G * 255, 0, 255), (byte)Math.Clamp(c.B * 255, 0, 255), (byte)Math.Clamp(c.A * 255, 0, 255));
 
     /// <summary>One renderer to draw this frame; the key orders its pass (distance, or far-to-near for see-through ones).</summary>
-    private readonly record struct Item(Renderer Renderer, Matrix4x4 World, WMaterial Material, float Key, float Radius, float Fade);
+    private readonly record struct Item(Renderer Renderer, Matrix4x4 World, WMaterial Material, float Key, float Radius, float Fade, float Distance);
 
     /// <summary>A shader with its uniforms found once; draws raw vertex arrays, with no per-draw texture binding.</summary>
     private class FlatProgram(Shader shader)
@@ -899,13 +1221,20 @@ internal sealed class WorldPainter : IDisposable
             Rlgl.SetUniform(color, &v, (int)ShaderUniformDataType.Vec4, 1);
         }
 
+        /// <summary>Draw calls and triangles sent through this program since the counts were last cleared.</summary>
+        public int Calls { get; set; }
+
+        public long Triangles { get; set; }
+
         public virtual void Draw(Mesh mesh, Matrix4x4 world)
         {
+            Calls++;
+            Triangles += mesh.TriangleCount;
             Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(world));
             if (Rlgl.EnableVertexArray(mesh.VaoId))
             {
                 drawCalls++;
-                Rlgl.DrawVertexArray(0, mesh.VertexCount);
+                Submit(mesh);
                 Rlgl.DisableVertexArray();
             }
         }

@@ -69,8 +69,15 @@ internal static class WorldShaders
         #if TAPS == 1
             return z > texture(shadowMap, shadowPos.xy).r ? 0.0 : 1.0;
         #else
-            float lit = 0.0;
             const int r = TAPS / 2;
+            // The corners and the middle first: where they agree (open ground, deep shade) the rest would too.
+            float probe = (z > texture(shadowMap, shadowPos.xy).r ? 0.0 : 1.0)
+                + (z > texture(shadowMap, shadowPos.xy + vec2(-r, -r) * shadowTexel).r ? 0.0 : 1.0)
+                + (z > texture(shadowMap, shadowPos.xy + vec2(r, -r) * shadowTexel).r ? 0.0 : 1.0)
+                + (z > texture(shadowMap, shadowPos.xy + vec2(-r, r) * shadowTexel).r ? 0.0 : 1.0)
+                + (z > texture(shadowMap, shadowPos.xy + vec2(r, r) * shadowTexel).r ? 0.0 : 1.0);
+            if (probe == 0.0 || probe == 5.0) return probe / 5.0;
+            float lit = 0.0;
             for (int y = -r; y <= r; y++) {
                 for (int x = -r; x <= r; x++) {
                     lit += z > texture(shadowMap, shadowPos.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
@@ -125,6 +132,17 @@ internal static class WorldShaders
         #version 330
         out vec4 finalColor;
         void main() {
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    /// <summary>Copies a depth texture of the target's size into the target's depth.</summary>
+    public const string CopyDepthFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() {
+            gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r;
             finalColor = vec4(1.0);
         }
         """;

@@ -134,12 +134,20 @@ internal sealed class GameSession : IDisposable
         {
             try
             {
-                _ = DialogueDatabase.LoadFolder(dialogueFolder);
+                var database = DialogueDatabase.LoadFolder(dialogueFolder);
                 DialogueSystem.WarmUp();
+                // A save written and read back on a scratch engine of this thread: the first walk to a
+                // place then does not compile the save's code on its frame.
+                using var scratch = new Engine(new EngineOptions { ContentRoot = Options.ContentRoot });
+                scratch.MakeCurrent();
+                var dialogue = DialogueSystem.Install(scratch, database);
+                var save = dialogue.PersistentData.GetSaveData();
+                _ = dialogue.PersistentData.TryApplySaveData(save, "the warm-up");
+                _ = scratch.Preferences.SetString("game_save", save);
             }
-            catch (ContentException)
+            catch (Exception e) when (e is ContentException or InvalidOperationException or ArgumentException)
             {
-                // The real load reports it.
+                // Only a warm-up: the real load meets and reports whatever this met.
             }
         });
         return Task.Run(RunFirstFrames);
@@ -199,6 +207,51 @@ internal sealed class GameSession : IDisposable
             // Only a warm-up: the real load meets and reports whatever this met.
         }
     });
+
+    /// <summary>
+    /// Steps a scratch world of a few hundred colliders and a walking character on this thread, before
+    /// the first frame: the physics library's first steps and casts over a full place (its generic code,
+    /// which nothing compiles ahead) then do not land on the frame that enters the first place.
+    /// </summary>
+    public static void WarmPhysics(Engine engine)
+    {
+        using (var scratch = new Engine())
+        {
+            scratch.MakeCurrent();
+            new GameObject("Ground").AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(80, 1, 80);
+            for (var i = 0; i < 300; i++)
+            {
+                var go = new GameObject("Thing" + i);
+                go.Transform.Position = new System.Numerics.Vector3((i % 20 * 3) - 30, 1, (i / 20 * 3) - 20);
+                _ = (i % 3) switch
+                {
+                    0 => (Collider)go.AddComponent<BoxCollider>(),
+                    1 => go.AddComponent<SphereCollider>(),
+                    _ => go.AddComponent<CapsuleCollider>(),
+                };
+                if (i % 25 == 0)
+                {
+                    go.GetComponent<Collider>()!.IsTrigger = true;
+                }
+            }
+
+            var walker = new GameObject("Walker");
+            walker.Transform.Position = new System.Numerics.Vector3(0, 1.5f, -25);
+            walker.AddComponent<Rigidbody>();
+            walker.AddComponent<CapsuleCollider>();
+            var character = walker.AddComponent<ThirdPersonCharacter>();
+            for (var frame = 0; frame < 20; frame++)
+            {
+                character.Move(System.Numerics.Vector3.UnitZ, crouch: false, jump: frame == 10);
+                scratch.Tick(1.0 / 30);
+                _ = scratch.Physics.Raycast(walker.Transform.Position, -System.Numerics.Vector3.UnitY, 5f, out _);
+                _ = scratch.Physics.SphereCast(walker.Transform.Position + new System.Numerics.Vector3(0, 1, -4), 0.3f, System.Numerics.Vector3.UnitZ, 6f, out _);
+                _ = scratch.Physics.OverlapSphere(walker.Transform.Position, 2f, includeTriggers: true);
+            }
+        }
+
+        engine.MakeCurrent();
+    }
 
     // The places' base scenes first (their ground and buildings are most of the made shapes), then the chapters.
     private static IEnumerable<string> PlaceScenes(string folder) =>

@@ -58,7 +58,7 @@ internal static class WindowHost
         painter.Warm(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.ClearBackground(RColor.Black);
         Raylib.EndDrawing();
-        engine.MakeCurrent();
+        GameSession.WarmPhysics(engine);
         using var window = new WindowSettings(engine);
         RaylibAudioBackend? audioBackend = null;
         if (audioReady)
@@ -77,6 +77,14 @@ internal static class WindowHost
         stats.Watch(engine.Logger);
         var input = new KeyboardFeed();
         var fixedClock = options.Frames != null || script != null;
+        // On the real clock a save's flushes go to a worker: the frame that walks to a new place does not wait for the disk.
+        engine.Preferences.WritesBehind = !fixedClock;
+        painter.BuildsBehind = !fixedClock;
+        if (!fixedClock)
+        {
+            // Full collections in the background only, as long as memory allows: a blocking one costs a visible frame.
+            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        }
         var exitCode = 0;
         var firstFrameMs = -1.0;
         var clock = Stopwatch.StartNew();
@@ -125,7 +133,7 @@ internal static class WindowHost
                 }
 
                 engine.Tick(dt);
-                if (!fixedClock && pacer.PictureHolds(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+                if (!fixedClock && (painter.HoldsForPlace(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || pacer.PictureHolds(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())))
                 {
                     stats.Mark();
                     pacer.SkipDrawing();
@@ -164,8 +172,9 @@ internal static class WindowHost
                 exitCode = script.GameQuit();
             }
 
-            // However the run ends, the game hears that it quits (and saves if it may).
+            // However the run ends, the game hears that it quits (and saves if it may), and the save reaches the disk.
             engine.Application.Quit();
+            engine.Preferences.Flush();
 
             // GPU resources go before the context that holds them.
             canvases.Dispose();

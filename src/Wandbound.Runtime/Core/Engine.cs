@@ -153,6 +153,7 @@ public sealed partial class Engine : IDisposable
         FrameDeltaTime = (float)dt;
         Input.BeginFrame();
         Ui.DeliverPointerEvents();
+        Preferences.ReportWrites();
 
         // 2. Finished scene loads.
         Scenes.ActivateFinishedLoads();
@@ -241,6 +242,7 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
+        Preferences.Flush();
         Physics.Dispose();
         Logger.Dispose();
         if (current == this)

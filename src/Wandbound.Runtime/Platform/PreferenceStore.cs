@@ -25,6 +25,11 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
     private readonly Logger logger;
+    private readonly Lock behind = new();
+    private readonly Queue<string> behindFaults = new();
+    private string? behindText;
+    private bool writing;
+    private Task behindWriter = Task.CompletedTask;
 
     public PreferenceStore(string? directory, Logger logger)
     {
@@ -41,6 +46,39 @@ public sealed class PreferenceStore
 
     /// <summary>Full path of the file, or null when in memory.</summary>
     public string? FilePath { get; }
+
+    /// <summary>
+    /// Whether the file is written behind the caller, on a worker (the real window: a save's flushes
+    /// then never hold up a frame). The file's text is made at once; the worker writes the latest one,
+    /// as atomically as ever. A write that fails there is reported by <see cref="ReportWrites"/> and
+    /// the next change writes everything again; what is in memory stays the new value.
+    /// </summary>
+    public bool WritesBehind { get; set; }
+
+    /// <summary>Logs the faults of writes done behind since the last call (the frame loop calls it).</summary>
+    public void ReportWrites()
+    {
+        lock (behind)
+        {
+            while (behindFaults.TryDequeue(out var fault))
+            {
+                logger.Error(fault + " The file keeps what it held before.");
+            }
+        }
+    }
+
+    /// <summary>Waits for the writes done behind to reach the disk (at quit), and reports their faults.</summary>
+    public void Flush()
+    {
+        Task writer;
+        lock (behind)
+        {
+            writer = behindWriter;
+        }
+
+        writer.Wait();
+        ReportWrites();
+    }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -160,6 +198,12 @@ public sealed class PreferenceStore
             obj[k] = v?.DeepClone();
         }
 
+        if (WritesBehind)
+        {
+            WriteBehind(obj.ToJsonString(Indented));
+            return true;
+        }
+
         try
         {
             AtomicFile.WriteAllText(FilePath, obj.ToJsonString(Indented));
@@ -169,6 +213,51 @@ public sealed class PreferenceStore
         {
             fault = $"Could not save preferences to {FilePath}: {e.Message}";
             return false;
+        }
+    }
+
+    // One writer at a time; a text that comes while it writes replaces any still waiting.
+    private void WriteBehind(string text)
+    {
+        lock (behind)
+        {
+            behindText = text;
+            if (!writing)
+            {
+                writing = true;
+                behindWriter = Task.Run(WriteQueued);
+            }
+        }
+    }
+
+    private void WriteQueued()
+    {
+        var path = FilePath!;
+        while (true)
+        {
+            string? text;
+            lock (behind)
+            {
+                text = behindText;
+                behindText = null;
+                if (text == null)
+                {
+                    writing = false;
+                    return;
+                }
+            }
+
+            try
+            {
+                AtomicFile.WriteAllText(path, text);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (behind)
+                {
+                    behindFaults.Enqueue($"Could not save preferences to {path}: {e.Message}");
+                }
+            }
         }
     }
 

@@ -33,6 +33,46 @@ public sealed class MeshBuilderTests
 
     [Theory]
     [MemberData(nameof(Cases))]
+    public void Packed_with_shared_vertices_the_triangles_are_the_same_and_fewer_vertices_go_to_the_card(Shape shape, string placement)
+    {
+        var builder = new MeshBuilder();
+        builder.Add(shape, Placements[placement], Looks.For(2), static (p, _) => 1f + (0.1f * MathF.Sin(p.X)), 2.5f);
+        var positions = builder.Positions.ToArray();
+        var normals = builder.Normals.ToArray();
+
+        var packed = builder.Pack();
+
+        Assert.Equal(positions.Length / 3, packed.TriangleCount);
+        Assert.NotNull(packed.Indices);
+        Assert.Equal(positions.Length, packed.Indices.Length);
+        Assert.True(packed.VertexCount < positions.Length, $"{packed.VertexCount} of {positions.Length} vertices");
+        for (var i = 0; i < positions.Length; i++)
+        {
+            Assert.Equal(positions[i], packed.Positions[packed.Indices[i]]);
+            Assert.Equal(normals[i], packed.Normals[packed.Indices[i]]);
+        }
+    }
+
+    [Fact]
+    public void A_mesh_of_more_vertices_than_16_bit_indices_reach_stays_a_plain_triangle_list()
+    {
+        var builder = new MeshBuilder();
+        // Each triangle apart from the others: nothing to share, and past 65 536 vertices.
+        for (var i = 0; i < 23000; i++)
+        {
+            var at = new Vector3(i, 0, 0);
+            builder.AddRaw(at, at + Vector3.UnitY, at + Vector3.UnitZ);
+        }
+
+        var packed = builder.Pack();
+
+        Assert.Null(packed.Indices);
+        Assert.Equal(69000, packed.VertexCount);
+        Assert.Equal(23000, packed.TriangleCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
     public void Triangles_face_out_along_their_normals(Shape shape, string placement)
     {
         var world = Placements[placement];

@@ -26,6 +26,49 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(["prefs.json"], Directory.GetFiles(content.Data, "*prefs*").Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void Written_behind_the_last_of_many_changes_reaches_the_file_whole_by_the_flush()
+    {
+        using var engine = content.Engine(withData: true);
+        var prefs = engine.Preferences;
+        prefs.WritesBehind = true;
+        for (var i = 0; i < 50; i++)
+        {
+            Assert.True(prefs.SetString("game_save", "save " + i));
+            Assert.True(prefs.SetString("game_save.backup", "save " + (i - 1)));
+        }
+
+        prefs.Flush();
+
+        Assert.Contains("\"save 49\"", File.ReadAllText(prefs.FilePath!), StringComparison.Ordinal);
+        Assert.Contains("\"save 48\"", File.ReadAllText(prefs.FilePath!), StringComparison.Ordinal);
+        Assert.Equal(["prefs.json"], Directory.GetFiles(content.Data, "*prefs*").Select(Path.GetFileName));
+        Assert.DoesNotContain(engine.Logger.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_write_behind_that_fails_is_reported_at_the_next_frame_and_the_file_keeps_its_old_text()
+    {
+        using var engine = content.Engine(withData: true);
+        var prefs = engine.Preferences;
+        Assert.True(prefs.SetString("game_save", "old"));
+        var old = File.ReadAllText(prefs.FilePath!);
+        prefs.WritesBehind = true;
+        // The temporary file cannot be made where a folder of its name stands.
+        Directory.CreateDirectory(Path.Combine(content.Data, $".prefs.json.{Environment.ProcessId}.tmp"));
+        engine.Logger.Clear();
+
+        Assert.True(prefs.SetString("game_save", "new"));
+        for (var i = 0; i < 1000 && !engine.Logger.Lines.Any(l => l.Level == LogLevel.Error); i++)
+        {
+            engine.Tick(0.01);
+            Thread.Sleep(5);
+        }
+
+        Assert.Contains("Could not save preferences", engine.Logger.Lines.Single(l => l.Level == LogLevel.Error).Text, StringComparison.Ordinal);
+        Assert.Equal(old, File.ReadAllText(prefs.FilePath!));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
