@@ -78,33 +78,8 @@ internal sealed class ContentTrials : IDisposable
             _ => throw new ArgumentException("unknown kind " + kind, nameof(kind)),
         };
 
-        var original = File.ReadAllText(file);
-        var clock = Stopwatch.StartNew();
-        bool ok;
-        bool refused;
-        string outcome;
-        try
-        {
-            File.WriteAllText(file, mutation.Apply(original));
-            (ok, refused, outcome) = read(Path.GetFileNameWithoutExtension(file));
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            (ok, refused, outcome) = (false, true, $"escaped {e.GetType().Name}: {e.Message}");
-        }
-        finally
-        {
-            File.WriteAllText(file, original);
-        }
-
-        clock.Stop();
-        if (clock.Elapsed > Patience)
-        {
-            ok = false;
-            outcome = $"took {clock.Elapsed.TotalMilliseconds:F0} ms; {outcome}";
-        }
-
-        return new ContentTrial(kind, Path.GetRelativePath(root, file), mutation.Description, ok, refused, outcome, clock.Elapsed.TotalMilliseconds);
+        var (ok, refused, outcome, ms) = MutatedRead.Try(file, mutation, read, Patience);
+        return new ContentTrial(kind, Path.GetRelativePath(root, file), mutation.Description, ok, refused, outcome, ms);
     }
 
     public void Dispose()

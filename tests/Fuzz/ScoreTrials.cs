@@ -56,33 +56,8 @@ internal sealed class ScoreTrials : IDisposable
     public ScoreTrial Trial(double pick, Mutation mutation)
     {
         var file = files[Math.Min((int)(files.Length * pick), files.Length - 1)];
-        var original = File.ReadAllText(file);
-        var clock = Stopwatch.StartNew();
-        bool ok;
-        bool refused;
-        string outcome;
-        try
-        {
-            File.WriteAllText(file, mutation.Apply(original));
-            (ok, refused, outcome) = Read(Path.GetFileNameWithoutExtension(file));
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            (ok, refused, outcome) = (false, true, $"escaped {e.GetType().Name}: {e.Message}");
-        }
-        finally
-        {
-            File.WriteAllText(file, original);
-        }
-
-        clock.Stop();
-        if (clock.Elapsed > Patience)
-        {
-            ok = false;
-            outcome = $"took {clock.Elapsed.TotalMilliseconds:F0} ms; {outcome}";
-        }
-
-        return new ScoreTrial(Path.GetRelativePath(root, file), mutation.Description, ok, refused, outcome, clock.Elapsed.TotalMilliseconds);
+        var (ok, refused, outcome, ms) = MutatedRead.Try(file, mutation, Read, Patience);
+        return new ScoreTrial(Path.GetRelativePath(root, file), mutation.Description, ok, refused, outcome, ms);
     }
 
     public void Dispose()

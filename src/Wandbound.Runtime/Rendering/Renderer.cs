@@ -89,6 +89,12 @@ public enum Shape
 
     /// <summary>A bank of cloud: round puffs (material) heaped on a flat base, their undersides tinted (accent).</summary>
     Cloud,
+
+    /// <summary>A ruined round tower of stone courses (material), broken open toward -Z, with a dark arched door, a lit window and a vine (accent) inside its back wall.</summary>
+    Tower,
+
+    /// <summary>A cluster of pointed hexagonal crystals (material) of a few sizes leaning outward, paler toward their tips (accent).</summary>
+    Crystal,
 }
 
 /// <summary>Draws its object as a primitive shape with a named material. The host reads these each frame.</summary>

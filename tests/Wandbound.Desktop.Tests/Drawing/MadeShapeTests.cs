@@ -47,6 +47,8 @@ public sealed class MadeShapeTests
         [Shape.Overhang] = new(44, 2.6f, 4.5f),
         [Shape.Arch] = new(5.6f, 5.6f, 1.6f),
         [Shape.Cloud] = new(160, 8, 160),
+        [Shape.Tower] = new(6.8f, 7f, 6.8f),
+        [Shape.Crystal] = new(2.4f, 2.6f, 2.4f),
     };
 
     public static TheoryData<Shape, int, string> Cases()
@@ -184,6 +186,51 @@ public sealed class MadeShapeTests
         var back = under.Where(p => p.Z > 0.45f).Max(p => p.Y);
         var lip = under.Where(p => p.Z < -0.45f).Min(p => p.Y);
         Assert.True(lip > back, $"the lip's underside at {lip * size.Y} m, the back's at {back * size.Y} m");
+    }
+
+    [Theory]
+    [InlineData(1, 16)]
+    [InlineData(4, 8)]
+    public void A_tower_stands_open_at_the_front_with_its_low_sides_level_and_its_middle_free(int seed, int slices)
+    {
+        // The isle's ruin: the potion stands on the west side's top, the nest in the middle, the way in from -Z.
+        var size = Sizes[Shape.Tower];
+        var made = MadeShapes.For(Shape.Tower, size, seed, Green, Brown, slices);
+        var points = made.Positions.Select(p => p * size).ToList();
+        var outer = size.X / 2;
+        float FromBack(Vector3 p) => MathF.Atan2(MathF.Abs(p.X), p.Z) * 180f / MathF.PI;
+        float Up(Vector3 p) => p.Y + (size.Y / 2);
+
+        Assert.DoesNotContain(points, p => FromBack(p) > 140f);
+        Assert.DoesNotContain(points, p => new Vector2(p.X, p.Z).Length() < (outer * 0.8f) - 0.4f);
+        foreach (var sign in new[] { -1f, 1f })
+        {
+            var side = points.Where(p => Math.Sign(p.X) == (int)sign && FromBack(p) is > 80f and < 115f).ToList();
+            Assert.NotEmpty(side);
+            // Three courses of the 7 m tower: where the potion is set, 1.4 m up.
+            Assert.Equal(1.4f, side.Max(Up), 2);
+        }
+
+        Assert.Contains(points, p => FromBack(p) < 25f && Up(p) > size.Y * 0.85f);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(7)]
+    public void A_crystal_cluster_rises_tallest_in_the_middle_and_leans_out_round_its_foot(int seed)
+    {
+        var size = Sizes[Shape.Crystal];
+        var made = MadeShapes.For(Shape.Crystal, size, seed, Green, Brown, 16);
+        var points = made.Positions.Select(p => p * size).ToList();
+        float Out(Vector3 p) => new Vector2(p.X, p.Z).Length();
+
+        Assert.Contains(points, p => p.Y > size.Y * 0.45f);
+        Assert.All(points.Where(p => p.Y > size.Y * 0.4f), p => Assert.True(Out(p) < size.X * 0.2f, $"a high point {p} far from the middle"));
+        // The leaning ones reach out further than the middle one is thick, and around: on both sides of both axes.
+        var wide = points.Where(p => Out(p) > size.X * 0.25f).ToList();
+        Assert.True(wide.Select(p => (Math.Sign(p.X), Math.Sign(p.Z))).Distinct().Count() >= 3, "the crystals lean out to one side only");
+        Assert.NotEqual(made.Positions, MadeShapes.For(Shape.Crystal, size, seed + 10, Green, Brown, 16).Positions);
     }
 
     private static void AssertClosed(MadeMesh made, Vector3 size, string placement)

@@ -279,28 +279,8 @@ public sealed class ChapterThreeTests : IDisposable
 
     private void LoadCave() => Load("Cave_Chapter_3", "Cave_Base", "FromCourtyard");
 
-    private void Load(string chapterScene, string baseScene, string spawn)
-    {
-        dialogue.Variables.Set("state_SpawnPlayerInto", spawn);
-        dialogue.Variables.Set("current_scene", baseScene);
-        var loads = new[]
-        {
-            engine.Scenes.LoadAsync(baseScene, LoadMode.Single),
-            engine.Scenes.LoadAsync(chapterScene, LoadMode.Additive),
-            engine.Scenes.LoadAsync("DialogueManager_scene", LoadMode.Additive),
-        };
-        for (var i = 0; i < 30 && !loads.All(static l => l.IsDone); i++)
-        {
-            engine.Tick(1.0 / 60);
-        }
-
-        Assert.All(loads, static l => Assert.False(l.Failed, l.Error));
-        // As the game's loader does: the recorded states are applied two frames after the load.
-        engine.RunFrames(2);
-        dialogue.PersistentData.Apply();
-        UIManager.showGameUI();
-        engine.RunFrames(3);
-    }
+    private void Load(string chapterScene, string baseScene, string spawn) =>
+        RealContent.LoadPlace(engine, dialogue, chapterScene, baseScene, spawn, applyRecords: true);
 
     private void Walk(Vector3 to, int frames = 6)
     {
@@ -316,20 +296,5 @@ public sealed class ChapterThreeTests : IDisposable
         engine.RunFrames(2);
     }
 
-    private void Finish(int answer = 1)
-    {
-        for (var i = 0; i < 20 && dialogue.Conversations.IsActive; i++)
-        {
-            if (dialogue.Conversations.View is { Responses.Count: > 0 } view)
-            {
-                dialogue.Conversations.Choose(Math.Min(answer, view.Responses.Count));
-            }
-            else
-            {
-                dialogue.Conversations.Continue();
-            }
-        }
-
-        engine.Tick(1.0 / 60);
-    }
+    private void Finish(int answer = 1) => RealContent.Finish(engine, dialogue, answer);
 }

@@ -314,24 +314,8 @@ public sealed class GuidanceTests : IDisposable
         Assert.Equal("The current is too strong to wade. Jump over the rapids!", Alert);
     }
 
-    private void Load(string chapterScene, string baseScene = "Courtyard_Base", string spawn = "GameStartPoint")
-    {
-        dialogue.Variables.Set("state_SpawnPlayerInto", spawn);
-        var loads = new[]
-        {
-            engine.Scenes.LoadAsync(baseScene, LoadMode.Single),
-            engine.Scenes.LoadAsync(chapterScene, LoadMode.Additive),
-            engine.Scenes.LoadAsync("DialogueManager_scene", LoadMode.Additive),
-        };
-        for (var i = 0; i < 30 && !loads.All(static l => l.IsDone); i++)
-        {
-            engine.Tick(1.0 / 60);
-        }
-
-        Assert.All(loads, static l => Assert.False(l.Failed, l.Error));
-        UIManager.showGameUI();
-        engine.RunFrames(3);
-    }
+    private void Load(string chapterScene, string baseScene = "Courtyard_Base", string spawn = "GameStartPoint") =>
+        RealContent.LoadPlace(engine, dialogue, chapterScene, baseScene, spawn);
 
     private void Walk(Vector3 to, int frames = 6)
     {
@@ -347,20 +331,5 @@ public sealed class GuidanceTests : IDisposable
         engine.RunFrames(2);
     }
 
-    private void Finish()
-    {
-        for (var i = 0; i < 20 && dialogue.Conversations.IsActive; i++)
-        {
-            if (dialogue.Conversations.View is { Responses.Count: > 0 } view)
-            {
-                dialogue.Conversations.Choose(1);
-            }
-            else
-            {
-                dialogue.Conversations.Continue();
-            }
-        }
-
-        engine.Tick(1.0 / 60);
-    }
+    private void Finish() => RealContent.Finish(engine, dialogue);
 }

@@ -57,17 +57,7 @@ public sealed class MainLineStepTests : IDisposable
         Assert.Equal(QuestState.Active, dialogue.Quests.GetState("Sauva Ursulalle"));
 
         Assert.True(dialogue.Conversations.Start("Chapter1/Ursula"));
-        for (var i = 0; i < 20 && dialogue.Conversations.IsActive; i++)
-        {
-            if (dialogue.Conversations.View is { Responses.Count: > 0 })
-            {
-                dialogue.Conversations.Choose(1);
-            }
-            else
-            {
-                dialogue.Conversations.Continue();
-            }
-        }
+        RealContent.Finish(engine, dialogue);
 
         Assert.Equal(QuestState.Success, dialogue.Quests.GetState("Sauva Ursulalle"));
         Assert.Equal(QuestState.Active, dialogue.Quests.GetState("Taikatunti"));

@@ -31,6 +31,59 @@ internal static class RealContent
         return (engine, dialogue);
     }
 
+    /// <summary>
+    /// Loads a place as the game does: its base, a chapter scene and the dialogue manager, the pupil
+    /// at the spawn point; with <paramref name="applyRecords"/> the recorded object states are applied
+    /// two frames after the load, as the game's loader does.
+    /// </summary>
+    public static void LoadPlace(Engine engine, DialogueSystem dialogue, string chapterScene, string baseScene, string spawn, bool applyRecords = false)
+    {
+        dialogue.Variables.Set("state_SpawnPlayerInto", spawn);
+        if (applyRecords)
+        {
+            dialogue.Variables.Set("current_scene", baseScene);
+        }
+
+        var loads = new[]
+        {
+            engine.Scenes.LoadAsync(baseScene, LoadMode.Single),
+            engine.Scenes.LoadAsync(chapterScene, LoadMode.Additive),
+            engine.Scenes.LoadAsync("DialogueManager_scene", LoadMode.Additive),
+        };
+        for (var i = 0; i < 30 && !loads.All(static l => l.IsDone); i++)
+        {
+            engine.Tick(1.0 / 60);
+        }
+
+        Xunit.Assert.All(loads, static l => Xunit.Assert.False(l.Failed, l.Error));
+        if (applyRecords)
+        {
+            engine.RunFrames(2);
+            dialogue.PersistentData.Apply();
+        }
+
+        UIManager.showGameUI();
+        engine.RunFrames(3);
+    }
+
+    /// <summary>Plays the running conversation to its end, choosing the given answer (or the last there is) at every choice.</summary>
+    public static void Finish(Engine engine, DialogueSystem dialogue, int answer = 1)
+    {
+        for (var i = 0; i < 20 && dialogue.Conversations.IsActive; i++)
+        {
+            if (dialogue.Conversations.View is { Responses.Count: > 0 } view)
+            {
+                dialogue.Conversations.Choose(Math.Min(answer, view.Responses.Count));
+            }
+            else
+            {
+                dialogue.Conversations.Continue();
+            }
+        }
+
+        engine.Tick(1.0 / 60);
+    }
+
     /// <summary>The root objects of a scene file, as YAML mappings.</summary>
     public static IReadOnlyList<YamlMappingNode> Roots(string scene)
     {

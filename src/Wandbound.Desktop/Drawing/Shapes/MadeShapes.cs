@@ -9,7 +9,7 @@ namespace Wandbound.Desktop;
 /// share a handful of meshes. Built in metres, handed out in the unit box so that the renderer's
 /// Size scales it back like any primitive.
 /// </summary>
-internal static class MadeShapes
+internal static partial class MadeShapes
 {
     private static readonly Dictionary<Key, MadeMesh> Cache = [];
     private static readonly Lock Gate = new();
@@ -38,6 +38,8 @@ internal static class MadeShapes
         Shape.Overhang => new Vector3(0.32f, 0.3f, 0.36f),
         Shape.Arch => new Vector3(0.22f, 0.21f, 0.24f),
         Shape.Cloud => new Vector3(0.96f, 0.84f, 0.86f),
+        Shape.Tower => new Vector3(0.33f, 0.55f, 0.24f),
+        Shape.Crystal => new Vector3(0.96f, 0.98f, 1f),
         _ => new Vector3(0.3f, 0.55f, 0.25f),
     };
 
@@ -200,6 +202,12 @@ internal static class MadeShapes
                 break;
             case Shape.Cloud:
                 Cloud(s, size, k.Seed, k.Main, k.Accent, seg);
+                break;
+            case Shape.Tower:
+                Tower(s, size, k.Seed, k.Main, k.Accent, seg);
+                break;
+            case Shape.Crystal:
+                Crystal(s, size, k.Seed, k.Main, k.Accent, seg);
                 break;
             case Shape.Bed:
                 Bed(s, size, k.Main, k.Accent);
