@@ -19,7 +19,7 @@ internal sealed record Layer(
 
 internal sealed record Envelope(double Attack, double Decay, double Sustain, double Release);
 
-internal sealed record FilterSpec(
+internal sealed record FilterSettings(
     FilterType Type,
     double Cutoff,
     double Resonance,
@@ -33,7 +33,7 @@ internal sealed record Patch(
     string Name,
     Layer[] Layers,
     Envelope Envelope,
-    FilterSpec? Filter,
+    FilterSettings? Filter,
     double VibratoRate,
     double VibratoCents,
     double VibratoDelay,
@@ -132,7 +132,7 @@ internal sealed class InstrumentSet
                 r.Number(e, "release", what, env.Release, 0.002, 20));
         }
 
-        FilterSpec? filter = null;
+        FilterSettings? filter = null;
         if (ContentReader.Get(m, "filter") is { } filterNode)
         {
             var f = r.Map(filterNode, $"'filter' of {what}");
@@ -146,7 +146,7 @@ internal sealed class InstrumentSet
                 "onepole" => FilterType.OnePole,
                 var t => throw r.Error(typeNode, $"expected filter type lowpass, highpass, bandpass or onepole, found '{t}'"),
             };
-            filter = new FilterSpec(
+            filter = new FilterSettings(
                 type,
                 r.Number(r.Required(f, "cutoff", $"'filter' of {what}"), "filter cutoff (Hz)", 20, 20000),
                 r.Number(f, "resonance", what, 0, 0, 0.97),

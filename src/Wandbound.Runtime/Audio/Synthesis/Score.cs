@@ -10,7 +10,7 @@ internal sealed record PartMix(double Volume, double Pan, double Echo);
 /// <summary>One note to synthesise, in seconds from the start of the score.</summary>
 internal readonly record struct NoteEvent(double Start, double Length, double Midi, double Velocity, Patch Patch, PartMix Mix);
 
-internal sealed record EchoSpec(double Seconds, double Feedback, double Damp);
+internal sealed record EchoSettings(double Seconds, double Feedback, double Damp);
 
 /// <summary>A section of a part played on another instrument than the part's own, from <see cref="Start"/> seconds for <see cref="Length"/>.</summary>
 internal sealed record Recolour(string Part, string Section, string Instrument, double Start, double Length);
@@ -23,7 +23,7 @@ internal sealed class Score
 {
     private const double DefaultVelocity = 0.8;
 
-    private Score(string name, bool loops, double tempo, int meter, double loopLength, NoteEvent[] notes, EchoSpec? echo, Recolour[] recolours, double cost)
+    private Score(string name, bool loops, double tempo, int meter, double loopLength, NoteEvent[] notes, EchoSettings? echo, Recolour[] recolours, double cost)
     {
         Cost = cost;
         Recolours = recolours;
@@ -49,7 +49,7 @@ internal sealed class Score
 
     public NoteEvent[] Notes { get; }
 
-    public EchoSpec? Echo { get; }
+    public EchoSettings? Echo { get; }
 
     /// <summary>The sections played on another instrument (<c>B@oboe</c> in a form), in the first pass of each part.</summary>
     public Recolour[] Recolours { get; }
@@ -67,12 +67,12 @@ internal sealed class Score
         var meter = meterNode is null ? 4 : r.Integer(meterNode, "meter (beats a bar)", 1, 16);
         var secondsPerBeat = 60 / tempo;
 
-        EchoSpec? echo = null;
+        EchoSettings? echo = null;
         if (ContentReader.Get(root, "echo") is { } echoNode)
         {
             var e = r.Map(echoNode, "'echo'");
             r.CheckKeys(e, "'echo'", "beats", "feedback", "damp");
-            echo = new EchoSpec(
+            echo = new EchoSettings(
                 r.Number(r.Required(e, "beats", "'echo'"), "echo time (beats)", 0.05, 4) * secondsPerBeat,
                 r.Number(e, "feedback", "'echo'", 0.3, 0, 0.9),
                 r.Number(e, "damp", "'echo'", 0.3, 0, 0.95));

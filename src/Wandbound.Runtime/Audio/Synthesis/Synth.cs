@@ -263,7 +263,7 @@ internal static class Synth
     }
 
     /// <summary>A ping-pong delay, a sample at a time: the repeats alternate sides and darken as they go.</summary>
-    private sealed class Echo(EchoSpec e)
+    private sealed class Echo(EchoSettings e)
     {
         private readonly float[] lineL = new float[Math.Max(1, (int)Math.Round(e.Seconds * Rate))];
         private readonly float[] lineR = new float[Math.Max(1, (int)Math.Round(e.Seconds * Rate))];
@@ -296,7 +296,7 @@ internal static class Synth
     private static double EchoTail(Score score, double level) => EchoTail(score.Echo, level);
 
     /// <summary>Seconds until the echo's repeats fall below <paramref name="level"/>.</summary>
-    public static double EchoTail(EchoSpec? spec, double level) => spec is not { } echo ? 0
+    public static double EchoTail(EchoSettings? settings, double level) => settings is not { } echo ? 0
         : echo.Feedback <= 0 ? echo.Seconds
         : Math.Min(8, echo.Seconds * (1 + (Math.Log(level) / Math.Log(echo.Feedback))));
 
