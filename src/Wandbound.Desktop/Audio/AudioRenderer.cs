@@ -9,16 +9,24 @@ namespace Wandbound.Desktop.Audio;
 /// </summary>
 internal static class AudioRenderer
 {
-    public static int Measure(string contentRoot)
+    // The sound files read, or null with the line saying why.
+    private static SoundLibrary? Load(string contentRoot)
     {
-        SoundLibrary library;
         try
         {
-            library = SoundLibrary.Load(contentRoot);
+            return SoundLibrary.Load(contentRoot);
         }
         catch (ContentException e)
         {
             Console.Error.WriteLine($"wandbound: the sound files were refused: {e.Message}");
+            return null;
+        }
+    }
+
+    public static int Measure(string contentRoot)
+    {
+        if (Load(contentRoot) is not { } library)
+        {
             return 2;
         }
 
@@ -40,14 +48,8 @@ internal static class AudioRenderer
 
     public static int Run(string contentRoot, string name, string wavPath)
     {
-        SoundLibrary library;
-        try
+        if (Load(contentRoot) is not { } library)
         {
-            library = SoundLibrary.Load(contentRoot);
-        }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine($"wandbound: the sound files were refused: {e.Message}");
             return 2;
         }
 
