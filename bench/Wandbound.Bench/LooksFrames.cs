@@ -145,7 +145,7 @@ internal static class LooksFrames
         // Name, looks, small life, the still shadows kept apart, fewer segments when small.
         (string Name, Looks Looks, bool Life, bool Still, bool Fewer)[] variants =
         [
-            ("level 2", normal, true, true, true), ("no anti-aliasing", normal with { Antialias = 0 }, true, true, true),
+            ("level 2", normal, true, true, true), ("light per pixel", normal with { PixelLight = true }, true, true, true), ("no anti-aliasing", normal with { Antialias = 0 }, true, true, true),
             ("no shadows", normal with { ShadowSize = 0 }, true, true, true), ("no outline", normal with { Outline = false }, true, true, true),
             ("no clouds", normal with { Clouds = false }, true, true, true), ("no small life", normal, false, true, true),
             ("whole shadow map", normal, true, false, true), ("full segments", normal, true, true, false),

@@ -88,6 +88,32 @@ public sealed class ShadowTest
         }
     }
 
+    [Fact]
+    public async Task Light_blended_from_the_corners_matches_light_worked_out_per_pixel()
+    {
+        // Level 2 lights the corners and blends, level 4 every pixel: the sunlit ground and the shade
+        // under the slab come out alike.
+        var corners = await Sample(2);
+        var pixels = await Sample(4);
+        Assert.True(Math.Abs(corners.Sun - pixels.Sun) < pixels.Sun * 0.08, $"sunlit ground {corners.Sun} at level 2, {pixels.Sun} at level 4");
+        Assert.True(Math.Abs(corners.Shade - pixels.Shade) < (pixels.Shade * 0.15) + 3, $"shaded ground {corners.Shade} at level 2, {pixels.Shade} at level 4");
+
+        static async Task<(double Sun, double Shade)> Sample(int quality)
+        {
+            var shot = await Shoot(quality);
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                return (Brightness(image, 1000, 335), Brightness(image, 640, 335));
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+                Directory.Delete(Path.GetDirectoryName(shot)!, true);
+            }
+        }
+    }
+
     // The mean of a 9×9 patch, so that the ground's colour variation and the edge smoothing do not decide.
     private static double Brightness(Image image, int cx, int cy)
     {

@@ -8,16 +8,21 @@ namespace Wandbound.Desktop;
 /// <param name="Clouds">Drifting clouds in the sky.</param>
 /// <param name="Slices">Segments around spheres, cylinders and cones.</param>
 /// <param name="DrawDistance">Share of the camera's far clip that is drawn.</param>
-internal readonly record struct Looks(int ShadowSize, int ShadowTaps, int Antialias, bool Outline, bool Clouds, int Slices, float DrawDistance)
+/// <param name="PixelLight">
+/// Light worked out for every pixel; otherwise at the corners and blended across, with only the sun's
+/// shadow looked up per pixel. The smooth meshes look almost the same either way, and a software
+/// rasteriser spends most of a frame in the per-pixel sums.
+/// </param>
+internal readonly record struct Looks(int ShadowSize, int ShadowTaps, int Antialias, bool Outline, bool Clouds, int Slices, float DrawDistance, bool PixelLight)
 {
     public int Rings => Math.Max(4, Slices / 2);
 
     public static Looks For(int level) => Math.Clamp(level, 0, 4) switch
     {
-        0 => new Looks(0, 0, 0, false, false, 8, 0.6f),
-        1 => new Looks(1024, 1, 0, false, true, 12, 0.7f),
-        2 => new Looks(1024, 1, 1, true, true, 16, 0.8f),
-        3 => new Looks(2048, 3, 1, true, true, 20, 0.9f),
-        _ => new Looks(2048, 5, 2, true, true, 24, 1f),
+        0 => new Looks(0, 0, 0, false, false, 8, 0.6f, false),
+        1 => new Looks(1024, 1, 0, false, true, 12, 0.7f, false),
+        2 => new Looks(1024, 1, 1, true, true, 16, 0.8f, false),
+        3 => new Looks(2048, 3, 1, true, true, 20, 0.9f, true),
+        _ => new Looks(2048, 5, 2, true, true, 24, 1f, true),
     };
 }

@@ -46,7 +46,7 @@ internal sealed class WorldPainter : IDisposable
     private static readonly WColor Ink = new(0.11f, 0.09f, 0.14f);
 
     private readonly Dictionary<int, Dictionary<Shape, Mesh>> meshSets = [];
-    private readonly Dictionary<int, LitProgram> litPrograms = [];
+    private readonly Dictionary<(int Taps, bool PixelLight), LitProgram> litPrograms = [];
     private readonly Dictionary<bool, Shader> skyShaders = [];
     private readonly Dictionary<int, ShadowMap> shadowMaps = [];
     private readonly Dictionary<int, StillShadow> stillShadows = [];
@@ -90,7 +90,6 @@ internal sealed class WorldPainter : IDisposable
     private LitProgram lit = null!;
     private readonly FlatProgram depth;
     private readonly FlatProgram ink;
-    private readonly FlatProgram copyDepth;
     private Shader sky;
     private Shader edgeSmooth;
     private Mesh screenQuad;
@@ -108,7 +107,6 @@ internal sealed class WorldPainter : IDisposable
     {
         depth = new FlatProgram(Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.DepthFragment));
         ink = new FlatProgram(Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.InkFragment));
-        copyDepth = new FlatProgram(Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.CopyDepthFragment));
         edgeSmooth = Raylib.LoadShaderFromMemory(null!, WorldShaders.EdgeSmoothFragment);
         var quad = new MeshBuilder();
         quad.AddRaw(new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0));
@@ -453,7 +451,6 @@ internal sealed class WorldPainter : IDisposable
         ReleaseLevels();
         depth.Unload();
         ink.Unload();
-        copyDepth.Unload();
         Raylib.UnloadShader(edgeSmooth);
         Raylib.UnloadMesh(screenQuad);
     }
@@ -472,10 +469,10 @@ internal sealed class WorldPainter : IDisposable
         meshes = set;
         fewerSegments = MeshSet(Math.Max(8, looks.Slices / 2));
         var taps = looks.ShadowSize > 0 ? looks.ShadowTaps : 0;
-        if (!litPrograms.TryGetValue(taps, out lit!))
+        if (!litPrograms.TryGetValue((taps, looks.PixelLight), out lit!))
         {
-            lit = new LitProgram(Raylib.LoadShaderFromMemory(WorldShaders.LitVertex, WorldShaders.LitFragment(taps)));
-            litPrograms[taps] = lit;
+            lit = new LitProgram(Raylib.LoadShaderFromMemory(WorldShaders.LitVertex(looks.PixelLight), WorldShaders.LitFragment(taps, looks.PixelLight)));
+            litPrograms[(taps, looks.PixelLight)] = lit;
         }
 
         if (!skyShaders.TryGetValue(looks.Clouds, out sky))
@@ -733,13 +730,13 @@ internal sealed class WorldPainter : IDisposable
         }
 
         lightViewProj = still.FrontViewProj;
-        BeginShadowPass(clear: true);
-        // Cleared to the far plane, so that the copy passes the usual depth test wherever the still map holds something.
-        copyDepth.Begin(Matrix4x4.Identity);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(still.Front.Depth);
-        copyDepth.Draw(screenQuad, Matrix4x4.Identity);
-        Rlgl.DisableTexture();
+        Rlgl.DrawRenderBatchActive();
+        // Copied whole from map to map: a software driver does it as one copy of memory, where a drawn
+        // copy would shade every texel.
+        Rlgl.BindFramebuffer(GlReadFramebuffer, still.Front.Fbo);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, shadow.Fbo);
+        BlitFramebuffer(0, 0, looks.ShadowSize, looks.ShadowSize, 0, 0, looks.ShadowSize, looks.ShadowSize, GlDepthBufferBit);
+        BeginShadowPass(clear: false);
         depth.Begin(lightViewProj);
         DrawMovingCasters(still.FrontView, still.FrontFocus, ShadowReach);
         EndShadowPass();
@@ -956,6 +953,14 @@ internal sealed class WorldPainter : IDisposable
         var local = Vector3.Transform(center, lightView) - Vector3.Transform(focus, lightView);
         return MathF.Abs(local.X) < reach + radius && MathF.Abs(local.Y) < reach + radius;
     }
+
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlDrawFramebuffer = 0x8CA9;
+    private const int GlDepthBufferBit = 0x100;
+
+    // The binding's own declaration leaves out the rectangles.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private void BeginShadowPass(bool clear = true)
     {

@@ -3,8 +3,53 @@ namespace Wandbound.Desktop;
 /// <summary>The GLSL of the world's passes. The lit shader is compiled per shadow filter size.</summary>
 internal static class WorldShaders
 {
-    public const string LitVertex = """
+    /// <summary>
+    /// The light on a surface in two parts: what shows in shade (the sky-and-ground ambient, the shaded
+    /// side of the rim) and what the sun adds where it reaches (its light, the lit side of the rim, the
+    /// gloss), so that the shadow only scales the second. Shared by both stages, which ever works it out.
+    /// </summary>
+    private const string LightTerms = """
+        uniform vec4 colDiffuse;
+        uniform vec2 surface;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientUp;
+        uniform vec3 ambientDown;
+        uniform vec3 rimColor;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
+
+        void lightTerms(vec3 n, vec3 pos, vec3 tint, out vec3 shade, out vec3 sunLit) {
+            vec3 base = colDiffuse.rgb * tint * 2.0;
+            if (surface.x > 0.5) {
+                shade = base;
+                sunLit = vec3(0.0);
+                return;
+            }
+            vec3 v = normalize(viewPos - pos);
+            float diffuse = max(dot(n, -sunDir), 0.0);
+            // The rim brings out round shapes against what lies behind them, brighter on the lit side.
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            rim = rim * rim * rim;
+            shade = base * mix(ambientDown, ambientUp, 0.5 + 0.5 * n.y) + rimColor * rim * 0.4;
+            sunLit = vec3(0.0);
+            if (diffuse > 0.0) {
+                sunLit = base * sunColor * diffuse + rimColor * rim * 0.6;
+                if (surface.y > 0.0) {
+                    vec3 h = normalize(v - sunDir);
+                    sunLit += sunColor * pow(max(dot(n, h), 0.0), 40.0) * surface.y;
+                }
+            }
+        }
+
+        float fogAt(vec3 pos) {
+            return fogRange.y > fogRange.x ? clamp((length(viewPos - pos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+        }
+        """;
+
+    public static string LitVertex(bool pixelLight) => $$"""
         #version 330
+        #define PIXEL_LIGHT {{(pixelLight ? 1 : 0)}}
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -14,48 +59,61 @@ internal static class WorldShaders
         uniform mat4 lightViewProj;
         uniform float shadowOffset;
         uniform float time;
+        out vec3 shadowPos;
+        #if PIXEL_LIGHT
         out vec3 fragPos;
         out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 shadowPos;
+        out vec3 fragColor;
+        #else
+        out vec3 shade;
+        out vec3 sunLit;
+        out float fog;
+        {{LightTerms}}
+        #endif
         void main() {
             vec4 world = model * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(mat3(normalMatrix) * vertexNormal);
+            vec3 n = normalize(mat3(normalMatrix) * vertexNormal);
             // Water marks its surface with an alpha below one: it swells and its normals sway.
             float ripple = 1.0 - vertexColor.a;
             if (ripple > 0.0) {
                 float w1 = sin(world.x * 0.9 + world.z * 0.4 + time * 1.3);
                 float w2 = sin(world.z * 1.3 - world.x * 0.3 + time * 1.7);
                 world.y += ripple * 0.025 * (w1 + w2);
-                fragNormal = normalize(fragNormal + ripple * vec3(0.12 * w2, 0.0, 0.12 * w1));
+                n = normalize(n + ripple * vec3(0.12 * w2, 0.0, 0.12 * w1));
             }
+        #if PIXEL_LIGHT
             fragPos = world.xyz;
-            fragColor = vec4(vertexColor.rgb, 1.0);
+            fragNormal = n;
+            fragColor = vertexColor.rgb;
+        #else
+            lightTerms(n, world.xyz, vertexColor.rgb, shade, sunLit);
+            fog = fogAt(world.xyz);
+        #endif
             // Looked up a little off the surface, so that a face does not shadow itself.
-            vec4 s = lightViewProj * vec4(world.xyz + fragNormal * shadowOffset, 1.0);
+            vec4 s = lightViewProj * vec4(world.xyz + n * shadowOffset, 1.0);
             shadowPos = s.xyz * 0.5 + 0.5;
             gl_Position = viewProj * world;
         }
         """;
 
     /// <summary>The lit surface: sun with shadow, sky-and-ground ambient, a rim of light, gloss and fog.</summary>
-    public static string LitFragment(int taps) => $$"""
+    public static string LitFragment(int taps, bool pixelLight) => $$"""
         #version 330
         #define TAPS {{taps}}
+        #define PIXEL_LIGHT {{(pixelLight ? 1 : 0)}}
+        in vec3 shadowPos;
+        #if PIXEL_LIGHT
         in vec3 fragPos;
         in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec3 shadowPos;
+        in vec3 fragColor;
+        {{LightTerms}}
+        #else
+        in vec3 shade;
+        in vec3 sunLit;
+        in float fog;
         uniform vec4 colDiffuse;
-        uniform vec2 surface;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambientUp;
-        uniform vec3 ambientDown;
-        uniform vec3 rimColor;
-        uniform vec3 viewPos;
+        #endif
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         out vec4 finalColor;
@@ -64,10 +122,13 @@ internal static class WorldShaders
         #if TAPS == 0
             return 1.0;
         #else
+            // No map bound (the first frames of a place, before its shadows are in): all in the sun.
+            if (shadowTexel <= 0.0) return 1.0;
             if (shadowPos.x <= 0.0 || shadowPos.x >= 1.0 || shadowPos.y <= 0.0 || shadowPos.y >= 1.0 || shadowPos.z >= 1.0) return 1.0;
             float z = shadowPos.z - 0.0015;
         #if TAPS == 1
-            return z > texture(shadowMap, shadowPos.xy).r ? 0.0 : 1.0;
+            // A whole texel, unfiltered: what a nearest lookup gives, for less work in software.
+            return z > texelFetch(shadowMap, ivec2(shadowPos.xy / shadowTexel), 0).r ? 0.0 : 1.0;
         #else
             const int r = TAPS / 2;
             // The corners and the middle first: where they agree (open ground, deep shade) the rest would too.
@@ -89,32 +150,16 @@ internal static class WorldShaders
         }
 
         void main() {
+        #if PIXEL_LIGHT
+            vec3 shade;
+            vec3 sunLit;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 base = colDiffuse.rgb * fragColor.rgb * 2.0;
-            vec3 v = normalize(viewPos - fragPos);
-            vec3 c;
-            if (surface.x > 0.5) {
-                c = base;
-            } else {
-                float diffuse = max(dot(n, -sunDir), 0.0);
-                float sun = diffuse > 0.0 ? sunVisible() : 0.0;
-                vec3 ambient = mix(ambientDown, ambientUp, 0.5 + 0.5 * n.y);
-                c = base * (ambient + sunColor * diffuse * sun);
-                // The rim brings out round shapes against what lies behind them, brighter on the lit side.
-                float rim = 1.0 - max(dot(n, v), 0.0);
-                rim = rim * rim * rim;
-                c += rimColor * rim * (0.4 + 0.6 * sun);
-                if (surface.y > 0.0) {
-                    vec3 h = normalize(v - sunDir);
-                    c += sunColor * pow(max(dot(n, h), 0.0), 40.0) * surface.y * sun;
-                }
-            }
-            if (fogRange.y > fogRange.x) {
-                float f = clamp((length(viewPos - fragPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                c = mix(c, fogColor, f);
-            }
-            finalColor = vec4(c, colDiffuse.a * fragColor.a);
+            lightTerms(n, fragPos, fragColor, shade, sunLit);
+            float fog = fogAt(fragPos);
+        #endif
+            vec3 c = shade + sunLit * sunVisible();
+            finalColor = vec4(mix(c, fogColor, fog), colDiffuse.a);
         }
         """;
 
@@ -132,17 +177,6 @@ internal static class WorldShaders
         #version 330
         out vec4 finalColor;
         void main() {
-            finalColor = vec4(1.0);
-        }
-        """;
-
-    /// <summary>Copies a depth texture of the target's size into the target's depth.</summary>
-    public const string CopyDepthFragment = """
-        #version 330
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main() {
-            gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r;
             finalColor = vec4(1.0);
         }
         """;
