@@ -75,6 +75,7 @@ internal static class WindowHost
 
         var stats = new FrameStats();
         stats.Watch(engine.Logger);
+        stats.Settling = () => painter.MergesPending > 0;
         var input = new KeyboardFeed();
         var fixedClock = options.Frames != null || script != null;
         // On the real clock a save's flushes go to a worker: the frame that walks to a new place does not wait for the disk.
