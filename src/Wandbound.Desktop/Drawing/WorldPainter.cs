@@ -42,6 +42,9 @@ internal sealed class WorldPainter : IDisposable
 
     // Longer, and the place is drawn as it comes. A busy machine's workers take about this long over the courtyard.
     private const double MaxHoldSeconds = 0.3;
+
+    // What a held frame may spend on the place's loose shapes: it draws nothing else.
+    private const double PrepareBudgetMs = 6;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     private static readonly WColor Ink = new(0.11f, 0.09f, 0.14f);
 
@@ -257,6 +260,13 @@ internal sealed class WorldPainter : IDisposable
         }
 
         new GameObject("Ground").AddComponent<Renderer>().Size = new Vector3(40, 0.2f, 40);
+        // The small life's passes and blendings too: the first place with them would pay for their first use.
+        foreach (var kind in Enum.GetValues<AmbientKind>())
+        {
+            var life = new GameObject("Life " + kind).AddComponent<AmbientLife>();
+            (life.Kind, life.Area, life.Count) = (kind, new Vector3(6, 3, 6), 8);
+        }
+
         for (var frame = 0; frame < 3; frame++)
         {
             Draw(scratch, width, height);
@@ -417,7 +427,13 @@ internal sealed class WorldPainter : IDisposable
                 heldSince = now;
             }
 
-            return now - heldSince < System.Diagnostics.Stopwatch.Frequency * MaxHoldSeconds;
+            var held = now - heldSince < System.Diagnostics.Stopwatch.Frequency * MaxHoldSeconds;
+            if (held)
+            {
+                PrepareLoose(PrepareBudgetMs);
+            }
+
+            return held;
         }
 
         if (batches.Pending == 0)
@@ -1073,16 +1089,52 @@ internal sealed class WorldPainter : IDisposable
             return FewerSegmentsWhenSmall && d.Radius < SmallOnScreen * d.Distance ? fewerSegments[part] : meshes[part];
         }
 
+        return MadeMeshOf(r, out _);
+    }
+
+    /// <summary>The made shape's own mesh (drawn with the renderer's placement), uploaded at its first use and kept.</summary>
+    private Mesh MadeMeshOf(Renderer r, out bool uploaded)
+    {
         var made = MadeShapes.For(r, looks.Slices);
+        uploaded = false;
         if (!madeMeshes.TryGetValue(made, out var mesh))
         {
             var b = new MeshBuilder();
             b.AddMade(made, Matrix4x4.Identity, null);
             mesh = b.Upload();
             madeMeshes[made] = mesh;
+            uploaded = true;
         }
 
         return mesh;
+    }
+
+    /// <summary>
+    /// While a new place is held, the made shapes that will be drawn one by one (its people, what moves)
+    /// are uploaded and drawn once off screen, within <paramref name="budgetMs"/>: the first frame drawn
+    /// then does not pay for their upload and the driver's first draw of each.
+    /// </summary>
+    private void PrepareLoose(double budgetMs)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var e in batches.Loose)
+        {
+            var r = e.Renderer;
+            if (e.Batch != null || !MadeShapes.IsMade(r.Shape) || r.IsDestroyed || !r.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var mesh = MadeMeshOf(r, out var uploaded);
+            if (uploaded)
+            {
+                FirstUse(mesh);
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs)
+                {
+                    return;
+                }
+            }
+        }
     }
 
     /// <summary>A made shape's colours are in its vertices: the material lends only its alpha, gloss and lighting.</summary>
