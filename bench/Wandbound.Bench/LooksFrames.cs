@@ -59,6 +59,8 @@ internal static class LooksFrames
     {
         var options = new SessionOptions { ContentRoot = ContentLocator.Find(), DataDirectory = data };
         using var session = new GameSession(options, offThreadLoads: true);
+        // As the window host does: the boot's first frames and the save's code warmed while the window opens.
+        var preRoll = session.PreRoll();
         var warm = GameSession.WarmCode(options.ContentRoot, Looks.For(levels.Count > 0 ? levels[0] : 2).Slices);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Wandbound bench");
@@ -68,6 +70,7 @@ internal static class LooksFrames
             return 1;
         }
 
+        preRoll.Wait();
         var engine = session.Engine;
         engine.Preferences.WritesBehind = true;
         var painter = new WorldPainter();
@@ -100,7 +103,7 @@ internal static class LooksFrames
                 foreach (var (scene, spawn) in Places)
                 {
                     frame.Trace = profile ? [] : null;
-                    var (longest, playable) = frame.Change(manager, scene, spawn);
+                    var (longest, playable, worst) = frame.Change(manager, scene, spawn);
                     if (frame.Trace != null)
                     {
                         Console.WriteLine($"profile: change to {scene}: {string.Join(" | ", frame.Trace)}");
@@ -123,7 +126,7 @@ internal static class LooksFrames
                     engine.Input.SetKey("W", false);
                     frame.Run(0.3);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"looks: level {level} {scene,-16} standing {Describe(standing)} | walking {Describe(walking)} | {kind} change: longest frame {longest:F1} ms, trigger to playable {playable:F0} ms"));
+                        $"looks: level {level} {scene,-16} standing {Describe(standing)} | walking {Describe(walking)} | {kind} change: longest frame {longest:F1} ms ({worst}), trigger to playable {playable:F0} ms"));
                 }
             }
         }
@@ -268,13 +271,15 @@ internal static class LooksFrames
             return ms[ms.Count / 2];
         }
 
-        public double Step()
+        /// <summary>One frame; <paramref name="inTick"/> runs at the end of its tick, as a scene trigger's walk does.</summary>
+        public double Step(Action? inTick = null)
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = last == 0 ? 1.0 / 60 : now - last;
             last = now;
             engine.Ui.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.Tick(dt);
+            inTick?.Invoke();
             var ticked = clock.Elapsed.TotalSeconds;
             if (painter.HoldsForPlace(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
             {
@@ -321,23 +326,39 @@ internal static class LooksFrames
         }
 
         /// <summary>
-        /// Walks to a place as a scene trigger does; the trigger's own step counts as part of a frame, and
-        /// the longest frame is looked for until the place is drawn merged.
+        /// Walks to a place as a scene trigger does, inside a frame's tick (the frame then draws the place
+        /// being left); the longest frame is looked for until the place is drawn merged. Also names the
+        /// longest frame: its number after the trigger's and its parts as <see cref="Trace"/> writes them.
         /// </summary>
-        public (double Longest, double Playable) Change(GameStateManager manager, string scene, string spawn)
+        public (double Longest, double Playable, string Worst) Change(GameStateManager manager, string scene, string spawn)
         {
             var lines = engine.Logger.Lines;
             var seen = lines.Count;
-            var total = Stopwatch.StartNew();
-            manager.changeScene(scene, spawn);
-            // The trigger runs inside a frame, so it adds to the first one after it.
-            var carried = total.Elapsed.TotalMilliseconds;
-            Trace?.Add(string.Create(CultureInfo.InvariantCulture, $"trigger {carried:F0}"));
-            var longest = carried;
+            var trace = Trace;
+            Trace = [];
+            Stopwatch total = null!;
+            var triggerMs = 0.0;
+            var first = Step(() =>
+            {
+                total = Stopwatch.StartNew();
+                manager.changeScene(scene, spawn);
+                triggerMs = total.Elapsed.TotalMilliseconds;
+            });
+            Trace[^1] = string.Create(CultureInfo.InvariantCulture, $"trigger {triggerMs:F0} in {Trace[^1]}");
+            var longest = 0.0;
+            var worst = "";
+            void Take(double ms)
+            {
+                if (ms >= longest)
+                {
+                    (longest, worst) = (ms, $"frame {Trace.Count - 1}: {Trace[^1]}");
+                }
+            }
+
+            Take(first);
             while (!lines.Skip(seen).Any(l => l.Text == "Scene load done for changeScene.") && total.Elapsed.TotalSeconds < 10)
             {
-                longest = Math.Max(longest, Step() + carried);
-                carried = 0;
+                Take(Step());
             }
 
             var playable = total.Elapsed.TotalMilliseconds;
@@ -345,11 +366,13 @@ internal static class LooksFrames
             var settle = Stopwatch.StartNew();
             while (painter.MergesPending > 0 && settle.Elapsed.TotalSeconds < 1)
             {
-                longest = Math.Max(longest, Step());
+                Take(Step());
             }
 
-            longest = Math.Max(longest, Step());
-            return (longest, playable);
+            Take(Step());
+            trace?.AddRange(Trace);
+            Trace = trace;
+            return (longest, playable, worst);
         }
     }
 }
