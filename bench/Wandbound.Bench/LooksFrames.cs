@@ -61,7 +61,8 @@ internal static class LooksFrames
         using var session = new GameSession(options, offThreadLoads: true);
         // As the window host does: the boot's first frames and the save's code warmed while the window opens.
         var preRoll = session.PreRoll();
-        var warm = GameSession.WarmCode(options.ContentRoot, Looks.For(levels.Count > 0 ? levels[0] : 2).Slices);
+        var drawnAlone = new System.Collections.Concurrent.ConcurrentQueue<(MadeMesh Mesh, int Slices)>();
+        var warm = GameSession.WarmCode(options.ContentRoot, Looks.For(levels.Count > 0 ? levels[0] : 2).Slices, drawnAlone);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Wandbound bench");
         if (!Raylib.IsWindowReady())
@@ -73,7 +74,7 @@ internal static class LooksFrames
         preRoll.Wait();
         var engine = session.Engine;
         engine.Preferences.WritesBehind = true;
-        var painter = new WorldPainter();
+        var painter = new WorldPainter { Ahead = drawnAlone };
         var canvases = new CanvasPainter(options.ContentRoot, WindowHost.FindFont(options.ContentRoot));
         canvases.Prepare();
         Raylib.BeginDrawing();
@@ -88,7 +89,7 @@ internal static class LooksFrames
             var lines = engine.Logger.Lines;
             frame.Until(() => lines.Any(l => l.Text.Contains("Music theme: 'menu'", StringComparison.Ordinal)), 20);
             // As in the game, where the splash and the title menu give the warm-up its seconds.
-            frame.Until(() => warm.IsCompleted, 20);
+            frame.Until(() => warm.IsCompleted && drawnAlone.IsEmpty, 20);
             var manager = engine.FindByPath("/Dialogue Manager")!.GetComponent<GameStateManager>()!;
             GameStateMethods.gameOnToggle(true);
             if (features)
@@ -280,6 +281,7 @@ internal static class LooksFrames
             engine.Ui.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.Tick(dt);
             inTick?.Invoke();
+            painter.UploadAhead(engine, 2);
             var ticked = clock.Elapsed.TotalSeconds;
             if (painter.HoldsForPlace(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
             {

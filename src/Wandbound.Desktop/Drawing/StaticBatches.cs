@@ -183,6 +183,7 @@ internal sealed class StaticBatches : IDisposable
         order.Clear();
         Loose.Clear();
         Ready.Clear();
+        Pending = 0;
         seenVersion = -1;
         builtForSlices = -1;
     }
@@ -228,8 +229,8 @@ internal sealed class StaticBatches : IDisposable
         }
     }
 
-    /// <summary>People (the player and whoever starts a conversation) and the props the story turns on.</summary>
-    private static bool Outlined(Renderer r)
+    /// <summary>People (the player and whoever starts a conversation) and the props the story turns on: never merged.</summary>
+    internal static bool Outlined(Renderer r)
     {
         for (var t = r.Transform; t != null; t = t.Parent)
         {

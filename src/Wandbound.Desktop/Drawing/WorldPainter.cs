@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
 using Wandbound.Runtime;
@@ -43,8 +44,8 @@ internal sealed class WorldPainter : IDisposable
     // Longer, and the place is drawn as it comes. A busy machine's workers take about this long over the courtyard.
     private const double MaxHoldSeconds = 0.3;
 
-    // What a held frame may spend on the place's loose shapes: it draws nothing else.
-    private const double PrepareBudgetMs = 6;
+    // What a held frame may spend on the place's loose shapes, beside its tick and the merged meshes' uploads.
+    private const double PrepareBudgetMs = 2;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     private static readonly WColor Ink = new(0.11f, 0.09f, 0.14f);
 
@@ -1093,9 +1094,10 @@ internal sealed class WorldPainter : IDisposable
     }
 
     /// <summary>The made shape's own mesh (drawn with the renderer's placement), uploaded at its first use and kept.</summary>
-    private Mesh MadeMeshOf(Renderer r, out bool uploaded)
+    private Mesh MadeMeshOf(Renderer r, out bool uploaded) => MadeMeshOf(MadeShapes.For(r, looks.Slices), out uploaded);
+
+    private Mesh MadeMeshOf(MadeMesh made, out bool uploaded)
     {
-        var made = MadeShapes.For(r, looks.Slices);
         uploaded = false;
         if (!madeMeshes.TryGetValue(made, out var mesh))
         {
@@ -1107,6 +1109,39 @@ internal sealed class WorldPainter : IDisposable
         }
 
         return mesh;
+    }
+
+    /// <summary>
+    /// Made shapes that will be drawn one by one (the people and key props of every place), made on a
+    /// worker during the splash and the title: <see cref="UploadAhead"/> uploads them a few at a time.
+    /// </summary>
+    public ConcurrentQueue<(MadeMesh Mesh, int Slices)> Ahead { get; init; } = new();
+
+    /// <summary>
+    /// On the real clock while no place is loading, uploads and draws once off screen what
+    /// <see cref="Ahead"/> holds, for at most <paramref name="budgetMs"/>: the first place entered then
+    /// does not upload its people on the frames that bring it in.
+    /// </summary>
+    public void UploadAhead(Engine engine, double budgetMs)
+    {
+        if (!BuildsBehind || Ahead.IsEmpty || targetSize == default || engine.Scenes.PendingLoads > 0 || batches.Pending > 0)
+        {
+            return;
+        }
+
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs && Ahead.TryDequeue(out var made))
+        {
+            // Of the level they were made at; after a change of level they wait for their first draw.
+            if (made.Slices == looks.Slices)
+            {
+                var mesh = MadeMeshOf(made.Mesh, out var uploaded);
+                if (uploaded)
+                {
+                    FirstUse(mesh);
+                }
+            }
+        }
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Wandbound.Dialogue;
@@ -170,9 +171,11 @@ internal sealed class GameSession : IDisposable
     /// <summary>
     /// Compiles the game's own code on a worker while the start splash shows: the first place entered
     /// then runs no code for the first time (which cost that frame some 60–90 ms). The shapes made by
-    /// code of every place are built too, at <paramref name="slices"/>, so no place's first frame makes them.
+    /// code of every place are built too, at <paramref name="slices"/>, so no place's first frame makes
+    /// them; those that are never merged (people, key props) also go to <paramref name="drawnAlone"/>,
+    /// for the painter to upload before they are first drawn.
     /// </summary>
-    public static Task WarmCode(string contentRoot, int slices) => Task.Run(() =>
+    public static Task WarmCode(string contentRoot, int slices, ConcurrentQueue<(MadeMesh Mesh, int Slices)>? drawnAlone = null) => Task.Run(() =>
     {
         PrepareAll();
         // Then the first place's objects are built once on a scratch engine of this thread and thrown
@@ -181,13 +184,18 @@ internal sealed class GameSession : IDisposable
         {
             using var scratch = new Engine(new EngineOptions { ContentRoot = contentRoot });
             scratch.MakeCurrent();
+            var seen = new HashSet<MadeMesh>(ReferenceEqualityComparer.Instance);
             void Shapes(IReadOnlyList<GameObject> roots)
             {
                 foreach (var r in roots.SelectMany(static root => root.GetComponentsInChildren<Renderer>(includeInactive: true)))
                 {
                     if (MadeShapes.IsMade(r.Shape))
                     {
-                        _ = MadeShapes.For(r, slices);
+                        var made = MadeShapes.For(r, slices);
+                        if (drawnAlone != null && StaticBatches.Outlined(r) && seen.Add(made))
+                        {
+                            drawnAlone.Enqueue((made, slices));
+                        }
                     }
                 }
             }

@@ -11,15 +11,19 @@ namespace Wandbound.Desktop;
 /// <summary>Runs a session in a real window: real time, drawing, input, sound device.</summary>
 internal static class WindowHost
 {
+    // What a frame of the title or a place may spend on the people's meshes before their place needs them.
+    private const double UploadAheadMs = 2;
+
     public static int Run(GameSession session, ScriptRunner? script)
     {
         var options = session.Options;
         // On the real clock the start scene's first frames run while the window opens; a fixed clock
         // (scripts, --frames) runs every frame in the loop so frame counts stay exact.
         var preRoll = options.Frames == null && script == null ? session.PreRoll() : Task.CompletedTask;
+        var drawnAlone = new System.Collections.Concurrent.ConcurrentQueue<(MadeMesh Mesh, int Slices)>();
         if (options.Frames == null && script == null)
         {
-            _ = GameSession.WarmCode(options.ContentRoot, Looks.For(session.Engine.Quality.Level).Slices);
+            _ = GameSession.WarmCode(options.ContentRoot, Looks.For(session.Engine.Quality.Level).Slices, drawnAlone);
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -48,7 +52,7 @@ internal static class WindowHost
         {
         }
 
-        var painter = new WorldPainter();
+        var painter = new WorldPainter { Ahead = drawnAlone };
         var canvases = new CanvasPainter(options.ContentRoot, FindFont(options.ContentRoot));
         canvases.Prepare();
         preRoll.Wait();
@@ -134,6 +138,11 @@ internal static class WindowHost
                 }
 
                 engine.Tick(dt);
+                if (!fixedClock)
+                {
+                    painter.UploadAhead(engine, UploadAheadMs);
+                }
+
                 if (!fixedClock && (painter.HoldsForPlace(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || pacer.PictureHolds(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())))
                 {
                     stats.Mark();
