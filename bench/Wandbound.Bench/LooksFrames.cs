@@ -100,7 +100,13 @@ internal static class LooksFrames
             var visited = new HashSet<string>();
             foreach (var level in levels)
             {
-                engine.Quality.SetLevel(level);
+                if (engine.Quality.Level != level)
+                {
+                    // A new level's shaders, maps and meshes are made where the player changes it, in the
+                    // settings: not on a place change's frames.
+                    engine.Quality.SetLevel(level);
+                    frame.Run(1.0);
+                }
                 foreach (var (scene, spawn) in Places)
                 {
                     frame.Trace = profile ? [] : null;

@@ -43,6 +43,9 @@ internal sealed class StaticBatches : IDisposable
 
     public int Pending { get; private set; }
 
+    /// <summary>Batches made or uploaded by the last <see cref="Update"/>.</summary>
+    public int PlacedLastUpdate { get; private set; }
+
     /// <summary>
     /// Whether batches are built on workers (the real clock): their meshes are made off the frame and
     /// only uploaded on it, and their members are drawn on their own meanwhile. Otherwise (fixed-clock
@@ -138,6 +141,7 @@ internal sealed class StaticBatches : IDisposable
             }
         }
 
+        PlacedLastUpdate = built;
         var empty = batches.Values.Where(b => b.Members.Count == 0).Select(b => b.Key).ToList();
         foreach (var key in empty)
         {
@@ -183,7 +187,7 @@ internal sealed class StaticBatches : IDisposable
         order.Clear();
         Loose.Clear();
         Ready.Clear();
-        Pending = 0;
+        Pending = PlacedLastUpdate = 0;
         seenVersion = -1;
         builtForSlices = -1;
     }

@@ -104,6 +104,7 @@ internal sealed class WorldPainter : IDisposable
     private WMaterial? boundMaterial;
     private long mergedTriangles;
     private long heldSince;
+    private long loadHeldSince;
     private long batchesUpdatedAt = -1;
     private Engine? batchesUpdatedFor;
 
@@ -405,21 +406,41 @@ internal sealed class WorldPainter : IDisposable
     internal readonly record struct PassCounts(int ShadowCalls, long ShadowTriangles, int LitCalls, long LitTriangles, long MergedTriangles, int InkCalls, long InkTriangles);
 
     /// <summary>
-    /// True while a place just loaded is still being merged behind (real clock only): the host then
-    /// keeps the picture on screen for this frame instead of drawing hundreds of things one by one, for
-    /// 0.3 s at most. The game itself runs on.
+    /// True while a walk to another place has asked for its scenes, and while a place just loaded is
+    /// still being merged behind (real clock only): the host then keeps the picture on screen for this
+    /// frame instead of drawing the place being left once more, or hundreds of things one by one, for
+    /// 0.3 s at most each. The game itself runs on.
     /// </summary>
     public bool HoldsForPlace(Engine engine, int width, int height)
     {
         if (!BuildsBehind || Camera.Main(engine) == null)
         {
-            heldSince = 0;
+            heldSince = loadHeldSince = 0;
             return false;
+        }
+
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The frame of the trigger and any until the scenes come in would draw the place being left in
+        // full once more, while the player stands still: its last picture stays instead.
+        if (engine.Scenes.PendingLoads > 0)
+        {
+            if (loadHeldSince == 0)
+            {
+                loadHeldSince = now;
+            }
+
+            if (now - loadHeldSince < System.Diagnostics.Stopwatch.Frequency * MaxHoldSeconds)
+            {
+                return true;
+            }
+        }
+        else
+        {
+            loadHeldSince = 0;
         }
 
         EnsureLevel(engine.Quality.Level, width, height);
         UpdateBatches(engine);
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
         // Once held, until the last batch is in: the last hundred things drawn one by one still make a long frame.
         if (batches.Pending > 0 && (heldSince != 0 || batches.Loose.Count > 150))
         {
@@ -439,7 +460,10 @@ internal sealed class WorldPainter : IDisposable
 
         if (batches.Pending == 0)
         {
+            // The last meshes came in on this frame: it has paid for their upload, the next draws them.
+            var lastIn = heldSince != 0 && batches.PlacedLastUpdate > 0 && now - heldSince < System.Diagnostics.Stopwatch.Frequency * MaxHoldSeconds;
             heldSince = 0;
+            return lastIn;
         }
 
         return false;
