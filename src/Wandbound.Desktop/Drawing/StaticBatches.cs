@@ -111,19 +111,23 @@ internal sealed class StaticBatches : IDisposable
         var built = 0;
         if (BuildsBehind)
         {
-            // Finished meshes first, then new builds for what changed.
+            // Finished meshes first, a tile at a time within the budget, then new builds for what changed.
             foreach (var b in batches.Values)
             {
-                if (b.Building is { IsCompleted: true } && (built == 0 || buildClock.Elapsed.TotalMilliseconds < budgetMs))
+                if (b.Placing == null && b.Building is { IsCompleted: true } && (built == 0 || buildClock.Elapsed.TotalMilliseconds < budgetMs))
                 {
                     Finish(b);
-                    built++;
+                }
+
+                if (b.Placing != null)
+                {
+                    built += PlaceSome(b, budgetMs, built == 0);
                 }
             }
 
             foreach (var b in batches.Values)
             {
-                if (b.Dirty && b.Building == null)
+                if (b.Dirty && b.Building == null && b.Placing == null)
                 {
                     StartBuild(b, looks);
                 }
@@ -146,6 +150,7 @@ internal sealed class StaticBatches : IDisposable
         foreach (var key in empty)
         {
             batches[key].Release();
+            batches[key].ReleaseIncoming();
             batches.Remove(key);
             Version++;
         }
@@ -154,7 +159,7 @@ internal sealed class StaticBatches : IDisposable
         Pending = 0;
         foreach (var b in batches.Values)
         {
-            if (b.Dirty || b.Building != null)
+            if (b.Dirty || b.Building != null || b.Placing != null)
             {
                 Pending++;
             }
@@ -167,7 +172,7 @@ internal sealed class StaticBatches : IDisposable
         Loose.Clear();
         foreach (var e in order)
         {
-            if (e.Batch == null || e.Batch.Dirty || e.Batch.Building != null)
+            if (e.Batch == null || e.Batch.Dirty || e.Batch.Building != null || e.Batch.Placing != null)
             {
                 Loose.Add(e);
             }
@@ -179,6 +184,7 @@ internal sealed class StaticBatches : IDisposable
         foreach (var b in batches.Values)
         {
             b.Release();
+            b.ReleaseIncoming();
         }
 
         batches.Clear();
@@ -328,8 +334,8 @@ internal sealed class StaticBatches : IDisposable
         b.Building = Task.Run(() => Make(new MeshBuilder(), parts, looks));
     }
 
-    /// <summary>Uploads a mesh made behind, unless its batch changed meanwhile (it is then made again).</summary>
-    private void Finish(Batch b)
+    /// <summary>Takes the meshes made behind for uploading, unless their batch changed meanwhile (it is then made again).</summary>
+    private static void Finish(Batch b)
     {
         var task = b.Building!;
         b.Building = null;
@@ -338,7 +344,56 @@ internal sealed class StaticBatches : IDisposable
             return;
         }
 
-        Place(b, task.IsCompletedSuccessfully ? task.Result : null);
+        var packed = task.IsCompletedSuccessfully ? task.Result ?? [] : [];
+        (b.Placing, b.PlacingHuge) = (packed, Huge(packed));
+    }
+
+    /// <summary>
+    /// Uploads the next meshes of a batch made behind until the budget is spent (one at least when
+    /// <paramref name="first"/>): a wide ground's tiles come in over frames, and the batch is swapped
+    /// in whole once the last is up. A batch changed meanwhile drops them and is made again.
+    /// </summary>
+    private int PlaceSome(Batch b, double budgetMs, bool first)
+    {
+        var packed = b.Placing!;
+        if (b.Dirty)
+        {
+            b.ReleaseIncoming();
+            b.Placing = null;
+            return 0;
+        }
+
+        var placed = 0;
+        while (b.Incoming.Count < packed.Length && ((first && placed == 0) || buildClock.Elapsed.TotalMilliseconds < budgetMs))
+        {
+            b.Incoming.Add(Upload(b, packed[b.Incoming.Count], b.PlacingHuge));
+            placed++;
+        }
+
+        if (b.Incoming.Count == packed.Length)
+        {
+            Version++;
+            b.Release();
+            b.Pieces.AddRange(b.Incoming);
+            b.Incoming.Clear();
+            b.Placing = null;
+        }
+
+        return placed;
+    }
+
+    private static bool Huge(PackedMesh[] packed)
+    {
+        var min = packed.Aggregate(new Vector3(float.MaxValue), static (m, p) => Vector3.Min(m, p.Min));
+        var max = packed.Aggregate(new Vector3(float.MinValue), static (m, p) => Vector3.Max(m, p.Max));
+        return Vector3.Distance(min, max) / 2 > HugeRadius;
+    }
+
+    private Piece Upload(Batch b, PackedMesh p, bool huge)
+    {
+        var mesh = p.Upload();
+        Uploaded?.Invoke(mesh);
+        return new Piece(b, mesh, (p.Min + p.Max) / 2, Vector3.Distance(p.Min, p.Max) / 2, huge);
     }
 
     private void Place(Batch b, PackedMesh[]? packed)
@@ -350,14 +405,10 @@ internal sealed class StaticBatches : IDisposable
             return;
         }
 
-        var min = packed.Aggregate(new Vector3(float.MaxValue), static (m, p) => Vector3.Min(m, p.Min));
-        var max = packed.Aggregate(new Vector3(float.MinValue), static (m, p) => Vector3.Max(m, p.Max));
-        var huge = Vector3.Distance(min, max) / 2 > HugeRadius;
+        var huge = Huge(packed);
         foreach (var p in packed)
         {
-            var mesh = p.Upload();
-            Uploaded?.Invoke(mesh);
-            b.Pieces.Add(new Piece(b, mesh, (p.Min + p.Max) / 2, Vector3.Distance(p.Min, p.Max) / 2, huge));
+            b.Pieces.Add(Upload(b, p, huge));
         }
     }
 
@@ -403,6 +454,13 @@ internal sealed class StaticBatches : IDisposable
         /// <summary>The meshes being made behind, or null.</summary>
         public Task<PackedMesh[]?>? Building { get; set; }
 
+        /// <summary>The meshes made behind being uploaded, or null; <see cref="Incoming"/> holds those up so far.</summary>
+        public PackedMesh[]? Placing { get; set; }
+
+        public bool PlacingHuge { get; set; }
+
+        public List<Piece> Incoming { get; } = [];
+
         public void Release()
         {
             foreach (var p in Pieces)
@@ -411,6 +469,16 @@ internal sealed class StaticBatches : IDisposable
             }
 
             Pieces.Clear();
+        }
+
+        public void ReleaseIncoming()
+        {
+            foreach (var p in Incoming)
+            {
+                Raylib.UnloadMesh(p.Mesh!.Value);
+            }
+
+            Incoming.Clear();
         }
     }
 

@@ -57,6 +57,7 @@ internal sealed class WorldPainter : IDisposable
     private Dictionary<Shape, Mesh> meshes = null!;
     private Dictionary<Shape, Mesh> fewerSegments = null!;
     private readonly Dictionary<MadeMesh, Mesh> madeMeshes = [];
+    private readonly Dictionary<MadeMesh, Task<PackedMesh>> packingMade = [];
     private readonly Dictionary<WMaterial, WMaterial> paintedMaterials = [];
     private readonly StaticBatches batches = new();
     private readonly Highlights highlights = new();
@@ -587,6 +588,7 @@ internal sealed class WorldPainter : IDisposable
         }
 
         madeMeshes.Clear();
+        packingMade.Clear();
 
         meshSets.Clear();
         foreach (var p in litPrograms.Values)
@@ -1125,14 +1127,20 @@ internal sealed class WorldPainter : IDisposable
         uploaded = false;
         if (!madeMeshes.TryGetValue(made, out var mesh))
         {
-            var b = new MeshBuilder();
-            b.AddMade(made, Matrix4x4.Identity, null);
-            mesh = b.Upload();
+            // Packed behind while the place was held, or now.
+            mesh = (packingMade.Remove(made, out var packing) && packing.IsCompletedSuccessfully ? packing.Result : Pack(made)).Upload();
             madeMeshes[made] = mesh;
             uploaded = true;
         }
 
         return mesh;
+    }
+
+    private static PackedMesh Pack(MadeMesh made)
+    {
+        var b = new MeshBuilder();
+        b.AddMade(made, Matrix4x4.Identity, null);
+        return b.Pack();
     }
 
     /// <summary>
@@ -1169,9 +1177,9 @@ internal sealed class WorldPainter : IDisposable
     }
 
     /// <summary>
-    /// While a new place is held, the made shapes that will be drawn one by one (its people, what moves)
-    /// are uploaded and drawn once off screen, within <paramref name="budgetMs"/>: the first frame drawn
-    /// then does not pay for their upload and the driver's first draw of each.
+    /// While a new place is held, the made shapes that will be drawn one by one and were not uploaded
+    /// ahead (what moves, what is see-through) are packed on workers, then uploaded and drawn once off
+    /// screen within <paramref name="budgetMs"/>: the first frame drawn then does not pay for them.
     /// </summary>
     private void PrepareLoose(double budgetMs)
     {
@@ -1179,19 +1187,27 @@ internal sealed class WorldPainter : IDisposable
         foreach (var e in batches.Loose)
         {
             var r = e.Renderer;
-            if (e.Batch != null || !MadeShapes.IsMade(r.Shape) || r.IsDestroyed || !r.GameObject.ActiveInHierarchy)
+            if (e.Batch != null || !MadeShapes.IsMade(r.Shape) || r.IsDestroyed || !r.Visible || !r.GameObject.ActiveInHierarchy)
             {
                 continue;
             }
 
-            var mesh = MadeMeshOf(r, out var uploaded);
-            if (uploaded)
+            // Their vertices are packed on a worker; only the upload and the first draw are the frame's.
+            var made = MadeShapes.For(r, looks.Slices);
+            if (madeMeshes.ContainsKey(made))
             {
-                FirstUse(mesh);
-                if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs)
-                {
-                    return;
-                }
+                continue;
+            }
+
+            if (!packingMade.TryGetValue(made, out var packing))
+            {
+                packingMade[made] = Task.Run(() => Pack(made));
+                continue;
+            }
+
+            if (packing.IsCompleted && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs)
+            {
+                FirstUse(MadeMeshOf(made, out _));
             }
         }
     }
