@@ -289,7 +289,9 @@ internal static class LooksFrames
             inTick?.Invoke();
             painter.UploadAhead(engine, 2);
             var ticked = clock.Elapsed.TotalSeconds;
-            if (painter.HoldsForPlace(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            var holds = painter.HoldsForPlace(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var heldAt = clock.Elapsed.TotalSeconds;
+            if (holds)
             {
                 // As the window host does: the picture stays, the window's events are read, and the frame waits its turn.
                 Raylib.PollInputEvents();
@@ -298,7 +300,7 @@ internal static class LooksFrames
                     Thread.Sleep(1);
                 }
 
-                Trace?.Add(string.Create(CultureInfo.InvariantCulture, $"{(ticked - now) * 1000:F0}+held"));
+                Trace?.Add(string.Create(CultureInfo.InvariantCulture, $"{(ticked - now) * 1000:F0}+held {(heldAt - ticked) * 1000:F0}"));
                 return (clock.Elapsed.TotalSeconds - now) * 1000;
             }
 
