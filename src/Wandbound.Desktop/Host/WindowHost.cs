@@ -145,8 +145,9 @@ internal static class WindowHost
 
                 if (!fixedClock && (painter.HoldsForPlace(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || pacer.PictureHolds(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())))
                 {
-                    stats.Mark();
+                    // The frame's wait for its turn is its own, as a drawn frame's swap is.
                     pacer.SkipDrawing();
+                    stats.Mark();
                     continue;
                 }
 
