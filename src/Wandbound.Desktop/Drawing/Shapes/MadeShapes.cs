@@ -635,36 +635,34 @@ internal static partial class MadeShapes
 
     private static void CaveWall(Sculptor s, Vector3 size, int seed, Vector3 rock, Vector3 streaks, int seg)
     {
-        // Built along X facing ±Z, two height fields back to back as the rune stone is; its faces keep
-        // within 15 % of the box's depth of the collider, so nobody stands far off the rock.
+        // Built along X facing ±Z, a plate whose two faces are lumpy height fields; its faces keep
+        // within 15 % of the box's depth of the collider, so nobody stands far off the rock. The lumps
+        // are a metre or two across and the streaks run down the rock, so at the default level the
+        // cells are longer upward than along.
         var alongZ = size.Z > size.X;
         var length = alongZ ? size.Z : size.X;
         var half = (alongZ ? size.X : size.Z) / 2;
         var halfH = size.Y / 2;
-        var cell = seg >= 16 ? 0.7f : seg >= 12 ? 1f : 1.5f;
+        var cell = seg >= 20 ? 0.7f : seg >= 16 ? 0.8f : seg >= 12 ? 1f : 1.5f;
+        var tall = seg >= 20 ? 0.7f : seg >= 16 ? 1f : seg >= 12 ? 1f : 1.5f;
         var nx = Math.Clamp((int)MathF.Ceiling(length / cell), 2, 96);
-        var ny = Math.Clamp((int)MathF.Ceiling(size.Y / cell), 2, 32);
-        var xs = Enumerable.Range(0, nx + 1).Select(i => ((float)i / nx - 0.5f) * length).ToArray();
-        var ys = Enumerable.Range(0, ny + 1).Select(i => ((float)i / ny - 0.5f) * size.Y).ToArray();
+        var ny = Math.Clamp((int)MathF.Ceiling(size.Y / tall), 2, 32);
         var o = new Vector3(seed * 3.7f, seed * 1.9f, 0);
         float Lumps(float x, float y, float side) => Noise.Value((new Vector3(x * 0.6f, y * 0.8f, side * 5f) + o));
         float Thickness(float x, float y, float side) => half * (0.85f + (0.15f * Lumps(x, y, side)));
         Func<Vector3, Vector3, Vector3> Shade(float sign) => (p, n) =>
         {
-            var up = p.Z * sign;
-            var streak = Math.Clamp((Noise.Value(new Vector3(p.X * 1.5f, up * 0.25f, sign) + o) - 0.6f) * 3f, 0f, 1f);
-            var dark = 0.8f + (0.25f * Math.Clamp((up + halfH) / size.Y, 0f, 1f));
-            return Vector3.Lerp(rock * dark * (0.9f + (0.2f * Lumps(p.X, up, sign))), streaks, streak * 0.5f);
+            var streak = Math.Clamp((Noise.Value(new Vector3(p.X * 1.5f, p.Y * 0.25f, sign) + o) - 0.6f) * 3f, 0f, 1f);
+            var dark = 0.8f + (0.25f * Math.Clamp((p.Y + halfH) / size.Y, 0f, 1f));
+            return Vector3.Lerp(rock * dark * (0.9f + (0.2f * Lumps(p.X, p.Y, sign))), streaks, streak * 0.5f);
         };
 
-        var turn = alongZ ? Matrix4x4.CreateRotationY(MathF.PI / 2) : Matrix4x4.Identity;
         var from = s.Positions.Count;
-        s.Slab(xs, ys, 0, null, (x, y) => Thickness(x, y, 1), Shade(1));
-        s.Move(from, Matrix4x4.CreateRotationX(-MathF.PI / 2) * turn);
-        from = s.Positions.Count;
-        var down = ys.Select(static y => -y).Reverse().ToArray();
-        s.Slab(xs, down, 0, null, (x, z) => Thickness(x, -z, -1), Shade(-1));
-        s.Move(from, Matrix4x4.CreateRotationX(MathF.PI / 2) * turn);
+        s.Plate(Even(length, nx), Even(size.Y, ny), null, (x, y) => Thickness(x, y, 1), (x, y) => Thickness(x, y, -1), Shade(1), Shade(-1));
+        if (alongZ)
+        {
+            s.Move(from, Matrix4x4.CreateRotationY(MathF.PI / 2));
+        }
     }
 
     private static void Overhang(Sculptor s, Vector3 size, int seed, Vector3 rock, Vector3 drip, int seg)
@@ -672,7 +670,8 @@ internal static partial class MadeShapes
         // A height field of thickness over the ledge (x along, z out from the wall), built upside down
         // and turned over so that its flat side is the top; stone icicles hang from its underside.
         var halfH = size.Y / 2;
-        var cell = seg >= 16 ? 0.8f : seg >= 12 ? 1.1f : 1.6f;
+        // Along the ledge the lumps are two metres apart: at the default level cells of a metre draw them.
+        var cell = seg >= 20 ? 0.8f : seg >= 12 ? 1.1f : 1.6f;
         var nx = Math.Clamp((int)MathF.Ceiling(size.X / cell), 2, 96);
         var nz = Math.Clamp((int)MathF.Ceiling(size.Z / cell), 2, 16);
         var o = new Vector3(seed * 2.3f, 0, seed * 5.1f);
@@ -1047,8 +1046,8 @@ internal static partial class MadeShapes
 
     private static void RuneStone(Sculptor s, Vector3 size, int seed, Vector3 stone, Vector3 moss, int seg)
     {
-        // Two halves back to back: each a height field over the face (x, y), its height the half
-        // thickness, cut by the glyphs' grooves. Fine cells gather in the panel where the glyphs are.
+        // A plate whose two faces are the half thickness, cut by the glyphs' grooves: fine cells only in
+        // the panel where the glyphs are, coarse ones round it.
         var halfW = size.X / 2;
         var halfH = size.Y / 2;
         var half = size.Z / 2;
@@ -1058,8 +1057,14 @@ internal static partial class MadeShapes
         // coarse (the grooves a little wider), finer only at the higher levels.
         var fine = seg >= 24 ? 0.022f : seg >= 20 ? 0.03f : seg >= 16 ? 0.045f : seg >= 12 ? 0.06f : 0.08f;
         var coarse = seg >= 20 ? 0.12f : 0.2f;
-        var xs = Lines(-halfW, halfW, panel.X0, panel.X1, fine, coarse);
-        var ys = Lines(-halfH, halfH, panel.Y0, panel.Y1, fine, coarse);
+        // The coarse grid runs through the panel on every few of its fine lines, so that the cells round
+        // it, which take up its points, stay about square.
+        var fineXs = Between(panel.X0, panel.X1, fine);
+        var fineYs = Between(panel.Y0, panel.Y1, fine);
+        var every = Math.Max(1, (int)MathF.Round(coarse / fine));
+        var xs = Through(Lines(-halfW, halfW, panel.X0, panel.X1, panel.X1 - panel.X0, coarse), fineXs, every);
+        var ys = Through(Lines(-halfH, halfH, panel.Y0, panel.Y1, panel.Y1 - panel.Y0, coarse), fineYs, every);
+        var window = new Sculptor.Window(Array.IndexOf(xs, panel.X0), Array.IndexOf(xs, panel.X1), Array.IndexOf(ys, panel.Y0), Array.IndexOf(ys, panel.Y1), fineXs, fineYs);
         var glyphs = Glyphs(seed, panel.X0, panel.X1, panel.Y0, panel.Y1);
         var stroke = MathF.Max(MathF.Max(0.03f, (panel.X1 - panel.X0) * 0.12f), fine * 1.3f);
         var shoulder = halfH - (halfW * 0.7f);
@@ -1087,24 +1092,28 @@ internal static partial class MadeShapes
             return MathF.Max(body - (groove * half * 0.2f), half * 0.1f);
         }
 
-        Func<Vector3, Vector3, Vector3> Shade(float sign) => (p, n) =>
+        Vector3 Shade(Vector3 p, Vector3 n)
         {
-            // In the slab's frame: x across, y the thickness, z the face's height (its sign turned for the back).
-            var up = p.Z * sign;
-            var grain = 1f + ((Noise.Value(new Vector3(p.X * 3f, up * 3f, seed * 1.3f)) - 0.5f) * 0.25f);
-            var low = Math.Clamp(((-halfH * 0.55f) - up) / (halfH * 0.45f), 0f, 1f) * Math.Clamp((Noise.Value(new Vector3(p.X * 2f, up * 2f, seed)) * 2f) - 0.3f, 0f, 1f);
-            var cut = p.Y < half * 0.9f && MathF.Abs(p.X) < halfW * 0.45f ? 0.7f : 1f;
+            // The grooves' floors darker; moss creeping up from the foot.
+            var grain = 1f + ((Noise.Value(new Vector3(p.X * 3f, p.Y * 3f, seed * 1.3f)) - 0.5f) * 0.25f);
+            var low = Math.Clamp(((-halfH * 0.55f) - p.Y) / (halfH * 0.45f), 0f, 1f) * Math.Clamp((Noise.Value(new Vector3(p.X * 2f, p.Y * 2f, seed)) * 2f) - 0.3f, 0f, 1f);
+            var cut = MathF.Abs(p.Z) < half * 0.9f && MathF.Abs(p.X) < halfW * 0.45f ? 0.7f : 1f;
             return Vector3.Lerp(stone * grain * cut, moss, low * 0.8f);
-        };
+        }
 
-        // Front, toward −Z: the slab's z is the stone's height; back, toward +Z: turned the other way.
-        var from = s.Positions.Count;
-        s.Slab(xs, ys, 0, Outline, Thickness, Shade(1));
-        s.Move(from, Matrix4x4.CreateRotationX(-MathF.PI / 2));
-        from = s.Positions.Count;
-        var down = ys.Select(static y => -y).Reverse().ToArray();
-        s.Slab(xs, down, 0, (x, z) => Outline(x, -z) with { Y = z }, (x, z) => Thickness(x, -z), Shade(-1));
-        s.Move(from, Matrix4x4.CreateRotationX(MathF.PI / 2));
+        // The front faces −Z, the back +Z, alike.
+        s.Plate(xs, ys, Outline, Thickness, Thickness, Shade, Shade, window);
+    }
+
+    // The lines with every few of the fine ones put in between the fine ones' ends.
+    private static float[] Through(float[] lines, float[] fine, int every) =>
+        [.. lines.Concat(fine.Where((_, i) => i % every == 0 && i > 0 && i < fine.Length - 1)).Order()];
+
+    // Lines from a to b, both included, no more than step apart.
+    private static float[] Between(float a, float b, float step)
+    {
+        var n = Math.Max(1, (int)MathF.Ceiling((b - a) / step));
+        return [.. Enumerable.Range(0, n + 1).Select(i => i == n ? b : a + ((b - a) * i / n))];
     }
 
     // Grid lines from lo to hi: coarse outside [a, b], fine inside it.

@@ -93,10 +93,30 @@ internal sealed class Sculptor
     /// <summary>A box of the given edges, turned and placed by <paramref name="place"/>, shaded flat.</summary>
     public void Block(Vector3 size, Matrix4x4 place, Func<Vector3, Vector3, Vector3> color)
     {
-        // A four-slice lathe turned an eighth is a square prism; the scale makes it the box.
-        var r = MathF.Sqrt(0.5f);
-        ReadOnlySpan<Vector2> profile = [new(0, -0.5f), new(r, -0.5f), new(r, -0.5f), new(r, 0.5f), new(r, 0.5f), new(0, 0.5f)];
-        Lathe(profile, 4, Matrix4x4.CreateScale(size) * place, null, color, smooth: false, turn: MathF.PI / 4);
+        // Six faces of two triangles each (shelves and fences are hundreds of these), each wound by its
+        // normal turned away from the middle, so that a mirroring placement still faces out.
+        var fit = Matrix4x4.CreateScale(size) * place;
+        var middle = Vector3.Transform(Vector3.Zero, fit);
+        Span<Vector3> corner = stackalloc Vector3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            corner[i] = Vector3.Transform(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f), fit);
+        }
+
+        ReadOnlySpan<(int A, int B, int C, int D)> faces = [(0, 1, 3, 2), (4, 5, 7, 6), (0, 1, 5, 4), (2, 3, 7, 6), (0, 2, 6, 4), (1, 3, 7, 5)];
+        foreach (var (a, b, c, d) in faces)
+        {
+            var n = Vector3.Cross(corner[b] - corner[a], corner[d] - corner[a]);
+            if (n.LengthSquared() < 1e-14f)
+            {
+                continue;
+            }
+
+            n = Vector3.Normalize(n);
+            n = Vector3.Dot(n, corner[a] + corner[c] - (2 * middle)) < 0 ? -n : n;
+            Oriented(corner[a], corner[b], corner[c], n, color);
+            Oriented(corner[a], corner[c], corner[d], n, color);
+        }
     }
 
     /// <summary>A round log from <paramref name="a"/> to <paramref name="b"/>, its ends cut flat.</summary>
@@ -230,12 +250,31 @@ internal sealed class Sculptor
         var from = Positions.Count;
         var back = new Vector3(centre, z0);
         var front = new Vector3(centre, z1);
+        // The ends are fans from the first corner (two triangles fewer than from the middle), unless
+        // three corners in a row lie on a line and that fan would leave a sliver out.
+        var corners = true;
+        for (var i = 1; i + 1 < outline.Length; i++)
+        {
+            var u = outline[i] - outline[0];
+            var v = outline[i + 1] - outline[0];
+            corners &= MathF.Abs((u.X * v.Y) - (u.Y * v.X)) > 1e-7f;
+        }
+
         for (var i = 0; i < outline.Length; i++)
         {
             var a = outline[i];
             var b = outline[(i + 1) % outline.Length];
-            Oriented(new Vector3(a, z1), new Vector3(b, z1), front, Vector3.UnitZ, color);
-            Oriented(new Vector3(a, z0), new Vector3(b, z0), back, -Vector3.UnitZ, color);
+            if (!corners)
+            {
+                Oriented(new Vector3(a, z1), new Vector3(b, z1), front, Vector3.UnitZ, color);
+                Oriented(new Vector3(a, z0), new Vector3(b, z0), back, -Vector3.UnitZ, color);
+            }
+            else if (i > 0 && i + 1 < outline.Length)
+            {
+                Oriented(new Vector3(outline[0], z1), new Vector3(a, z1), new Vector3(b, z1), Vector3.UnitZ, color);
+                Oriented(new Vector3(outline[0], z0), new Vector3(a, z0), new Vector3(b, z0), -Vector3.UnitZ, color);
+            }
+
             var edge = b - a;
             var outward = new Vector2(edge.Y, -edge.X);
             if (Vector2.Dot(outward, a - centre) < 0)
@@ -300,4 +339,193 @@ internal sealed class Sculptor
         Colors.Add(color(p, n));
         Ripple.Add(ripple);
     }
+
+    /// <summary>
+    /// A closed plate over the grid of lines <paramref name="xs"/> × <paramref name="ys"/> (increasing, in
+    /// the plate's x and y, each point first moved by <paramref name="warp"/>, which must keep the grid's
+    /// order): its front face at z = −<paramref name="front"/>(x, y), its back at z = +<paramref name="back"/>(x, y),
+    /// joined round the rim by one band. The cells of <paramref name="window"/> (inside the rim) are cut by
+    /// its own finer lines and the cells round it take up their points, so that fine cells stay where the
+    /// detail is instead of running in bands across the whole plate.
+    /// </summary>
+    public void Plate(float[] xs, float[] ys, Func<float, float, Vector2>? warp, Func<float, float, float> front, Func<float, float, float> back,
+        Func<Vector3, Vector3, Vector3> frontColor, Func<Vector3, Vector3, Vector3> backColor, Window? window = null)
+    {
+        var nx = xs.Length - 1;
+        var ny = ys.Length - 1;
+        var fine = window is { } w && w.I0 > 0 && w.J0 > 0 && w.I1 < nx && w.J1 < ny && w.I0 < w.I1 && w.J0 < w.J1
+            && w.Xs.Length > 1 && w.Ys.Length > 1 && w.Xs[0] == xs[w.I0] && w.Xs[^1] == xs[w.I1] && w.Ys[0] == ys[w.J0] && w.Ys[^1] == ys[w.J1]
+            ? w : (Window?)null;
+        var points = new List<Vector2>();
+        var index = new Dictionary<(float, float), int>();
+        int At(float x, float y)
+        {
+            if (!index.TryGetValue((x, y), out var i))
+            {
+                i = points.Count;
+                index[(x, y)] = i;
+                points.Add(new Vector2(x, y));
+            }
+
+            return i;
+        }
+
+        // The faces' triangles as indices into the points, wound the same way in the grid (x right, y up);
+        // the cells are cut corner to corner the other way on the back, as if it were the front turned
+        // over, so that a groove's edge looks alike from both sides.
+        var triangles = new List<(int A, int B, int C)>();
+        var mirrored = new List<(int A, int B, int C)>();
+        void Fan(List<int> polygon)
+        {
+            for (var k = 1; k + 1 < polygon.Count; k++)
+            {
+                triangles.Add((polygon[0], polygon[k], polygon[k + 1]));
+                mirrored.Add((polygon[0], polygon[k], polygon[k + 1]));
+            }
+        }
+
+        void Quad(int a, int b, int c, int d)
+        {
+            triangles.Add((a, b, c));
+            triangles.Add((a, c, d));
+            mirrored.Add((b, c, d));
+            mirrored.Add((b, d, a));
+        }
+
+        if (fine is { } f)
+        {
+            for (var a = 0; a + 1 < f.Xs.Length; a++)
+            {
+                for (var b = 0; b + 1 < f.Ys.Length; b++)
+                {
+                    Quad(At(f.Xs[a], f.Ys[b]), At(f.Xs[a + 1], f.Ys[b]), At(f.Xs[a + 1], f.Ys[b + 1]), At(f.Xs[a], f.Ys[b + 1]));
+                }
+            }
+        }
+
+        for (var i = 0; i < nx; i++)
+        {
+            for (var j = 0; j < ny; j++)
+            {
+                if (fine is { } f0 && i >= f0.I0 && i < f0.I1 && j >= f0.J0 && j < f0.J1)
+                {
+                    continue;
+                }
+
+                // The corners counter-clockwise from the lower left; a side shared with the window takes its
+                // points, and the fan starts from a corner off that side.
+                var (x0, x1, y0, y1) = (xs[i], xs[i + 1], ys[j], ys[j + 1]);
+                var polygon = new List<int>(8);
+                if (fine is { } g && j >= g.J0 && j < g.J1 && (i == g.I0 - 1 || i == g.I1))
+                {
+                    var right = i == g.I0 - 1;
+                    var side = g.Ys.Where(y => y > y0 && y < y1);
+                    polygon.AddRange(right
+                        ? [At(x0, y0), At(x1, y0), .. side.Select(y => At(x1, y)), At(x1, y1), At(x0, y1)]
+                        : [At(x1, y1), At(x0, y1), .. side.Reverse().Select(y => At(x0, y)), At(x0, y0), At(x1, y0)]);
+                }
+                else if (fine is { } h && i >= h.I0 && i < h.I1 && (j == h.J0 - 1 || j == h.J1))
+                {
+                    var above = j == h.J0 - 1;
+                    var side = h.Xs.Where(x => x > x0 && x < x1);
+                    polygon.AddRange(above
+                        ? [At(x1, y0), At(x1, y1), .. side.Reverse().Select(x => At(x, y1)), At(x0, y1), At(x0, y0)]
+                        : [At(x0, y1), At(x0, y0), .. side.Select(x => At(x, y0)), At(x1, y0), At(x1, y1)]);
+                }
+                else
+                {
+                    Quad(At(x0, y0), At(x1, y0), At(x1, y1), At(x0, y1));
+                    continue;
+                }
+
+                Fan(polygon);
+            }
+        }
+
+        var flat = points.Select(q => warp?.Invoke(q.X, q.Y) ?? q).ToArray();
+        var fronts = flat.Select(q => new Vector3(q.X, q.Y, -front(q.X, q.Y))).ToArray();
+        var backs = flat.Select(q => new Vector3(q.X, q.Y, back(q.X, q.Y))).ToArray();
+        // The normals come from the surface a cell's width either side, as on a grid, whatever the
+        // triangles round a point: the long ones that stitch the window in would shade it in streaks.
+        var coarse = new Vector2((xs[nx] - xs[0]) / nx, (ys[ny] - ys[0]) / ny);
+        var step = fine is { } s0 ? new Vector2(s0.Xs[1] - s0.Xs[0], s0.Ys[1] - s0.Ys[0]) : coarse;
+        bool InWindow(Vector2 q) => fine is { } s1 && q.X >= s1.Xs[0] && q.X <= s1.Xs[^1] && q.Y >= s1.Ys[0] && q.Y <= s1.Ys[^1];
+        Face(fronts, triangles, -1, front, frontColor);
+        Face(backs, mirrored, 1, back, backColor);
+
+        // The rim walked once round: along the bottom, up the right, back along the top and down the left.
+        var rim = new List<int>();
+        rim.AddRange(points.Select((q, k) => (q, k)).Where(t => t.q.Y == ys[0] && t.q.X < xs[nx]).OrderBy(t => t.q.X).Select(t => t.k));
+        rim.AddRange(points.Select((q, k) => (q, k)).Where(t => t.q.X == xs[nx] && t.q.Y < ys[ny]).OrderBy(t => t.q.Y).Select(t => t.k));
+        rim.AddRange(points.Select((q, k) => (q, k)).Where(t => t.q.Y == ys[ny] && t.q.X > xs[0]).OrderByDescending(t => t.q.X).Select(t => t.k));
+        rim.AddRange(points.Select((q, k) => (q, k)).Where(t => t.q.X == xs[0] && t.q.Y > ys[0]).OrderByDescending(t => t.q.Y).Select(t => t.k));
+        for (var r = 0; r < rim.Count; r++)
+        {
+            var a = rim[r];
+            var b = rim[(r + 1) % rim.Count];
+            var along = flat[b] - flat[a];
+            var side = along.LengthSquared() > 0 ? Vector3.Normalize(new Vector3(along.Y, -along.X, 0)) : Vector3.UnitX;
+            // Each corner of the band takes its own face's colour.
+            Band((fronts[a], frontColor), (fronts[b], frontColor), (backs[b], backColor), side);
+            Band((fronts[a], frontColor), (backs[b], backColor), (backs[a], backColor), side);
+        }
+
+        void Face(Vector3[] at, List<(int A, int B, int C)> cut, float facing, Func<float, float, float> height, Func<Vector3, Vector3, Vector3> color)
+        {
+            Vector3 Surface(float x, float y)
+            {
+                var q = warp?.Invoke(x, y) ?? new Vector2(x, y);
+                return new Vector3(q.X, q.Y, facing * height(q.X, q.Y));
+            }
+
+            var normals = new Vector3[at.Length];
+            for (var k = 0; k < at.Length; k++)
+            {
+                var q = points[k];
+                var e = InWindow(q) ? step : coarse;
+                var n = Vector3.Cross(Surface(q.X + e.X, q.Y) - Surface(q.X - e.X, q.Y), Surface(q.X, q.Y + e.Y) - Surface(q.X, q.Y - e.Y));
+                n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : new Vector3(0, 0, facing);
+                normals[k] = n.Z * facing >= 0 ? n : -n;
+            }
+
+            foreach (var (a, b, c) in cut)
+            {
+                var n = Vector3.Cross(at[b] - at[a], at[c] - at[a]);
+                if (n.LengthSquared() < 1e-14f)
+                {
+                    continue;
+                }
+
+                var (p, r) = n.Z * facing >= 0 ? (b, c) : (c, b);
+                Put(at[a], normals[a], color);
+                Put(at[p], normals[p], color);
+                Put(at[r], normals[r], color);
+            }
+        }
+    }
+
+    private void Band((Vector3 P, Func<Vector3, Vector3, Vector3> Color) a, (Vector3 P, Func<Vector3, Vector3, Vector3> Color) b, (Vector3 P, Func<Vector3, Vector3, Vector3> Color) c, Vector3 n)
+    {
+        var facing = Vector3.Cross(b.P - a.P, c.P - a.P);
+        if (facing.LengthSquared() < 1e-14f)
+        {
+            return;
+        }
+
+        if (Vector3.Dot(facing, n) < 0)
+        {
+            (b, c) = (c, b);
+        }
+
+        Put(a.P, n, a.Color);
+        Put(b.P, n, b.Color);
+        Put(c.P, n, c.Color);
+    }
+
+    /// <summary>
+    /// Where a plate is cut finer: the coarse cells from column <see cref="I0"/> to <see cref="I1"/> and row
+    /// <see cref="J0"/> to <see cref="J1"/> (exclusive), over the lines <see cref="Xs"/> × <see cref="Ys"/>, which
+    /// run from the window's first coarse line to its last and take in every coarse line between.
+    /// </summary>
+    public readonly record struct Window(int I0, int I1, int J0, int J1, float[] Xs, float[] Ys);
 }
