@@ -24,10 +24,13 @@ internal static partial class MadeShapes
         var around = Math.Max(10, (int)MathF.Round(2 * MathF.PI * (outer - (thick / 2)) / 1.15f));
         var joint = MathF.Min(0.035f, pitch * 0.08f);
         var steps = seg >= 16 ? 2 : 1;
+        // A stone spans a fifth of a radian: bent at its middle it stands out of a flat one by five
+        // centimetres, which shows only at the higher levels.
+        var bend = seg >= 20 ? 2 : 1;
         var rnd = new Random(seed);
         var o = new Vector3(seed * 1.7f, seed * 0.3f, seed * 2.9f);
         Func<Vector3, Vector3, Vector3> mortar = (p, n) => stone * 0.5f;
-        Span<Vector2> outline = stackalloc Vector2[(2 * steps) + 2];
+        Span<Vector2> stoneOutline = stackalloc Vector2[(2 * bend) + 2];
         var upright = Matrix4x4.CreateRotationX(-MathF.PI / 2);
 
         for (var c = 0; c < courses; c++)
@@ -55,10 +58,10 @@ internal static partial class MadeShapes
                 var top = MathF.Min(y0 + pitch, standing);
                 var tone = 0.92f + (0.14f * (float)rnd.NextDouble());
                 var gap = joint / 2 / inner;
-                Ring(outline, phi0, phi1, inner + 0.05f * thick, outer - 0.08f * thick, steps);
-                s.Prism(outline, bottom + y0, bottom + top - (joint * 0.5f), upright, mortar);
-                Ring(outline, phi0 + gap, phi1 - gap, inner + (0.05f * thick * (float)rnd.NextDouble()), outer - (0.05f * thick * (float)rnd.NextDouble()), steps);
-                s.Prism(outline, bottom + y0 + (c == 0 ? 0 : joint), bottom + top, upright, (p, n) =>
+                Ring(stoneOutline, phi0, phi1, inner + 0.05f * thick, outer - 0.08f * thick, bend);
+                s.Prism(stoneOutline, bottom + y0, bottom + top - (joint * 0.5f), upright, mortar);
+                Ring(stoneOutline, phi0 + gap, phi1 - gap, inner + (0.05f * thick * (float)rnd.NextDouble()), outer - (0.05f * thick * (float)rnd.NextDouble()), bend);
+                s.Prism(stoneOutline, bottom + y0 + (c == 0 ? 0 : joint), bottom + top, upright, (p, n) =>
                 {
                     // Weathered darker low down and in the grain; the upright faces a little darker than the tops.
                     var low = 0.86f + (0.14f * Math.Clamp((p.Y - bottom) / 2.5f, 0f, 1f));
@@ -102,11 +105,16 @@ internal static partial class MadeShapes
         }
 
         Func<Vector3, Vector3, Vector3> green = (p, n) => leaf * 0.7f;
+        // At the default level the stem runs straight past every other pair of leaves.
+        var stride = seg >= 20 ? 1 : 2;
         for (var i = 0; i < points; i++)
         {
-            var a = Vine((float)i / points);
             var b = Vine((float)(i + 1) / points);
-            s.Log(a, b, 0.045f * k, 0.04f * k, 5, green);
+            if (i % stride == 0)
+            {
+                s.Log(Vine((float)i / points), Vine((float)Math.Min(i + stride, points) / points), 0.045f * k, 0.04f * k, 5, green);
+            }
+
             foreach (var side in new[] { -1f, 1f })
             {
                 var phi = MathF.Atan2(b.Z, b.X);
