@@ -24,13 +24,14 @@ internal static partial class MadeShapes
         var around = Math.Max(10, (int)MathF.Round(2 * MathF.PI * (outer - (thick / 2)) / 1.15f));
         var joint = MathF.Min(0.035f, pitch * 0.08f);
         var steps = seg >= 16 ? 2 : 1;
-        // A stone spans a fifth of a radian: bent at its middle it stands out of a flat one by five
-        // centimetres, which shows only at the higher levels.
-        var bend = seg >= 20 ? 2 : 1;
         var rnd = new Random(seed);
         var o = new Vector3(seed * 1.7f, seed * 0.3f, seed * 2.9f);
         Func<Vector3, Vector3, Vector3> mortar = (p, n) => stone * 0.5f;
-        Span<Vector2> stoneOutline = stackalloc Vector2[(2 * bend) + 2];
+        Span<Vector2> outline = stackalloc Vector2[(2 * steps) + 2];
+        Span<Vector2> core = stackalloc Vector2[4];
+        // The mortar shows only in the joints, so it is one flat chord a stone; its inner face set out by
+        // how far that chord bows in, so that it stays inside the stones.
+        var bow = inner * (1 - MathF.Cos(MathF.PI / around));
         var upright = Matrix4x4.CreateRotationX(-MathF.PI / 2);
 
         for (var c = 0; c < courses; c++)
@@ -58,10 +59,10 @@ internal static partial class MadeShapes
                 var top = MathF.Min(y0 + pitch, standing);
                 var tone = 0.92f + (0.14f * (float)rnd.NextDouble());
                 var gap = joint / 2 / inner;
-                Ring(stoneOutline, phi0, phi1, inner + 0.05f * thick, outer - 0.08f * thick, bend);
-                s.Prism(stoneOutline, bottom + y0, bottom + top - (joint * 0.5f), upright, mortar);
-                Ring(stoneOutline, phi0 + gap, phi1 - gap, inner + (0.05f * thick * (float)rnd.NextDouble()), outer - (0.05f * thick * (float)rnd.NextDouble()), bend);
-                s.Prism(stoneOutline, bottom + y0 + (c == 0 ? 0 : joint), bottom + top, upright, (p, n) =>
+                Ring(core, phi0, phi1, inner + (0.05f * thick) + bow, outer - (0.08f * thick), 1);
+                s.Prism(core, bottom + y0, bottom + top - (joint * 0.5f), upright, mortar);
+                Ring(outline, phi0 + gap, phi1 - gap, inner + (0.05f * thick * (float)rnd.NextDouble()), outer - (0.05f * thick * (float)rnd.NextDouble()), steps);
+                s.Prism(outline, bottom + y0 + (c == 0 ? 0 : joint), bottom + top, upright, (p, n) =>
                 {
                     // Weathered darker low down and in the grain; the upright faces a little darker than the tops.
                     var low = 0.86f + (0.14f * Math.Clamp((p.Y - bottom) / 2.5f, 0f, 1f));
