@@ -943,14 +943,15 @@ internal static partial class MadeShapes
             return p.Y > top - (size.Y * 0.05f) ? shore * 0.9f : rock * strata * deep;
         });
 
-        // The top: a square grid bent into the round, so its cells are about even everywhere.
+        // The top: a square grid bent into the round. It is flat, so its cells only carry its colours:
+        // at the default level they are fine only where those change quickly, at the shore (the outer
+        // quarter of the grid, which the bend takes to the outer tenth of the round) and along the paths.
         var cell = seg >= 16 ? 0.5f : 0.8f;
+        var open = seg >= 20 ? cell : seg >= 16 ? 1.2f : cell;
         var rx = 0.49f * size.X;
         var rz = 0.49f * size.Z;
-        var nx = Math.Clamp((int)MathF.Ceiling(2 * rx / cell), 4, 96);
-        var nz = Math.Clamp((int)MathF.Ceiling(2 * rz / cell), 4, 96);
-        var xs = Enumerable.Range(0, nx + 1).Select(i => ((2f * i / nx) - 1f) * rx).ToArray();
-        var zs = Enumerable.Range(0, nz + 1).Select(k => ((2f * k / nz) - 1f) * rz).ToArray();
+        var xs = TopLines(rx, cell, open, paths, acrossX: true);
+        var zs = TopLines(rz, cell, open, paths, acrossX: false);
         Vector2 Round(float x, float z)
         {
             var u = x / rx;
@@ -972,6 +973,36 @@ internal static partial class MadeShapes
             ground = paths != null ? paths.Paint(ground, p) : ground;
             return Vector3.Lerp(ground, shore, Math.Clamp((r - 0.9f) / 0.08f, 0f, 1f));
         });
+    }
+
+    // Lines from −r to r: fine in the outer quarter each side, and in the middle coarse but where paths run.
+    private static float[] TopLines(float r, float fine, float coarse, PaintedPaths? paths, bool acrossX)
+    {
+        var shore = 0.75f * r;
+        if (coarse <= fine || r < 4 * coarse)
+        {
+            var n = Math.Clamp((int)MathF.Ceiling(2 * r / fine), 4, 96);
+            return [.. Enumerable.Range(0, n + 1).Select(i => ((2f * i / n) - 1f) * r)];
+        }
+
+        // A path's ragged sides wander as much along it as across, so the cells are fine over all it
+        // covers both ways; the bend moves the middle little, and the reach has room for it.
+        var reach = (paths?.Items ?? []).Select(p =>
+        {
+            var (along, across) = acrossX ? (MathF.Abs(p.Along.X), MathF.Abs(p.Along.Y)) : (MathF.Abs(p.Along.Y), MathF.Abs(p.Along.X));
+            var e = (along * p.HalfLength) + (across * p.HalfWidth * 1.35f) + 0.3f;
+            var c = acrossX ? p.Centre.X : p.Centre.Y;
+            return (Lo: Math.Clamp(c - e, -shore, shore), Hi: Math.Clamp(c + e, -shore, shore));
+        }).Where(b => b.Hi > b.Lo).ToList();
+        var edges = reach.SelectMany(b => new[] { b.Lo, b.Hi }).Append(-shore).Append(shore).Distinct().Order().ToList();
+        var lines = Between(-r, -shore, fine).SkipLast(1).ToList();
+        for (var i = 0; i + 1 < edges.Count; i++)
+        {
+            var mid = (edges[i] + edges[i + 1]) / 2;
+            lines.AddRange(Between(edges[i], edges[i + 1], reach.Any(b => b.Lo <= mid && mid <= b.Hi) ? fine : coarse).SkipLast(1));
+        }
+
+        return [.. lines.Concat(Between(shore, r, fine))];
     }
 
     private static void Window(Sculptor s, Vector3 size, Vector3 glass, Vector3 frame)
