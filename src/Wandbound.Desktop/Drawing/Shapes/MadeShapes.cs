@@ -236,9 +236,10 @@ internal static partial class MadeShapes
     {
         var bottom = -size.Y / 2;
         var narrow = MathF.Min(size.X, size.Z);
-        // Ten lumps to a tree: each a little coarser than a sphere, which their bumps hide.
-        var rings = Math.Max(4, seg * 3 / 8);
-        var around = Math.Max(6, seg * 3 / 4);
+        // Ten lumps to a tree: each a little coarser than a sphere, which their bumps hide. Most of each
+        // lies inside the crown, so at the default level they are coarser still.
+        var rings = seg == 16 ? 5 : Math.Max(4, seg * 3 / 8);
+        var around = seg == 16 ? 10 : Math.Max(6, seg * 3 / 4);
         var barkColor = Mottled(bark, 0.12f, 3f, seed);
         s.Log(new Vector3(0, bottom, 0), new Vector3(0, bottom + (size.Y * 0.6f), 0), narrow * 0.1f, narrow * 0.06f, Math.Max(6, seg / 2), barkColor);
         // Layers from the bottom up: wide and dark, then lighter and smaller toward the sun.
