@@ -6,7 +6,7 @@ namespace Wandbound.Bench;
 
 /// <summary>
 /// "shapes": the triangles of every place's shapes made by code at a quality level, by shape kind and
-/// material (every renderer of the place's Base scene, in view or not, once per renderer), heaviest first:
+/// material (every shown renderer of the place's Base scene, in view or not, once per renderer), heaviest first:
 /// where a place's triangles go before anything is culled or merged.
 /// </summary>
 internal static class MadeTriangles
@@ -29,7 +29,7 @@ internal static class MadeTriangles
                 // Built without waking, so nothing is active in the hierarchy yet: each object's own flag up the tree says what shows.
                 foreach (var r in roots.SelectMany(static root => root.GetComponentsInChildren<Renderer>(includeInactive: true)))
                 {
-                    if (!MadeShapes.IsMade(r.Shape) || !Shown(r.Transform))
+                    if (!MadeShapes.IsMade(r.Shape) || !r.Visible || !Shown(r.Transform))
                     {
                         continue;
                     }

@@ -299,10 +299,12 @@ internal static partial class MadeShapes
 
     private static void Rock(Sculptor s, Vector3 size, int seed, Vector3 stone, Vector3 moss, int seg)
     {
-        var rings = Math.Max(4, seg / 2);
+        // Its lumps hide the facets, so at the default level it is a little coarser than a sphere.
+        var rings = seg == 16 ? 6 : Math.Max(4, seg / 2);
+        var around = seg == 16 ? 12 : seg;
         // Cut flat at 0.7 of its radius below the middle, and set so that the cut is the box's floor: it stands, never floats.
         var ry = size.Y / 1.7f;
-        s.Blob(new Vector3(0, (-size.Y / 2) + (0.7f * ry), 0), new Vector3(size.X / 2, ry, size.Z / 2), rings, seg, seed, 0.22f, -0.7f, (p, n) =>
+        s.Blob(new Vector3(0, (-size.Y / 2) + (0.7f * ry), 0), new Vector3(size.X / 2, ry, size.Z / 2), rings, around, seed, 0.22f, -0.7f, (p, n) =>
         {
             var grain = 1f + ((Noise.Value((p * 3.1f) + new Vector3(seed * 2.7f)) - 0.5f) * 0.3f);
             var cover = Math.Clamp((n.Y - 0.55f) * 3f, 0f, 1f) * Math.Clamp((Noise.Value((p * 1.3f) + new Vector3(seed)) * 2f) - 0.4f, 0f, 1f);
@@ -789,8 +791,9 @@ internal static partial class MadeShapes
     {
         // Puffs on a grid a little jittered, the biggest in the middle of the bank, each cut flat at the
         // box's floor; lit on top, the accent's tint toward the base.
-        var rings = Math.Max(4, seg / 3);
-        var around = Math.Max(6, seg / 2);
+        // Far off and soft-edged: at the default level a puff is a few facets coarser.
+        var rings = seg == 16 ? 4 : Math.Max(4, seg / 3);
+        var around = seg == 16 ? 7 : Math.Max(6, seg / 2);
         var bottom = -size.Y / 2;
         var puff = MathF.Max(size.Y * 1.1f, MathF.Min(size.X, size.Z) / 10f);
         var nx = Math.Clamp((int)MathF.Round(size.X / puff), 1, 16);
