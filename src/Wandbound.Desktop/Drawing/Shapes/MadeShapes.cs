@@ -286,8 +286,11 @@ internal static partial class MadeShapes
             var y1 = bottom + (tier.Y1 * size.Y);
             var tint = needles * tier.Light;
             var phase = seed + (t++ * 2.1f);
-            // A cone whose lower rim droops and dips in and out: boughs, not a party hat.
-            ReadOnlySpan<Vector2> profile = [new(0, y0 + ((y1 - y0) * 0.12f)), new(tier.R * 0.55f, y0 + ((y1 - y0) * 0.1f)), new(tier.R, y0), new(tier.R, y0), new(0, y1)];
+            // A cone whose lower rim droops and dips in and out: boughs, not a party hat. Underneath, the
+            // tier below hides most of it: at the default level its underside is one plain cone.
+            ReadOnlySpan<Vector2> profile = seg == 16
+                ? [new(0, y0 + ((y1 - y0) * 0.12f)), new(tier.R, y0), new(tier.R, y0), new(0, y1)]
+                : [new(0, y0 + ((y1 - y0) * 0.12f)), new(tier.R * 0.55f, y0 + ((y1 - y0) * 0.1f)), new(tier.R, y0), new(tier.R, y0), new(0, y1)];
             s.Lathe(profile, seg, Matrix4x4.CreateScale(size.X, 1, size.Z), p =>
             {
                 var phi = MathF.Atan2(p.Z, p.X);
