@@ -29,9 +29,11 @@ internal static partial class MadeShapes
         Func<Vector3, Vector3, Vector3> mortar = (p, n) => stone * 0.5f;
         Span<Vector2> outline = stackalloc Vector2[(2 * steps) + 2];
         Span<Vector2> core = stackalloc Vector2[4];
-        // The mortar shows only in the joints, so it is one flat chord a stone; its inner face set out by
-        // how far that chord bows in, so that it stays inside the stones.
-        var bow = inner * (1 - MathF.Cos(MathF.PI / around));
+        // The mortar shows only in the joints, so it is one flat chord a stone; its inner face is set out
+        // so that even the middle of that chord stays behind the stones' inner faces, and its outer corners
+        // inside the bent stones' outer faces.
+        var core0 = ((inner + (0.05f * thick)) / MathF.Cos(MathF.PI / around)) + (0.01f * thick);
+        var core1 = MathF.Min(outer - (0.08f * thick), ((outer - (0.05f * thick)) * MathF.Cos(MathF.PI / (2 * around))) - (0.01f * thick));
         var upright = Matrix4x4.CreateRotationX(-MathF.PI / 2);
 
         for (var c = 0; c < courses; c++)
@@ -59,7 +61,7 @@ internal static partial class MadeShapes
                 var top = MathF.Min(y0 + pitch, standing);
                 var tone = 0.92f + (0.14f * (float)rnd.NextDouble());
                 var gap = joint / 2 / inner;
-                Ring(core, phi0, phi1, inner + (0.05f * thick) + bow, outer - (0.08f * thick), 1);
+                Ring(core, phi0, phi1, core0, core1, 1);
                 s.Prism(core, bottom + y0, bottom + top - (joint * 0.5f), upright, mortar);
                 Ring(outline, phi0 + gap, phi1 - gap, inner + (0.05f * thick * (float)rnd.NextDouble()), outer - (0.05f * thick * (float)rnd.NextDouble()), steps);
                 s.Prism(outline, bottom + y0 + (c == 0 ? 0 : joint), bottom + top, upright, (p, n) =>
