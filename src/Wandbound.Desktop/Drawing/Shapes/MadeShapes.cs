@@ -240,6 +240,8 @@ internal static partial class MadeShapes
         // lies inside the crown, so at the default level they are coarser still.
         var rings = seg == 16 ? 5 : Math.Max(4, seg * 3 / 8);
         var around = seg == 16 ? 10 : Math.Max(6, seg * 3 / 4);
+        // An odd number of rings has none on the middle: the widest two are pushed out to its girth.
+        var girth = rings % 2 == 1 ? 1f / MathF.Cos(MathF.PI / (2 * rings)) : 1f;
         var barkColor = Mottled(bark, 0.12f, 3f, seed);
         s.Log(new Vector3(0, bottom, 0), new Vector3(0, bottom + (size.Y * 0.6f), 0), narrow * 0.1f, narrow * 0.06f, Math.Max(6, seg / 2), barkColor);
         // Layers from the bottom up: wide and dark, then lighter and smaller toward the sun.
@@ -256,7 +258,7 @@ internal static partial class MadeShapes
                 var angle = ((float)i / lumps * MathF.Tau) + (float)rnd.NextDouble();
                 var reach = l.R * 0.35f;
                 var center = new Vector3(MathF.Cos(angle) * reach * size.X, bottom + (l.Y * size.Y), MathF.Sin(angle) * reach * size.Z);
-                var radii = new Vector3(l.R * 0.62f * size.X, l.H * size.Y, l.R * 0.62f * size.Z);
+                var radii = new Vector3(l.R * 0.62f * size.X * girth, l.H * size.Y, l.R * 0.62f * size.Z * girth);
                 var light = l.Light;
                 var tint = leaves * light;
                 s.Blob(center, radii, rings, around, seed + i, 0.18f, -1, (p, n) =>
@@ -269,7 +271,7 @@ internal static partial class MadeShapes
         }
 
         // One cap on top so the crown reads as one rounded mass, not a heap.
-        s.Blob(new Vector3(0, (size.Y / 2) - (0.12f * size.Y), 0), new Vector3(0.2f * size.X, 0.11f * size.Y, 0.2f * size.Z), rings, around, seed + 9, 0.15f, -1,
+        s.Blob(new Vector3(0, (size.Y / 2) - (0.12f * size.Y), 0), new Vector3(0.2f * size.X * girth, 0.11f * size.Y, 0.2f * size.Z * girth), rings, around, seed + 9, 0.15f, -1,
             (p, n) => leaves * 1.22f);
     }
 
