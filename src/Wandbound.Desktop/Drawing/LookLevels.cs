@@ -17,6 +17,9 @@ internal readonly record struct Looks(int ShadowSize, int ShadowTaps, int Antial
 {
     public int Rings => Math.Max(4, Slices / 2);
 
+    /// <summary>Segments of the people drawn into the sun's shadow map, where each is a few dozen texels across.</summary>
+    public int ShadowSlices => Math.Max(8, Slices / 2);
+
     public static Looks For(int level) => Math.Clamp(level, 0, 4) switch
     {
         0 => new Looks(0, 0, 0, false, false, 8, 0.6f, false),

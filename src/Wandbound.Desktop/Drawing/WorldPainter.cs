@@ -902,7 +902,7 @@ internal sealed class WorldPainter : IDisposable
             var n = MeshBuilder.Parts(d.Renderer.Shape, d.World, parts);
             for (var i = 0; i < n; i++)
             {
-                depth.Draw(MeshOf(d, parts[i].Shape), Mirror * parts[i].World * Mirror);
+                depth.Draw(MeshOf(d, parts[i].Shape, forShadow: true), Mirror * parts[i].World * Mirror);
             }
         }
 
@@ -1065,7 +1065,7 @@ internal sealed class WorldPainter : IDisposable
     /// primitive a few pixels across (an eye, a button, a far person's hand) takes the mesh of half the
     /// segments: its outline differs from the full one by under half a pixel.
     /// </summary>
-    private Mesh MeshOf(Item d, Shape part)
+    private Mesh MeshOf(Item d, Shape part, bool forShadow = false)
     {
         var r = d.Renderer;
         if (!MadeShapes.IsMade(part))
@@ -1073,7 +1073,7 @@ internal sealed class WorldPainter : IDisposable
             return FewerSegmentsWhenSmall && d.Radius < SmallOnScreen * d.Distance ? fewerSegments[part] : meshes[part];
         }
 
-        var made = MadeShapes.For(r, looks.Slices);
+        var made = MadeShapes.For(r, forShadow && part == Shape.Figure ? looks.ShadowSlices : looks.Slices);
         if (!madeMeshes.TryGetValue(made, out var mesh))
         {
             var b = new MeshBuilder();
