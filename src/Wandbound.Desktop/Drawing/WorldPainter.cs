@@ -502,8 +502,8 @@ internal sealed class WorldPainter : IDisposable
             }
         }
 
-        // Half as big again each way: 2.25 samples a pixel, where twice (4) would not keep 30 fps in software.
-        var scale = looks.Antialias == 2 ? 1.5f : 1f;
+        // 1.3 times each way at the top level: 1.7 samples a pixel, where 1.5 (2.25) or twice (4) would not keep 30 fps in software.
+        var scale = looks.Antialias == 2 ? Math.Clamp(looks.Supersample, 1f, 2f) : 1f;
         var size = (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
         if (targetSize != size)
         {
