@@ -295,6 +295,12 @@ internal sealed class WorldPainter : IDisposable
         var eye = ToGl(drawnEye);
         var forward = ToGl(drawnForward);
         var drawDistance = cam.FarClip * looks.DrawDistance;
+        if (cam.FogStart > 0 && cam.FogEnd > cam.FogStart)
+        {
+            // Past the fog's end everything is the fog's colour: the misty forest need not draw its far side.
+            drawDistance = MathF.Min(drawDistance, cam.FogEnd + 2f);
+        }
+
         var view = Matrix4x4.CreateLookAt(eye, eye + forward, ToGl(drawnUp));
         var projection = Perspective(cam.FieldOfView * MathF.PI / 180f, width / (float)Math.Max(height, 1), cam.NearClip, drawDistance);
         var viewProj = view * projection;
