@@ -40,6 +40,9 @@ internal sealed class WorldPainter : IDisposable
     // nine pixels of radius in a 720-pixel-high window.
     private const float SmallOnScreen = 0.015f;
 
+    // The same for a person's part, which is drawn with its shadow's half segments: about twelve pixels of radius.
+    private const float FarPerson = 0.02f;
+
     // Longer, and the place is drawn as it comes. A busy machine's workers take about this long over the courtyard.
     private const double MaxHoldSeconds = 0.3;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
@@ -1079,7 +1082,9 @@ internal sealed class WorldPainter : IDisposable
             return FewerSegmentsWhenSmall && d.Radius < SmallOnScreen * d.Distance ? fewerSegments[part] : meshes[part];
         }
 
-        var made = MadeShapes.For(r, forShadow && part == Shape.Figure ? looks.ShadowSlices : looks.Slices);
+        // A person far off (each part a couple of dozen pixels across) or in the shadow map: half the segments, made ahead.
+        var coarse = part == Shape.Figure && (forShadow || (FewerSegmentsWhenSmall && d.Radius < FarPerson * d.Distance));
+        var made = MadeShapes.For(r, coarse ? looks.ShadowSlices : looks.Slices);
         if (!madeMeshes.TryGetValue(made, out var mesh))
         {
             var b = new MeshBuilder();
