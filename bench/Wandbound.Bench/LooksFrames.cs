@@ -59,7 +59,7 @@ internal static class LooksFrames
     {
         var options = new SessionOptions { ContentRoot = ContentLocator.Find(), DataDirectory = data };
         using var session = new GameSession(options, offThreadLoads: true);
-        var warm = GameSession.WarmCode(options.ContentRoot, Looks.For(levels.Count > 0 ? levels[0] : 2).Slices);
+        var warm = GameSession.WarmCode(options.ContentRoot, Looks.For(levels.Count > 0 ? levels[0] : 2));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Wandbound bench");
         if (!Raylib.IsWindowReady())

@@ -40,6 +40,9 @@ internal sealed class WorldPainter : IDisposable
     // nine pixels of radius in a 720-pixel-high window.
     private const float SmallOnScreen = 0.015f;
 
+    // The same for a person's part, which is drawn with its shadow's half segments: about twelve pixels of radius.
+    private const float FarPerson = 0.02f;
+
     // Longer, and the place is drawn as it comes. A busy machine's workers take about this long over the courtyard.
     private const double MaxHoldSeconds = 0.3;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
@@ -295,6 +298,12 @@ internal sealed class WorldPainter : IDisposable
         var eye = ToGl(drawnEye);
         var forward = ToGl(drawnForward);
         var drawDistance = cam.FarClip * looks.DrawDistance;
+        if (cam.FogStart > 0 && cam.FogEnd > cam.FogStart)
+        {
+            // Past the fog's end everything is the fog's colour: the misty forest need not draw its far side.
+            drawDistance = MathF.Min(drawDistance, cam.FogEnd + 2f);
+        }
+
         var view = Matrix4x4.CreateLookAt(eye, eye + forward, ToGl(drawnUp));
         var projection = Perspective(cam.FieldOfView * MathF.PI / 180f, width / (float)Math.Max(height, 1), cam.NearClip, drawDistance);
         var viewProj = view * projection;
@@ -502,8 +511,8 @@ internal sealed class WorldPainter : IDisposable
             }
         }
 
-        // Half as big again each way: 2.25 samples a pixel, where twice (4) would not keep 30 fps in software.
-        var scale = looks.Antialias == 2 ? 1.5f : 1f;
+        // 1.3 times each way at the top level: 1.7 samples a pixel, where 1.5 (2.25) or twice (4) would not keep 30 fps in software.
+        var scale = looks.Antialias == 2 ? Math.Clamp(looks.Supersample, 1f, 2f) : 1f;
         var size = (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
         if (targetSize != size)
         {
@@ -902,7 +911,7 @@ internal sealed class WorldPainter : IDisposable
             var n = MeshBuilder.Parts(d.Renderer.Shape, d.World, parts);
             for (var i = 0; i < n; i++)
             {
-                depth.Draw(MeshOf(d, parts[i].Shape), Mirror * parts[i].World * Mirror);
+                depth.Draw(MeshOf(d, parts[i].Shape, forShadow: true), Mirror * parts[i].World * Mirror);
             }
         }
 
@@ -1065,7 +1074,7 @@ internal sealed class WorldPainter : IDisposable
     /// primitive a few pixels across (an eye, a button, a far person's hand) takes the mesh of half the
     /// segments: its outline differs from the full one by under half a pixel.
     /// </summary>
-    private Mesh MeshOf(Item d, Shape part)
+    private Mesh MeshOf(Item d, Shape part, bool forShadow = false)
     {
         var r = d.Renderer;
         if (!MadeShapes.IsMade(part))
@@ -1073,7 +1082,9 @@ internal sealed class WorldPainter : IDisposable
             return FewerSegmentsWhenSmall && d.Radius < SmallOnScreen * d.Distance ? fewerSegments[part] : meshes[part];
         }
 
-        var made = MadeShapes.For(r, looks.Slices);
+        // A person far off (each part a couple of dozen pixels across) or in the shadow map: half the segments, made ahead.
+        var coarse = part == Shape.Figure && (forShadow || (FewerSegmentsWhenSmall && d.Radius < FarPerson * d.Distance));
+        var made = MadeShapes.For(r, coarse ? looks.ShadowSlices : looks.Slices);
         if (!madeMeshes.TryGetValue(made, out var mesh))
         {
             var b = new MeshBuilder();

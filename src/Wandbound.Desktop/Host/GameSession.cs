@@ -170,9 +170,9 @@ internal sealed class GameSession : IDisposable
     /// <summary>
     /// Compiles the game's own code on a worker while the start splash shows: the first place entered
     /// then runs no code for the first time (which cost that frame some 60–90 ms). The shapes made by
-    /// code of every place are built too, at <paramref name="slices"/>, so no place's first frame makes them.
+    /// code of every place are built too, at the level's segments (and the people at their shadows'), so no place's first frame makes them.
     /// </summary>
-    public static Task WarmCode(string contentRoot, int slices) => Task.Run(() =>
+    public static Task WarmCode(string contentRoot, Looks looks) => Task.Run(() =>
     {
         PrepareAll();
         // Then the first place's objects are built once on a scratch engine of this thread and thrown
@@ -187,7 +187,12 @@ internal sealed class GameSession : IDisposable
                 {
                     if (MadeShapes.IsMade(r.Shape))
                     {
-                        _ = MadeShapes.For(r, slices);
+                        _ = MadeShapes.For(r, looks.Slices);
+                    }
+
+                    if (r.Shape == Shape.Figure)
+                    {
+                        _ = MadeShapes.For(r, looks.ShadowSlices);
                     }
                 }
             }

@@ -19,7 +19,7 @@ internal static class WindowHost
         var preRoll = options.Frames == null && script == null ? session.PreRoll() : Task.CompletedTask;
         if (options.Frames == null && script == null)
         {
-            _ = GameSession.WarmCode(options.ContentRoot, Looks.For(session.Engine.Quality.Level).Slices);
+            _ = GameSession.WarmCode(options.ContentRoot, Looks.For(session.Engine.Quality.Level));
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -127,6 +127,52 @@ public sealed class MadeShapeTests
         Assert.All(across.Zip(across.Skip(1)), g => Assert.True(g.Second - g.First <= 0.61f, $"a gap of {g.Second - g.First} m across the path"));
     }
 
+    [Fact]
+    public void The_ground_is_cut_fine_only_where_a_path_border_runs()
+    {
+        var size = Sizes[Shape.Terrain];
+        var paths = Crossing(size);
+        var made = MadeShapes.For(Shape.Terrain, size, 5, Green, Brown, 16, paths);
+        var small = 0;
+        var far = 0;
+        for (var i = 0; i < made.Positions.Length; i += 3)
+        {
+            var corners = made.Positions.AsSpan(i, 3).ToArray().Select(p => p * size).ToArray();
+            var longest = MathF.Max(Vector3.Distance(corners[0], corners[1]), MathF.Max(Vector3.Distance(corners[1], corners[2]), Vector3.Distance(corners[2], corners[0])));
+            if (longest > 1f || made.Normals[i].Y < 0.9f)
+            {
+                continue;
+            }
+
+            small++;
+            // A fine cell lies in a whole ground cell (about 2 m) the border's reach touches.
+            var middle = new Vector2((corners[0].X + corners[1].X + corners[2].X) / 3, (corners[0].Z + corners[1].Z + corners[2].Z) / 3);
+            if (!paths.Items.Any(p => p.Cover(middle.X, middle.Y) is > 0f and < 1f || Near(p, middle)))
+            {
+                far++;
+            }
+        }
+
+        Assert.True(small > 0, "no fine cells at all");
+        Assert.True(far == 0, $"{far} of {small} fine triangles lie away from every path's border");
+
+        static bool Near(PaintedPath p, Vector2 at)
+        {
+            for (var dx = -2.5f; dx <= 2.5f; dx += 0.25f)
+            {
+                for (var dz = -2.5f; dz <= 2.5f; dz += 0.25f)
+                {
+                    if (p.Cover(at.X + dx, at.Y + dz) is > 0f and < 1f)
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }
+    }
+
     [Theory]
     // where on a 20 m yard (in its half sizes), and whether the yard's earth covers it
     [InlineData(0f, 0f, true)]

@@ -344,10 +344,11 @@ internal static partial class MadeShapes
         var cell = seg >= 16 ? 2f : 3f;
         var nx = Math.Clamp((int)MathF.Ceiling(size.X / cell), 2, 64);
         var nz = Math.Clamp((int)MathF.Ceiling(size.Z / cell), 2, 64);
-        // Where a path runs the cells are fine, so that its border is painted into the ground itself.
+        // Where a path's border crosses a cell the cell is cut finer, so that the border is painted into
+        // the ground itself; elsewhere it stays whole.
         var fine = seg >= 20 ? 0.4f : seg >= 16 ? 0.5f : 0.7f;
-        var xs = paths?.Lines(-size.X / 2, size.X / 2, size.X / nx, fine, acrossX: true) ?? Even(size.X, nx);
-        var zs = paths?.Lines(-size.Z / 2, size.Z / 2, size.Z / nz, fine, acrossX: false) ?? Even(size.Z, nz);
+        var xs = Even(size.X, nx);
+        var zs = Even(size.Z, nz);
         var hill = size.Y * 0.5f;
         var o = new Vector3(seed * 3.3f, 0, seed * 1.7f);
         float Rim(float x, float z)
@@ -364,7 +365,8 @@ internal static partial class MadeShapes
             return lift <= 0 ? 0 : lift * hill * (0.35f + (0.65f * Noise.Value((new Vector3(x, 0, z) * 0.13f) + o)));
         }
 
-        s.Slab(xs, zs, -size.Y / 2, null, Height, (p, n) =>
+        var cuts = paths != null ? Math.Max(1, (int)MathF.Round(MathF.Max(size.X / nx, size.Z / nz) / fine)) : 1;
+        s.Ground(xs, zs, cuts, (x0, x1, z0, z1) => paths!.BorderMeets(x0, x1, z0, z1), -size.Y / 2, Height, (p, n) =>
         {
             var broad = Noise.Value((p * 0.08f) + o);
             var mix = Math.Clamp((broad - 0.45f) * 2.2f, 0f, 1f) * 0.7f;
@@ -1245,35 +1247,90 @@ internal readonly record struct PaintedPath(Vector2 Centre, Vector2 Along, float
     public bool Round => HalfWidth * 2 >= HalfLength;
 
     /// <summary>
-    /// The stretches of ground along X (or Z) that need fine cells for the path, a little wider than it,
-    /// and how fine: all it covers when it crosses that axis, only its two ends when it runs along it
-    /// (its sides then run along the grid's lines, and coarse cells draw them as well); a clearing's
-    /// soft border is wide, so its cells may be coarser.
+    /// Whether the path's soft, ragged border may cross the ground's cell from (x0, z0) to (x1, z1): not
+    /// where the path covers it whole, nor where the path is far.
     /// </summary>
-    public IEnumerable<(float Lo, float Hi, float Step)> Reach(bool acrossX, float fine)
+    // The bounds hold for any wander of the border (the noise's ±0.25), as Cover works them out.
+    public bool BorderMeets(float x0, float x1, float z0, float z1)
     {
-        var w = HalfWidth * 1.35f;
-        var a = acrossX ? Along.X : Along.Y;
-        var b = acrossX ? Along.Y : Along.X;
-        var c = acrossX ? Centre.X : Centre.Y;
+        var across = new Vector2(Along.Y, -Along.X);
+        var halfW = MathF.Max(HalfWidth, 0.01f);
+        var halfL = MathF.Max(HalfLength, 0.01f);
+        var (centre, along) = (Centre, Along);
+        // A corner in the path's own measure: across in half widths, along in half lengths.
+        Vector2 Local(float x, float z) => new(Vector2.Dot(new Vector2(x, z) - centre, across) / halfW, Vector2.Dot(new Vector2(x, z) - centre, along) / halfL);
+        ReadOnlySpan<Vector2> corners = [Local(x0, z0), Local(x1, z0), Local(x1, z1), Local(x0, z1)];
         if (Round)
         {
-            var r = (MathF.Max(HalfWidth, HalfLength) * 1.05f) + 0.2f;
-            yield return (c - r, c + r, MathF.Max(fine, MathF.Min(HalfWidth, HalfLength) * 0.09f));
-            yield break;
+            // Wholly covered within 0.675 of the oval's reach, bare beyond 1.
+            var inside = true;
+            foreach (var c in corners)
+            {
+                inside &= c.Length() <= 0.675f;
+            }
+
+            return !inside && Nearest(corners) < 1f;
         }
 
-        if (MathF.Abs(a) > 0.95f)
+        var covered = true;
+        foreach (var c in corners)
         {
-            var end = (MathF.Abs(a) * HalfLength) + (MathF.Abs(b) * w);
-            var round = (HalfLength * 0.12f) + 0.3f;
-            yield return (c - end - 0.2f, c - end + round, fine);
-            yield return (c + end - round, c + end + 0.2f, fine);
-            yield break;
+            covered &= MathF.Abs(c.X) <= 0.41f && MathF.Abs(c.Y) <= 0.9f;
         }
 
-        var e = (MathF.Abs(a) * HalfLength) + (MathF.Abs(b) * w) + 0.2f;
-        yield return (c - e, c + e, fine);
+        if (covered)
+        {
+            return false;
+        }
+
+        // Bare outside the rectangle 1.3 half widths across and 1.05 half lengths along: the cell and
+        // that rectangle overlap unless one of their four axes parts them.
+        var middle = new Vector2((x0 + x1) / 2, (z0 + z1) / 2) - Centre;
+        var half = new Vector2((x1 - x0) / 2, (z1 - z0) / 2);
+        var (reachW, reachL) = (1.3f * halfW, 1.05f * halfL);
+        ReadOnlySpan<Vector2> axes = [Vector2.UnitX, Vector2.UnitY, Along, across];
+        foreach (var axis in axes)
+        {
+            var cell = (half.X * MathF.Abs(axis.X)) + (half.Y * MathF.Abs(axis.Y));
+            var path = (reachL * MathF.Abs(Vector2.Dot(Along, axis))) + (reachW * MathF.Abs(Vector2.Dot(across, axis)));
+            if (MathF.Abs(Vector2.Dot(middle, axis)) > cell + path)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The least distance from the middle (0, 0) to the quadrilateral of the given corners, 0 when it holds the middle.</summary>
+    private static float Nearest(ReadOnlySpan<Vector2> corners)
+    {
+        var holds = true;
+        var nearest = float.MaxValue;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Length];
+            var d = b - a;
+            // The middle on the inner side of every edge (the corners go round one way).
+            holds &= ((d.X * -a.Y) - (d.Y * -a.X)) * Turn(corners) >= 0;
+            var t = d.LengthSquared() > 0 ? Math.Clamp(-Vector2.Dot(a, d) / d.LengthSquared(), 0f, 1f) : 0f;
+            nearest = MathF.Min(nearest, (a + (d * t)).Length());
+        }
+
+        return holds ? 0f : nearest;
+    }
+
+    private static float Turn(ReadOnlySpan<Vector2> corners)
+    {
+        var area = 0f;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var (a, b) = (corners[i], corners[(i + 1) % corners.Length]);
+            area += (a.X * b.Y) - (a.Y * b.X);
+        }
+
+        return MathF.Sign(area);
     }
 }
 
@@ -1300,33 +1357,8 @@ internal sealed class PaintedPaths(PaintedPath[] paths) : IEquatable<PaintedPath
         return ground;
     }
 
-    /// <summary>
-    /// Grid lines from lo to hi about <paramref name="coarse"/> apart, and <paramref name="fine"/> apart
-    /// wherever a path reaches, so that the paths' borders have cells fine enough to show them.
-    /// </summary>
-    public float[] Lines(float lo, float hi, float coarse, float fine, bool acrossX)
-    {
-        var bands = Items.SelectMany(p => p.Reach(acrossX, fine))
-            .Select(b => (Lo: Math.Clamp(b.Lo, lo, hi), Hi: Math.Clamp(b.Hi, lo, hi), b.Step)).Where(b => b.Hi > b.Lo).ToList();
-        // Between each two band edges the cells are as fine as the finest band there asks, else coarse:
-        // a wide clearing's cells stay coarser than the path that crosses it.
-        var edges = bands.SelectMany(b => new[] { b.Lo, b.Hi }).Append(lo).Append(hi).Distinct().Order().ToList();
-        var lines = new List<float>();
-        for (var i = 0; i + 1 < edges.Count; i++)
-        {
-            var (from, to) = (edges[i], edges[i + 1]);
-            var mid = (from + to) / 2;
-            var step = bands.Where(b => b.Lo <= mid && mid <= b.Hi).Select(b => b.Step).DefaultIfEmpty(coarse).Min();
-            var n = Math.Max(1, (int)MathF.Ceiling((to - from) / step));
-            for (var k = 0; k < n; k++)
-            {
-                lines.Add(from + ((to - from) * k / n));
-            }
-        }
-
-        lines.Add(hi);
-        return [.. lines];
-    }
+    /// <summary>Whether any path's border may cross the ground's cell from (x0, z0) to (x1, z1).</summary>
+    public bool BorderMeets(float x0, float x1, float z0, float z1) => Items.Any(p => p.BorderMeets(x0, x1, z0, z1));
 
     public bool Equals(PaintedPaths? other) => other != null && Items.SequenceEqual(other.Items);
 

@@ -219,11 +219,17 @@ internal sealed class Sculptor
         for (var k = 0; k < nz; k++) rim.Add((nx, k));
         for (var i = nx; i > 0; i--) rim.Add((i, nz));
         for (var k = nz; k > 0; k--) rim.Add((0, k));
-        var middle = new Vector3((top[0, 0].X + top[nx, nz].X) / 2, bottom, (top[0, 0].Z + top[nx, nz].Z) / 2);
+        Walls([.. rim.Select(r => top[r.I, r.K])], new Vector3((top[0, 0].X + top[nx, nz].X) / 2, bottom, (top[0, 0].Z + top[nx, nz].Z) / 2), color);
+    }
+
+    /// <summary>The sides from a top's rim (walked once round) down to the floor's height, and the floor: a fan to <paramref name="middle"/>.</summary>
+    private void Walls(IReadOnlyList<Vector3> rim, Vector3 middle, Func<Vector3, Vector3, Vector3> color)
+    {
+        var bottom = middle.Y;
         for (var s = 0; s < rim.Count; s++)
         {
-            var a = top[rim[s].I, rim[s].K];
-            var b = top[rim[(s + 1) % rim.Count].I, rim[(s + 1) % rim.Count].K];
+            var a = rim[s];
+            var b = rim[(s + 1) % rim.Count];
             var a0 = a with { Y = bottom };
             var b0 = b with { Y = bottom };
             var side = Vector3.Cross(Vector3.UnitY, b - a);
@@ -232,6 +238,151 @@ internal sealed class Sculptor
             Oriented(a, b0, a0, side, color);
             Oriented(a0, b0, middle, -Vector3.UnitY, color);
         }
+    }
+
+    /// <summary>
+    /// A height field like <see cref="Slab(float[], float[], float, Func{float, float, Vector2}?, Func{float, float, float}, Func{Vector3, Vector3, Vector3}, Func{float, float, float}?)"/>
+    /// on the cells between the given lines, where each cell that <paramref name="detailed"/> picks (by
+    /// x0, x1, z0, z1) is cut into <paramref name="cuts"/> fine cells a side, so that detail costs
+    /// triangles only where it is. Along the edge between a fine cell and a whole one (or the rim) the
+    /// fine points are laid on the whole cell's straight edge, their height, normal and colour blended
+    /// from its corners, and the whole cell fans out to them: the surface stays closed, with neither a
+    /// crack nor a seam.
+    /// </summary>
+    public void Ground(float[] xs, float[] zs, int cuts, Func<float, float, float, float, bool> detailed, float bottom, Func<float, float, float> height, Func<Vector3, Vector3, Vector3> color)
+    {
+        var nx = xs.Length - 1;
+        var nz = zs.Length - 1;
+        var fine = new bool[nx, nz];
+        for (var i = 0; i < nx; i++)
+        {
+            for (var k = 0; k < nz; k++)
+            {
+                fine[i, k] = cuts > 1 && detailed(xs[i], xs[i + 1], zs[k], zs[k + 1]);
+            }
+        }
+
+        int Cuts(int i, int k) => i >= 0 && k >= 0 && i < nx && k < nz && fine[i, k] ? cuts : 1;
+        var step = MathF.Min((xs[nx] - xs[0]) / nx, (zs[nz] - zs[0]) / nz) * 0.5f;
+        (Vector3 P, Vector3 N, Vector3 C) At(float x, float z)
+        {
+            var p = new Vector3(x, height(x, z), z);
+            var dx = new Vector3(2 * step, height(x + step, z) - height(x - step, z), 0);
+            var dz = new Vector3(0, height(x, z + step) - height(x, z - step), 2 * step);
+            var n = Vector3.Normalize(Vector3.Cross(dz, dx));
+            return (p, n, color(p, n));
+        }
+
+        // The point at t along the edge from a to b: its own where both sides cut the edge alike, else
+        // on the straight edge between the corners.
+        (Vector3 P, Vector3 N, Vector3 C) OnEdge(float ax, float az, float bx, float bz, float t, bool straight)
+        {
+            if (!straight || t <= 0f || t >= 1f)
+            {
+                return At(ax + ((bx - ax) * t), az + ((bz - az) * t));
+            }
+
+            var (a, b) = (At(ax, az), At(bx, bz));
+            return (Vector3.Lerp(a.P, b.P, t), Vector3.Normalize(Vector3.Lerp(a.N, b.N, t)), Vector3.Lerp(a.C, b.C, t));
+        }
+
+        var ring = new List<(Vector3 P, Vector3 N, Vector3 C)>();
+        for (var i = 0; i < nx; i++)
+        {
+            for (var k = 0; k < nz; k++)
+            {
+                var (x0, x1, z0, z1) = (xs[i], xs[i + 1], zs[k], zs[k + 1]);
+                if (fine[i, k])
+                {
+                    var m = cuts;
+                    var v = new (Vector3 P, Vector3 N, Vector3 C)[m + 1, m + 1];
+                    for (var a = 0; a <= m; a++)
+                    {
+                        for (var b = 0; b <= m; b++)
+                        {
+                            var (ta, tb) = ((float)a / m, (float)b / m);
+                            v[a, b] = a == 0 ? OnEdge(x0, z0, x0, z1, tb, Cuts(i - 1, k) == 1)
+                                : a == m ? OnEdge(x1, z0, x1, z1, tb, Cuts(i + 1, k) == 1)
+                                : b == 0 ? OnEdge(x0, z0, x1, z0, ta, Cuts(i, k - 1) == 1)
+                                : b == m ? OnEdge(x0, z1, x1, z1, ta, Cuts(i, k + 1) == 1)
+                                : At(x0 + ((x1 - x0) * ta), z0 + ((z1 - z0) * tb));
+                        }
+                    }
+
+                    for (var a = 0; a < m; a++)
+                    {
+                        for (var b = 0; b < m; b++)
+                        {
+                            // Wound as the slab's: a, d, c and a, c, b seen from above.
+                            Put(v[a, b]);
+                            Put(v[a, b + 1]);
+                            Put(v[a + 1, b + 1]);
+                            Put(v[a, b]);
+                            Put(v[a + 1, b + 1]);
+                            Put(v[a + 1, b]);
+                        }
+                    }
+
+                    continue;
+                }
+
+                var (west, north, east, south) = (Cuts(i - 1, k), Cuts(i, k + 1), Cuts(i + 1, k), Cuts(i, k - 1));
+                if (west == 1 && north == 1 && east == 1 && south == 1)
+                {
+                    var (c00, c01, c11, c10) = (At(x0, z0), At(x0, z1), At(x1, z1), At(x1, z0));
+                    Put(c00);
+                    Put(c01);
+                    Put(c11);
+                    Put(c00);
+                    Put(c11);
+                    Put(c10);
+                    continue;
+                }
+
+                // A whole cell beside fine ones: a fan from its middle round its edge's points, walked
+                // the slab's way round (each edge's points taken in the direction its neighbour takes them).
+                ring.Clear();
+                for (var j = 0; j < west; j++) ring.Add(OnEdge(x0, z0, x0, z1, (float)j / west, true));
+                for (var j = 0; j < north; j++) ring.Add(OnEdge(x0, z1, x1, z1, (float)j / north, true));
+                for (var j = east; j > 0; j--) ring.Add(OnEdge(x1, z0, x1, z1, (float)j / east, true));
+                for (var j = south; j > 0; j--) ring.Add(OnEdge(x0, z0, x1, z0, (float)j / south, true));
+                var middle = At((x0 + x1) / 2, (z0 + z1) / 2);
+                for (var j = 0; j < ring.Count; j++)
+                {
+                    Put(middle);
+                    Put(ring[j]);
+                    Put(ring[(j + 1) % ring.Count]);
+                }
+            }
+        }
+
+        // The rim through every point its cells have along it, all on its cells' straight edges.
+        var rim = new List<Vector3>();
+        for (var i = 0; i < nx; i++)
+        {
+            var m = Cuts(i, 0);
+            for (var j = 0; j < m; j++) rim.Add(OnEdge(xs[i], zs[0], xs[i + 1], zs[0], (float)j / m, true).P);
+        }
+
+        for (var k = 0; k < nz; k++)
+        {
+            var m = Cuts(nx - 1, k);
+            for (var j = 0; j < m; j++) rim.Add(OnEdge(xs[nx], zs[k], xs[nx], zs[k + 1], (float)j / m, true).P);
+        }
+
+        for (var i = nx - 1; i >= 0; i--)
+        {
+            var m = Cuts(i, nz - 1);
+            for (var j = m; j > 0; j--) rim.Add(OnEdge(xs[i], zs[nz], xs[i + 1], zs[nz], (float)j / m, true).P);
+        }
+
+        for (var k = nz - 1; k >= 0; k--)
+        {
+            var m = Cuts(0, k);
+            for (var j = m; j > 0; j--) rim.Add(OnEdge(xs[0], zs[k], xs[0], zs[k + 1], (float)j / m, true).P);
+        }
+
+        Walls(rim, new Vector3((xs[0] + xs[nx]) / 2, bottom, (zs[0] + zs[nz]) / 2), color);
     }
 
     /// <summary>
@@ -330,6 +481,14 @@ internal sealed class Sculptor
         Put(a, n, color);
         Put(b, n, color);
         Put(c, n, color);
+    }
+
+    private void Put((Vector3 P, Vector3 N, Vector3 C) v)
+    {
+        Positions.Add(v.P);
+        Normals.Add(v.N);
+        Colors.Add(v.C);
+        Ripple.Add(0f);
     }
 
     private void Put(Vector3 p, Vector3 n, Func<Vector3, Vector3, Vector3> color, float ripple = 0f)
