@@ -605,10 +605,24 @@ internal sealed class Sculptor
         var fronts = flat.Select(q => new Vector3(q.X, q.Y, -front(q.X, q.Y))).ToArray();
         var backs = flat.Select(q => new Vector3(q.X, q.Y, back(q.X, q.Y))).ToArray();
         // The normals come from the surface a cell's width either side, as on a grid, whatever the
-        // triangles round a point: the long ones that stitch the window in would shade it in streaks.
+        // triangles round a point: the long ones that stitch the window in would shade it in streaks. On
+        // the window's edge they look only outward across it, so that the window's detail does not
+        // spread over the coarse cells round it.
         var coarse = new Vector2((xs[nx] - xs[0]) / nx, (ys[ny] - ys[0]) / ny);
         var step = fine is { } s0 ? new Vector2(s0.Xs[1] - s0.Xs[0], s0.Ys[1] - s0.Ys[0]) : coarse;
         bool InWindow(Vector2 q) => fine is { } s1 && q.X >= s1.Xs[0] && q.X <= s1.Xs[^1] && q.Y >= s1.Ys[0] && q.Y <= s1.Ys[^1];
+        // How far a point's normal looks each way (−x, +x, −y, +y).
+        Vector4 Reach(Vector2 q)
+        {
+            if (fine is not { } w || !InWindow(q))
+            {
+                return new Vector4(coarse.X, coarse.X, coarse.Y, coarse.Y);
+            }
+
+            var (left, right, low, high) = (q.X == w.Xs[0], q.X == w.Xs[^1], q.Y == w.Ys[0], q.Y == w.Ys[^1]);
+            return new Vector4(left ? coarse.X : right ? 0 : step.X, right ? coarse.X : left ? 0 : step.X, low ? coarse.Y : high ? 0 : step.Y, high ? coarse.Y : low ? 0 : step.Y);
+        }
+
         Face(fronts, triangles, -1, front, frontColor);
         Face(backs, mirrored, 1, back, backColor);
 
@@ -641,8 +655,8 @@ internal sealed class Sculptor
             for (var k = 0; k < at.Length; k++)
             {
                 var q = points[k];
-                var e = InWindow(q) ? step : coarse;
-                var n = Vector3.Cross(Surface(q.X + e.X, q.Y) - Surface(q.X - e.X, q.Y), Surface(q.X, q.Y + e.Y) - Surface(q.X, q.Y - e.Y));
+                var e = Reach(q);
+                var n = Vector3.Cross(Surface(q.X + e.Y, q.Y) - Surface(q.X - e.X, q.Y), Surface(q.X, q.Y + e.W) - Surface(q.X, q.Y - e.Z));
                 n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : new Vector3(0, 0, facing);
                 normals[k] = n.Z * facing >= 0 ? n : -n;
             }
