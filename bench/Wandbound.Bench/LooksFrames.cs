@@ -62,7 +62,7 @@ internal static class LooksFrames
         // As the window host does: the boot's first frames and the save's code warmed while the window opens.
         var preRoll = session.PreRoll();
         var drawnAlone = new System.Collections.Concurrent.ConcurrentQueue<(MadeMesh Mesh, int Slices)>();
-        var warm = GameSession.WarmCode(options.ContentRoot, Looks.For(levels.Count > 0 ? levels[0] : 2).Slices, drawnAlone);
+        var warm = GameSession.WarmCode(options.ContentRoot, Looks.For(levels.Count > 0 ? levels[0] : 2), drawnAlone);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Wandbound bench");
         if (!Raylib.IsWindowReady())

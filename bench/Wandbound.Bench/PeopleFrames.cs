@@ -89,7 +89,7 @@ internal static class PeopleFrames
     {
         var options = new SessionOptions { ContentRoot = contentRoot, DataDirectory = data };
         using var session = new GameSession(options, offThreadLoads: true);
-        var warm = GameSession.WarmCode(contentRoot, Looks.For(2).Slices);
+        var warm = GameSession.WarmCode(contentRoot, Looks.For(2));
         var engine = session.Engine;
         using var painter = new WorldPainter();
         using var canvases = new CanvasPainter(contentRoot, WindowHost.FindFont(contentRoot));

@@ -56,6 +56,11 @@ internal static class Program
             return LooksFrames.Profile(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3, levels);
         }
 
+        if (args.Length > 0 && args[0] == "shapes")
+        {
+            return MadeTriangles.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 12);
+        }
+
         if (args.Length > 0 && args[0] == "features")
         {
             return LooksFrames.Features(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3);

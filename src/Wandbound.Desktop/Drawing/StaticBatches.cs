@@ -18,7 +18,7 @@ internal sealed class StaticBatches : IDisposable
 {
     private const float CellSize = 16f;
     private const float HugeRadius = 25f;
-    private const float TileSize = 10f;
+    private const float TileSize = 20f;
     private const int StillFrames = 20;
     private const int MaxLeaves = 2;
     private static readonly HashSet<string> KeyParts = new(StringComparer.Ordinal)

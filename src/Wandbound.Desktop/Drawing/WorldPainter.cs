@@ -41,6 +41,9 @@ internal sealed class WorldPainter : IDisposable
     // nine pixels of radius in a 720-pixel-high window.
     private const float SmallOnScreen = 0.015f;
 
+    // The same for a person's part, which is drawn with its shadow's half segments: about twelve pixels of radius.
+    private const float FarPerson = 0.02f;
+
     // Longer, and the place is drawn as it comes. A busy machine's workers take about this long over the courtyard.
     private const double MaxHoldSeconds = 0.3;
 
@@ -308,6 +311,12 @@ internal sealed class WorldPainter : IDisposable
         var eye = ToGl(drawnEye);
         var forward = ToGl(drawnForward);
         var drawDistance = cam.FarClip * looks.DrawDistance;
+        if (cam.FogStart > 0 && cam.FogEnd > cam.FogStart)
+        {
+            // Past the fog's end everything is the fog's colour: the misty forest need not draw its far side.
+            drawDistance = MathF.Min(drawDistance, cam.FogEnd + 2f);
+        }
+
         var view = Matrix4x4.CreateLookAt(eye, eye + forward, ToGl(drawnUp));
         var projection = Perspective(cam.FieldOfView * MathF.PI / 180f, width / (float)Math.Max(height, 1), cam.NearClip, drawDistance);
         var viewProj = view * projection;
@@ -544,8 +553,8 @@ internal sealed class WorldPainter : IDisposable
             }
         }
 
-        // Half as big again each way: 2.25 samples a pixel, where twice (4) would not keep 30 fps in software.
-        var scale = looks.Antialias == 2 ? 1.5f : 1f;
+        // 1.3 times each way at the top level: 1.7 samples a pixel, where 1.5 (2.25) or twice (4) would not keep 30 fps in software.
+        var scale = looks.Antialias == 2 ? Math.Clamp(looks.Supersample, 1f, 2f) : 1f;
         var size = (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
         if (targetSize != size)
         {
@@ -945,7 +954,7 @@ internal sealed class WorldPainter : IDisposable
             var n = MeshBuilder.Parts(d.Renderer.Shape, d.World, parts);
             for (var i = 0; i < n; i++)
             {
-                depth.Draw(MeshOf(d, parts[i].Shape), Mirror * parts[i].World * Mirror);
+                depth.Draw(MeshOf(d, parts[i].Shape, forShadow: true), Mirror * parts[i].World * Mirror);
             }
         }
 
@@ -1108,7 +1117,7 @@ internal sealed class WorldPainter : IDisposable
     /// primitive a few pixels across (an eye, a button, a far person's hand) takes the mesh of half the
     /// segments: its outline differs from the full one by under half a pixel.
     /// </summary>
-    private Mesh MeshOf(Item d, Shape part)
+    private Mesh MeshOf(Item d, Shape part, bool forShadow = false)
     {
         var r = d.Renderer;
         if (!MadeShapes.IsMade(part))
@@ -1116,12 +1125,12 @@ internal sealed class WorldPainter : IDisposable
             return FewerSegmentsWhenSmall && d.Radius < SmallOnScreen * d.Distance ? fewerSegments[part] : meshes[part];
         }
 
-        return MadeMeshOf(r, out _);
+        // A person far off (each part a couple of dozen pixels across) or in the shadow map: half the segments, made ahead.
+        var coarse = part == Shape.Figure && (forShadow || (FewerSegmentsWhenSmall && d.Radius < FarPerson * d.Distance));
+        return MadeMeshOf(MadeShapes.For(r, coarse ? looks.ShadowSlices : looks.Slices), out _);
     }
 
     /// <summary>The made shape's own mesh (drawn with the renderer's placement), uploaded at its first use and kept.</summary>
-    private Mesh MadeMeshOf(Renderer r, out bool uploaded) => MadeMeshOf(MadeShapes.For(r, looks.Slices), out uploaded);
-
     private Mesh MadeMeshOf(MadeMesh made, out bool uploaded)
     {
         uploaded = false;
@@ -1164,8 +1173,8 @@ internal sealed class WorldPainter : IDisposable
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs && Ahead.TryDequeue(out var made))
         {
-            // Of the level they were made at; after a change of level they wait for their first draw.
-            if (made.Slices == looks.Slices)
+            // Of the level they were made at (a person's far and shadow parts at half); after a change of level they wait for their first draw.
+            if (made.Slices == looks.Slices || made.Slices == looks.ShadowSlices)
             {
                 var mesh = MadeMeshOf(made.Mesh, out var uploaded);
                 if (uploaded)

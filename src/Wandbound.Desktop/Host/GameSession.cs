@@ -171,11 +171,11 @@ internal sealed class GameSession : IDisposable
     /// <summary>
     /// Compiles the game's own code on a worker while the start splash shows: the first place entered
     /// then runs no code for the first time (which cost that frame some 60–90 ms). The shapes made by
-    /// code of every place are built too, at <paramref name="slices"/>, so no place's first frame makes
-    /// them; those that are never merged (people, key props) also go to <paramref name="drawnAlone"/>,
-    /// for the painter to upload before they are first drawn.
+    /// code of every place are built too, at the level's segments (and the people at their shadows'), so
+    /// no place's first frame makes them; those that are never merged (people, key props) also go to
+    /// <paramref name="drawnAlone"/>, for the painter to upload before they are first drawn.
     /// </summary>
-    public static Task WarmCode(string contentRoot, int slices, ConcurrentQueue<(MadeMesh Mesh, int Slices)>? drawnAlone = null) => Task.Run(() =>
+    public static Task WarmCode(string contentRoot, Looks looks, ConcurrentQueue<(MadeMesh Mesh, int Slices)>? drawnAlone = null) => Task.Run(() =>
     {
         PrepareAll();
         // Then the first place's objects are built once on a scratch engine of this thread and thrown
@@ -185,17 +185,27 @@ internal sealed class GameSession : IDisposable
             using var scratch = new Engine(new EngineOptions { ContentRoot = contentRoot });
             scratch.MakeCurrent();
             var seen = new HashSet<MadeMesh>(ReferenceEqualityComparer.Instance);
+            void Made(Renderer r, int slices)
+            {
+                var made = MadeShapes.For(r, slices);
+                if (drawnAlone != null && StaticBatches.Outlined(r) && seen.Add(made))
+                {
+                    drawnAlone.Enqueue((made, slices));
+                }
+            }
+
             void Shapes(IReadOnlyList<GameObject> roots)
             {
                 foreach (var r in roots.SelectMany(static root => root.GetComponentsInChildren<Renderer>(includeInactive: true)))
                 {
                     if (MadeShapes.IsMade(r.Shape))
                     {
-                        var made = MadeShapes.For(r, slices);
-                        if (drawnAlone != null && StaticBatches.Outlined(r) && seen.Add(made))
-                        {
-                            drawnAlone.Enqueue((made, slices));
-                        }
+                        Made(r, looks.Slices);
+                    }
+
+                    if (r.Shape == Shape.Figure)
+                    {
+                        Made(r, looks.ShadowSlices);
                     }
                 }
             }

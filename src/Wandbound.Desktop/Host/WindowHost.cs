@@ -23,7 +23,7 @@ internal static class WindowHost
         var drawnAlone = new System.Collections.Concurrent.ConcurrentQueue<(MadeMesh Mesh, int Slices)>();
         if (options.Frames == null && script == null)
         {
-            _ = GameSession.WarmCode(options.ContentRoot, Looks.For(session.Engine.Quality.Level).Slices, drawnAlone);
+            _ = GameSession.WarmCode(options.ContentRoot, Looks.For(session.Engine.Quality.Level), drawnAlone);
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -127,6 +127,52 @@ public sealed class MadeShapeTests
         Assert.All(across.Zip(across.Skip(1)), g => Assert.True(g.Second - g.First <= 0.61f, $"a gap of {g.Second - g.First} m across the path"));
     }
 
+    [Fact]
+    public void The_ground_is_cut_fine_only_where_a_path_border_runs()
+    {
+        var size = Sizes[Shape.Terrain];
+        var paths = Crossing(size);
+        var made = MadeShapes.For(Shape.Terrain, size, 5, Green, Brown, 16, paths);
+        var small = 0;
+        var far = 0;
+        for (var i = 0; i < made.Positions.Length; i += 3)
+        {
+            var corners = made.Positions.AsSpan(i, 3).ToArray().Select(p => p * size).ToArray();
+            var longest = MathF.Max(Vector3.Distance(corners[0], corners[1]), MathF.Max(Vector3.Distance(corners[1], corners[2]), Vector3.Distance(corners[2], corners[0])));
+            if (longest > 1f || made.Normals[i].Y < 0.9f)
+            {
+                continue;
+            }
+
+            small++;
+            // A fine cell lies in a whole ground cell (about 2 m) the border's reach touches.
+            var middle = new Vector2((corners[0].X + corners[1].X + corners[2].X) / 3, (corners[0].Z + corners[1].Z + corners[2].Z) / 3);
+            if (!paths.Items.Any(p => p.Cover(middle.X, middle.Y) is > 0f and < 1f || Near(p, middle)))
+            {
+                far++;
+            }
+        }
+
+        Assert.True(small > 0, "no fine cells at all");
+        Assert.True(far == 0, $"{far} of {small} fine triangles lie away from every path's border");
+
+        static bool Near(PaintedPath p, Vector2 at)
+        {
+            for (var dx = -2.5f; dx <= 2.5f; dx += 0.25f)
+            {
+                for (var dz = -2.5f; dz <= 2.5f; dz += 0.25f)
+                {
+                    if (p.Cover(at.X + dx, at.Y + dz) is > 0f and < 1f)
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }
+    }
+
     [Theory]
     // where on a 20 m yard (in its half sizes), and whether the yard's earth covers it
     [InlineData(0f, 0f, true)]
@@ -212,6 +258,72 @@ public sealed class MadeShapeTests
         }
 
         Assert.Contains(points, p => FromBack(p) < 25f && Up(p) > size.Y * 0.85f);
+    }
+
+    [Theory]
+    [InlineData(1, 16)]
+    [InlineData(2, 24)]
+    [InlineData(3, 8)]
+    public void A_towers_mortar_shows_only_in_the_joints_of_its_stones(int seed, int slices)
+    {
+        // Rays across the back wall at the middle of its courses, from outside in and from the middle out:
+        // the first thing each meets is a stone but where it passes through a joint, a few in a hundred.
+        var size = Sizes[Shape.Tower];
+        var made = MadeShapes.For(Shape.Tower, size, seed, Green, Brown, slices);
+        var mortar = Green * 0.5f;
+        var corners = made.Positions.Select(p => p * size).ToArray();
+        var pitch = size.Y / MathF.Round(size.Y / 0.47f);
+        var (hits, joints) = (0, 0);
+        for (var course = 0; course < 8; course++)
+        {
+            var y = (-size.Y / 2) + ((course + 0.5f) * pitch);
+            for (var a = 0; a < 240; a++)
+            {
+                // Within 40° of the back, where the wall stands whole to 4 m and more.
+                var phi = (MathF.PI / 2) + (((a / 239f) - 0.5f) * 1.4f);
+                var out_ = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
+                foreach (var (from, along) in new[] { (new Vector3(0, y, 0), out_), ((out_ * size.X) + new Vector3(0, y, 0), -out_) })
+                {
+                    var first = float.MaxValue;
+                    var colour = Vector3.Zero;
+                    for (var i = 0; i < corners.Length; i += 3)
+                    {
+                        if (Hit(from, along, corners[i], corners[i + 1], corners[i + 2]) is { } t && t < first)
+                        {
+                            (first, colour) = (t, made.Colors[i]);
+                        }
+                    }
+
+                    if (first < float.MaxValue)
+                    {
+                        hits++;
+                        joints += colour == mortar ? 1 : 0;
+                    }
+                }
+            }
+        }
+
+        Assert.True(hits > 3000, $"{hits} rays met the wall");
+        Assert.True(joints < hits * 0.06f, $"{joints} of {hits} rays met the mortar first");
+
+        static float? Hit(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c)
+        {
+            var e1 = b - a;
+            var e2 = c - a;
+            var p = Vector3.Cross(d, e2);
+            var det = Vector3.Dot(e1, p);
+            if (MathF.Abs(det) < 1e-9f)
+            {
+                return null;
+            }
+
+            var s = o - a;
+            var u = Vector3.Dot(s, p) / det;
+            var q = Vector3.Cross(s, e1);
+            var v = Vector3.Dot(d, q) / det;
+            var t = Vector3.Dot(e2, q) / det;
+            return u >= 0 && v >= 0 && u + v <= 1 && t > 0 ? t : null;
+        }
     }
 
     [Theory]
@@ -346,6 +458,68 @@ public sealed class MadeShapeTests
         Assert.Contains(faces, d => d < 0.25f);
         // Most of the panel is the face itself, in front of the pieces.
         Assert.True(faces.Count(d => d > 0.28f) > faces.Count / 2, $"{faces.Count(d => d > 0.28f)} of {faces.Count} points of the panel hide the pieces");
+    }
+
+    [Theory]
+    [InlineData(Shape.RuneStone)]
+    [InlineData(Shape.CaveWall)]
+    [InlineData(Shape.Overhang)]
+    [InlineData(Shape.Isle)]
+    [InlineData(Shape.Tree)]
+    [InlineData(Shape.Rock)]
+    [InlineData(Shape.Cloud)]
+    [InlineData(Shape.Tower)]
+    [InlineData(Shape.Shelf)]
+    public void A_shape_coarser_at_the_default_level_fills_the_same_box_as_at_the_highest(Shape shape)
+    {
+        // What its collider was sized to and where its outline runs: to 3 % of each edge.
+        var size = Sizes[shape];
+        var (lo4, hi4) = Extent(MadeShapes.For(shape, size, 5, Green, Brown, Looks.For(4).Slices));
+        var (lo2, hi2) = Extent(MadeShapes.For(shape, size, 5, Green, Brown, Looks.For(2).Slices));
+        foreach (var (axis, edge) in new[] { (0, size.X), (1, size.Y), (2, size.Z) })
+        {
+            Assert.True(MathF.Abs(lo2[axis] - lo4[axis]) <= 0.03f && MathF.Abs(hi2[axis] - hi4[axis]) <= 0.03f,
+                $"axis {axis}: {lo2[axis] * edge:F2}…{hi2[axis] * edge:F2} m at the default level, {lo4[axis] * edge:F2}…{hi4[axis] * edge:F2} m at the highest");
+        }
+
+        static (float[] Lo, float[] Hi) Extent(MadeMesh made) =>
+            ([made.Positions.Min(p => p.X), made.Positions.Min(p => p.Y), made.Positions.Min(p => p.Z)],
+             [made.Positions.Max(p => p.X), made.Positions.Max(p => p.Y), made.Positions.Max(p => p.Z)]);
+    }
+
+    public static TheoryData<string, int, int, int, int> Windows() => new()
+    {
+        { "one cell", 2, 3, 2, 3 },
+        { "a block of cells", 1, 4, 1, 3 },
+        { "a row of cells", 1, 5, 2, 3 },
+        { "touching the rim, so left out", 0, 2, 1, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void A_plate_is_closed_with_its_fine_cells_only_in_its_window(string window, int i0, int i1, int j0, int j1)
+    {
+        // A 6 × 4 grid over 2 m × 2 m, the window's cells cut in three each way; the faces lumpy and the
+        // outline narrowing toward the top, as a rune stone's.
+        float[] xs = [-1, -0.7f, -0.3f, 0, 0.3f, 0.7f, 1];
+        float[] ys = [-1, -0.5f, 0, 0.5f, 1];
+        float[] Thirds(float[] lines, int from, int to) =>
+            [.. Enumerable.Range(from, to - from).SelectMany(i => new[] { lines[i], lines[i] + ((lines[i + 1] - lines[i]) / 3), lines[i] + (2 * (lines[i + 1] - lines[i]) / 3) }), lines[to]];
+        var s = new Sculptor();
+        var cut = new Sculptor.Window(i0, i1, j0, j1, Thirds(xs, i0, i1), Thirds(ys, j0, j1));
+        s.Plate(xs, ys, (x, y) => new Vector2(x * (1 - (0.2f * (y + 1))), y), (x, y) => 0.2f + (0.08f * MathF.Sin(5 * x * y)), (x, y) => 0.15f + (0.05f * MathF.Cos(4 * x)),
+            (p, n) => Green, (p, n) => Brown, cut);
+        var size = new Vector3(2, 2, 0.6f);
+        AssertClosed(MadeMesh.FromMetres(s, size), size, "turned and moved");
+
+        // Outside the window's rows the points stand only on the grid's own columns.
+        var inside = i0 > 0 && j0 > 0 && i1 < xs.Length - 1 && j1 < ys.Length - 1;
+        var rows = s.Positions.Where(p => p.Y < ys[j0] - 1e-4f || p.Y > ys[j1] + 1e-4f).ToList();
+        var widths = rows.Select(p => MathF.Round(p.X / (1 - (0.2f * (p.Y + 1))), 3)).Distinct().Count();
+        Assert.True(widths == xs.Length, $"{window}: points on {widths} columns outside the window's rows, the grid has {xs.Length}");
+        var fine = s.Positions.Select(p => MathF.Round(p.Y, 3)).Distinct().Count();
+        var expected = inside ? ys.Length + (2 * (j1 - j0)) : ys.Length;
+        Assert.True(fine == expected, $"{window}: points on {fine} rows, {expected} expected");
     }
 
     /// <summary>A position rounded to a tenth of a millimetre, so that seams of equal points match.</summary>

@@ -14,7 +14,8 @@ public sealed class WarmUpTests
         // As the game's session does before the warm-up starts.
         Renderer.KnownPart = PeopleShapes.Knows;
         var queue = new ConcurrentQueue<(MadeMesh Mesh, int Slices)>();
-        await GameSession.WarmCode(TestContent.Shipped, 16, queue);
+        var looks = Looks.For(2);
+        await GameSession.WarmCode(TestContent.Shipped, looks, queue);
         var queued = queue.ToList();
 
         var alone = new List<(string Path, MadeMesh Mesh)>();
@@ -27,12 +28,17 @@ public sealed class WarmUpTests
             {
                 foreach (var r in roots.SelectMany(static root => root.GetComponentsInChildren<Renderer>(includeInactive: true)).Where(static r => MadeShapes.IsMade(r.Shape)))
                 {
-                    (StaticBatches.Outlined(r) ? alone : merged).Add((r.Transform.Path, MadeShapes.For(r, 16)));
+                    (StaticBatches.Outlined(r) ? alone : merged).Add((r.Transform.Path, MadeShapes.For(r, looks.Slices)));
+                    if (r.Shape == Shape.Figure && StaticBatches.Outlined(r))
+                    {
+                        // Far off and in the sun's shadow map a person is drawn at half the segments.
+                        alone.Add((r.Transform.Path + " (far)", MadeShapes.For(r, looks.ShadowSlices)));
+                    }
                 }
             }));
         }
 
-        Assert.All(queued, q => Assert.Equal(16, q.Slices));
+        Assert.All(queued, q => Assert.Contains(q.Slices, new[] { looks.Slices, looks.ShadowSlices }));
         Assert.Equal(queued.Count, queued.Select(static q => q.Mesh).Distinct(ReferenceEqualityComparer.Instance).Count());
         Assert.Contains(alone, static a => a.Path.Contains("Ursula", StringComparison.OrdinalIgnoreCase));
         var inQueue = queued.Select(static q => q.Mesh).ToHashSet(ReferenceEqualityComparer.Instance);

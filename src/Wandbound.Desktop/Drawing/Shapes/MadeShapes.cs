@@ -236,9 +236,12 @@ internal static partial class MadeShapes
     {
         var bottom = -size.Y / 2;
         var narrow = MathF.Min(size.X, size.Z);
-        // Ten lumps to a tree: each a little coarser than a sphere, which their bumps hide.
-        var rings = Math.Max(4, seg * 3 / 8);
-        var around = Math.Max(6, seg * 3 / 4);
+        // Ten lumps to a tree: each a little coarser than a sphere, which their bumps hide. Most of each
+        // lies inside the crown, so at the default level they are coarser still.
+        var rings = seg == 16 ? 5 : Math.Max(4, seg * 3 / 8);
+        var around = seg == 16 ? 10 : Math.Max(6, seg * 3 / 4);
+        // An odd number of rings has none on the middle: the widest two are pushed out to its girth.
+        var girth = rings % 2 == 1 ? 1f / MathF.Cos(MathF.PI / (2 * rings)) : 1f;
         var barkColor = Mottled(bark, 0.12f, 3f, seed);
         s.Log(new Vector3(0, bottom, 0), new Vector3(0, bottom + (size.Y * 0.6f), 0), narrow * 0.1f, narrow * 0.06f, Math.Max(6, seg / 2), barkColor);
         // Layers from the bottom up: wide and dark, then lighter and smaller toward the sun.
@@ -255,7 +258,7 @@ internal static partial class MadeShapes
                 var angle = ((float)i / lumps * MathF.Tau) + (float)rnd.NextDouble();
                 var reach = l.R * 0.35f;
                 var center = new Vector3(MathF.Cos(angle) * reach * size.X, bottom + (l.Y * size.Y), MathF.Sin(angle) * reach * size.Z);
-                var radii = new Vector3(l.R * 0.62f * size.X, l.H * size.Y, l.R * 0.62f * size.Z);
+                var radii = new Vector3(l.R * 0.62f * size.X * girth, l.H * size.Y, l.R * 0.62f * size.Z * girth);
                 var light = l.Light;
                 var tint = leaves * light;
                 s.Blob(center, radii, rings, around, seed + i, 0.18f, -1, (p, n) =>
@@ -268,7 +271,7 @@ internal static partial class MadeShapes
         }
 
         // One cap on top so the crown reads as one rounded mass, not a heap.
-        s.Blob(new Vector3(0, (size.Y / 2) - (0.12f * size.Y), 0), new Vector3(0.2f * size.X, 0.11f * size.Y, 0.2f * size.Z), rings, around, seed + 9, 0.15f, -1,
+        s.Blob(new Vector3(0, (size.Y / 2) - (0.12f * size.Y), 0), new Vector3(0.2f * size.X * girth, 0.11f * size.Y, 0.2f * size.Z * girth), rings, around, seed + 9, 0.15f, -1,
             (p, n) => leaves * 1.22f);
     }
 
@@ -285,8 +288,11 @@ internal static partial class MadeShapes
             var y1 = bottom + (tier.Y1 * size.Y);
             var tint = needles * tier.Light;
             var phase = seed + (t++ * 2.1f);
-            // A cone whose lower rim droops and dips in and out: boughs, not a party hat.
-            ReadOnlySpan<Vector2> profile = [new(0, y0 + ((y1 - y0) * 0.12f)), new(tier.R * 0.55f, y0 + ((y1 - y0) * 0.1f)), new(tier.R, y0), new(tier.R, y0), new(0, y1)];
+            // A cone whose lower rim droops and dips in and out: boughs, not a party hat. Underneath, the
+            // tier below hides most of it: at the default level its underside is one plain cone.
+            ReadOnlySpan<Vector2> profile = seg == 16
+                ? [new(0, y0 + ((y1 - y0) * 0.12f)), new(tier.R, y0), new(tier.R, y0), new(0, y1)]
+                : [new(0, y0 + ((y1 - y0) * 0.12f)), new(tier.R * 0.55f, y0 + ((y1 - y0) * 0.1f)), new(tier.R, y0), new(tier.R, y0), new(0, y1)];
             s.Lathe(profile, seg, Matrix4x4.CreateScale(size.X, 1, size.Z), p =>
             {
                 var phi = MathF.Atan2(p.Z, p.X);
@@ -298,10 +304,12 @@ internal static partial class MadeShapes
 
     private static void Rock(Sculptor s, Vector3 size, int seed, Vector3 stone, Vector3 moss, int seg)
     {
-        var rings = Math.Max(4, seg / 2);
+        // Its lumps hide the facets, so at the default level it is a little coarser than a sphere.
+        var rings = seg == 16 ? 6 : Math.Max(4, seg / 2);
+        var around = seg == 16 ? 12 : seg;
         // Cut flat at 0.7 of its radius below the middle, and set so that the cut is the box's floor: it stands, never floats.
         var ry = size.Y / 1.7f;
-        s.Blob(new Vector3(0, (-size.Y / 2) + (0.7f * ry), 0), new Vector3(size.X / 2, ry, size.Z / 2), rings, seg, seed, 0.22f, -0.7f, (p, n) =>
+        s.Blob(new Vector3(0, (-size.Y / 2) + (0.7f * ry), 0), new Vector3(size.X / 2, ry, size.Z / 2), rings, around, seed, 0.22f, -0.7f, (p, n) =>
         {
             var grain = 1f + ((Noise.Value((p * 3.1f) + new Vector3(seed * 2.7f)) - 0.5f) * 0.3f);
             var cover = Math.Clamp((n.Y - 0.55f) * 3f, 0f, 1f) * Math.Clamp((Noise.Value((p * 1.3f) + new Vector3(seed)) * 2f) - 0.4f, 0f, 1f);
@@ -336,10 +344,11 @@ internal static partial class MadeShapes
         var cell = seg >= 16 ? 2f : 3f;
         var nx = Math.Clamp((int)MathF.Ceiling(size.X / cell), 2, 64);
         var nz = Math.Clamp((int)MathF.Ceiling(size.Z / cell), 2, 64);
-        // Where a path runs the cells are fine, so that its border is painted into the ground itself.
+        // Where a path's border crosses a cell the cell is cut finer, so that the border is painted into
+        // the ground itself; elsewhere it stays whole.
         var fine = seg >= 20 ? 0.4f : seg >= 16 ? 0.5f : 0.7f;
-        var xs = paths?.Lines(-size.X / 2, size.X / 2, size.X / nx, fine, acrossX: true) ?? Even(size.X, nx);
-        var zs = paths?.Lines(-size.Z / 2, size.Z / 2, size.Z / nz, fine, acrossX: false) ?? Even(size.Z, nz);
+        var xs = Even(size.X, nx);
+        var zs = Even(size.Z, nz);
         var hill = size.Y * 0.5f;
         var o = new Vector3(seed * 3.3f, 0, seed * 1.7f);
         float Rim(float x, float z)
@@ -356,7 +365,8 @@ internal static partial class MadeShapes
             return lift <= 0 ? 0 : lift * hill * (0.35f + (0.65f * Noise.Value((new Vector3(x, 0, z) * 0.13f) + o)));
         }
 
-        s.Slab(xs, zs, -size.Y / 2, null, Height, (p, n) =>
+        var cuts = paths != null ? Math.Max(1, (int)MathF.Round(MathF.Max(size.X / nx, size.Z / nz) / fine)) : 1;
+        s.Ground(xs, zs, cuts, (x0, x1, z0, z1) => paths!.BorderMeets(x0, x1, z0, z1), -size.Y / 2, Height, (p, n) =>
         {
             var broad = Noise.Value((p * 0.08f) + o);
             var mix = Math.Clamp((broad - 0.45f) * 2.2f, 0f, 1f) * 0.7f;
@@ -635,36 +645,34 @@ internal static partial class MadeShapes
 
     private static void CaveWall(Sculptor s, Vector3 size, int seed, Vector3 rock, Vector3 streaks, int seg)
     {
-        // Built along X facing ±Z, two height fields back to back as the rune stone is; its faces keep
-        // within 15 % of the box's depth of the collider, so nobody stands far off the rock.
+        // Built along X facing ±Z, a plate whose two faces are lumpy height fields; its faces keep
+        // within 15 % of the box's depth of the collider, so nobody stands far off the rock. The lumps
+        // are a metre or two across and the streaks run down the rock, so at the default level the
+        // cells are longer upward than along.
         var alongZ = size.Z > size.X;
         var length = alongZ ? size.Z : size.X;
         var half = (alongZ ? size.X : size.Z) / 2;
         var halfH = size.Y / 2;
-        var cell = seg >= 16 ? 0.7f : seg >= 12 ? 1f : 1.5f;
+        var cell = seg >= 20 ? 0.7f : seg >= 16 ? 0.8f : seg >= 12 ? 1f : 1.5f;
+        var tall = seg >= 20 ? 0.7f : seg >= 16 ? 1f : seg >= 12 ? 1f : 1.5f;
         var nx = Math.Clamp((int)MathF.Ceiling(length / cell), 2, 96);
-        var ny = Math.Clamp((int)MathF.Ceiling(size.Y / cell), 2, 32);
-        var xs = Enumerable.Range(0, nx + 1).Select(i => ((float)i / nx - 0.5f) * length).ToArray();
-        var ys = Enumerable.Range(0, ny + 1).Select(i => ((float)i / ny - 0.5f) * size.Y).ToArray();
+        var ny = Math.Clamp((int)MathF.Ceiling(size.Y / tall), 2, 32);
         var o = new Vector3(seed * 3.7f, seed * 1.9f, 0);
         float Lumps(float x, float y, float side) => Noise.Value((new Vector3(x * 0.6f, y * 0.8f, side * 5f) + o));
         float Thickness(float x, float y, float side) => half * (0.85f + (0.15f * Lumps(x, y, side)));
         Func<Vector3, Vector3, Vector3> Shade(float sign) => (p, n) =>
         {
-            var up = p.Z * sign;
-            var streak = Math.Clamp((Noise.Value(new Vector3(p.X * 1.5f, up * 0.25f, sign) + o) - 0.6f) * 3f, 0f, 1f);
-            var dark = 0.8f + (0.25f * Math.Clamp((up + halfH) / size.Y, 0f, 1f));
-            return Vector3.Lerp(rock * dark * (0.9f + (0.2f * Lumps(p.X, up, sign))), streaks, streak * 0.5f);
+            var streak = Math.Clamp((Noise.Value(new Vector3(p.X * 1.5f, p.Y * 0.25f, sign) + o) - 0.6f) * 3f, 0f, 1f);
+            var dark = 0.8f + (0.25f * Math.Clamp((p.Y + halfH) / size.Y, 0f, 1f));
+            return Vector3.Lerp(rock * dark * (0.9f + (0.2f * Lumps(p.X, p.Y, sign))), streaks, streak * 0.5f);
         };
 
-        var turn = alongZ ? Matrix4x4.CreateRotationY(MathF.PI / 2) : Matrix4x4.Identity;
         var from = s.Positions.Count;
-        s.Slab(xs, ys, 0, null, (x, y) => Thickness(x, y, 1), Shade(1));
-        s.Move(from, Matrix4x4.CreateRotationX(-MathF.PI / 2) * turn);
-        from = s.Positions.Count;
-        var down = ys.Select(static y => -y).Reverse().ToArray();
-        s.Slab(xs, down, 0, null, (x, z) => Thickness(x, -z, -1), Shade(-1));
-        s.Move(from, Matrix4x4.CreateRotationX(MathF.PI / 2) * turn);
+        s.Plate(Even(length, nx), Even(size.Y, ny), null, (x, y) => Thickness(x, y, 1), (x, y) => Thickness(x, y, -1), Shade(1), Shade(-1));
+        if (alongZ)
+        {
+            s.Move(from, Matrix4x4.CreateRotationY(MathF.PI / 2));
+        }
     }
 
     private static void Overhang(Sculptor s, Vector3 size, int seed, Vector3 rock, Vector3 drip, int seg)
@@ -672,7 +680,8 @@ internal static partial class MadeShapes
         // A height field of thickness over the ledge (x along, z out from the wall), built upside down
         // and turned over so that its flat side is the top; stone icicles hang from its underside.
         var halfH = size.Y / 2;
-        var cell = seg >= 16 ? 0.8f : seg >= 12 ? 1.1f : 1.6f;
+        // Along the ledge the lumps are two metres apart: at the default level cells of a metre draw them.
+        var cell = seg >= 20 ? 0.8f : seg >= 12 ? 1.1f : 1.6f;
         var nx = Math.Clamp((int)MathF.Ceiling(size.X / cell), 2, 96);
         var nz = Math.Clamp((int)MathF.Ceiling(size.Z / cell), 2, 16);
         var o = new Vector3(seed * 2.3f, 0, seed * 5.1f);
@@ -789,8 +798,9 @@ internal static partial class MadeShapes
     {
         // Puffs on a grid a little jittered, the biggest in the middle of the bank, each cut flat at the
         // box's floor; lit on top, the accent's tint toward the base.
-        var rings = Math.Max(4, seg / 3);
-        var around = Math.Max(6, seg / 2);
+        // Far off and soft-edged: at the default level a puff is a few facets coarser.
+        var rings = seg == 16 ? 4 : Math.Max(4, seg / 3);
+        var around = seg == 16 ? 7 : Math.Max(6, seg / 2);
         var bottom = -size.Y / 2;
         var puff = MathF.Max(size.Y * 1.1f, MathF.Min(size.X, size.Z) / 10f);
         var nx = Math.Clamp((int)MathF.Round(size.X / puff), 1, 16);
@@ -944,14 +954,15 @@ internal static partial class MadeShapes
             return p.Y > top - (size.Y * 0.05f) ? shore * 0.9f : rock * strata * deep;
         });
 
-        // The top: a square grid bent into the round, so its cells are about even everywhere.
+        // The top: a square grid bent into the round. It is flat, so its cells only carry its colours:
+        // at the default level they are fine only where those change quickly, at the shore (the outer
+        // quarter of the grid, which the bend takes to the outer tenth of the round) and along the paths.
         var cell = seg >= 16 ? 0.5f : 0.8f;
+        var open = seg >= 20 ? cell : seg >= 16 ? 1.2f : cell;
         var rx = 0.49f * size.X;
         var rz = 0.49f * size.Z;
-        var nx = Math.Clamp((int)MathF.Ceiling(2 * rx / cell), 4, 96);
-        var nz = Math.Clamp((int)MathF.Ceiling(2 * rz / cell), 4, 96);
-        var xs = Enumerable.Range(0, nx + 1).Select(i => ((2f * i / nx) - 1f) * rx).ToArray();
-        var zs = Enumerable.Range(0, nz + 1).Select(k => ((2f * k / nz) - 1f) * rz).ToArray();
+        var xs = TopLines(rx, cell, open, paths, acrossX: true);
+        var zs = TopLines(rz, cell, open, paths, acrossX: false);
         Vector2 Round(float x, float z)
         {
             var u = x / rx;
@@ -973,6 +984,36 @@ internal static partial class MadeShapes
             ground = paths != null ? paths.Paint(ground, p) : ground;
             return Vector3.Lerp(ground, shore, Math.Clamp((r - 0.9f) / 0.08f, 0f, 1f));
         });
+    }
+
+    // Lines from −r to r: fine in the outer quarter each side, and in the middle coarse but where paths run.
+    private static float[] TopLines(float r, float fine, float coarse, PaintedPaths? paths, bool acrossX)
+    {
+        var shore = 0.75f * r;
+        if (coarse <= fine || r < 4 * coarse)
+        {
+            var n = Math.Clamp((int)MathF.Ceiling(2 * r / fine), 4, 96);
+            return [.. Enumerable.Range(0, n + 1).Select(i => ((2f * i / n) - 1f) * r)];
+        }
+
+        // A path's ragged sides wander as much along it as across, so the cells are fine over all it
+        // covers both ways; the bend moves the middle little, and the reach has room for it.
+        var reach = (paths?.Items ?? []).Select(p =>
+        {
+            var (along, across) = acrossX ? (MathF.Abs(p.Along.X), MathF.Abs(p.Along.Y)) : (MathF.Abs(p.Along.Y), MathF.Abs(p.Along.X));
+            var e = (along * p.HalfLength) + (across * p.HalfWidth * 1.35f) + 0.3f;
+            var c = acrossX ? p.Centre.X : p.Centre.Y;
+            return (Lo: Math.Clamp(c - e, -shore, shore), Hi: Math.Clamp(c + e, -shore, shore));
+        }).Where(b => b.Hi > b.Lo).ToList();
+        var edges = reach.SelectMany(b => new[] { b.Lo, b.Hi }).Append(-shore).Append(shore).Distinct().Order().ToList();
+        var lines = Between(-r, -shore, fine).SkipLast(1).ToList();
+        for (var i = 0; i + 1 < edges.Count; i++)
+        {
+            var mid = (edges[i] + edges[i + 1]) / 2;
+            lines.AddRange(Between(edges[i], edges[i + 1], reach.Any(b => b.Lo <= mid && mid <= b.Hi) ? fine : coarse).SkipLast(1));
+        }
+
+        return [.. lines.Concat(Between(shore, r, fine))];
     }
 
     private static void Window(Sculptor s, Vector3 size, Vector3 glass, Vector3 frame)
@@ -1047,8 +1088,8 @@ internal static partial class MadeShapes
 
     private static void RuneStone(Sculptor s, Vector3 size, int seed, Vector3 stone, Vector3 moss, int seg)
     {
-        // Two halves back to back: each a height field over the face (x, y), its height the half
-        // thickness, cut by the glyphs' grooves. Fine cells gather in the panel where the glyphs are.
+        // A plate whose two faces are the half thickness, cut by the glyphs' grooves: fine cells only in
+        // the panel where the glyphs are, coarse ones round it.
         var halfW = size.X / 2;
         var halfH = size.Y / 2;
         var half = size.Z / 2;
@@ -1058,8 +1099,14 @@ internal static partial class MadeShapes
         // coarse (the grooves a little wider), finer only at the higher levels.
         var fine = seg >= 24 ? 0.022f : seg >= 20 ? 0.03f : seg >= 16 ? 0.045f : seg >= 12 ? 0.06f : 0.08f;
         var coarse = seg >= 20 ? 0.12f : 0.2f;
-        var xs = Lines(-halfW, halfW, panel.X0, panel.X1, fine, coarse);
-        var ys = Lines(-halfH, halfH, panel.Y0, panel.Y1, fine, coarse);
+        // The coarse grid runs through the panel on every few of its fine lines, so that the cells round
+        // it, which take up its points, stay about square.
+        var fineXs = Between(panel.X0, panel.X1, fine);
+        var fineYs = Between(panel.Y0, panel.Y1, fine);
+        var every = Math.Max(1, (int)MathF.Round(coarse / fine));
+        var xs = Through(Lines(-halfW, halfW, panel.X0, panel.X1, panel.X1 - panel.X0, coarse), fineXs, every);
+        var ys = Through(Lines(-halfH, halfH, panel.Y0, panel.Y1, panel.Y1 - panel.Y0, coarse), fineYs, every);
+        var window = new Sculptor.Window(Array.IndexOf(xs, panel.X0), Array.IndexOf(xs, panel.X1), Array.IndexOf(ys, panel.Y0), Array.IndexOf(ys, panel.Y1), fineXs, fineYs);
         var glyphs = Glyphs(seed, panel.X0, panel.X1, panel.Y0, panel.Y1);
         var stroke = MathF.Max(MathF.Max(0.03f, (panel.X1 - panel.X0) * 0.12f), fine * 1.3f);
         var shoulder = halfH - (halfW * 0.7f);
@@ -1087,24 +1134,28 @@ internal static partial class MadeShapes
             return MathF.Max(body - (groove * half * 0.2f), half * 0.1f);
         }
 
-        Func<Vector3, Vector3, Vector3> Shade(float sign) => (p, n) =>
+        Vector3 Shade(Vector3 p, Vector3 n)
         {
-            // In the slab's frame: x across, y the thickness, z the face's height (its sign turned for the back).
-            var up = p.Z * sign;
-            var grain = 1f + ((Noise.Value(new Vector3(p.X * 3f, up * 3f, seed * 1.3f)) - 0.5f) * 0.25f);
-            var low = Math.Clamp(((-halfH * 0.55f) - up) / (halfH * 0.45f), 0f, 1f) * Math.Clamp((Noise.Value(new Vector3(p.X * 2f, up * 2f, seed)) * 2f) - 0.3f, 0f, 1f);
-            var cut = p.Y < half * 0.9f && MathF.Abs(p.X) < halfW * 0.45f ? 0.7f : 1f;
+            // The grooves' floors darker; moss creeping up from the foot.
+            var grain = 1f + ((Noise.Value(new Vector3(p.X * 3f, p.Y * 3f, seed * 1.3f)) - 0.5f) * 0.25f);
+            var low = Math.Clamp(((-halfH * 0.55f) - p.Y) / (halfH * 0.45f), 0f, 1f) * Math.Clamp((Noise.Value(new Vector3(p.X * 2f, p.Y * 2f, seed)) * 2f) - 0.3f, 0f, 1f);
+            var cut = MathF.Abs(p.Z) < half * 0.9f && MathF.Abs(p.X) < halfW * 0.45f ? 0.7f : 1f;
             return Vector3.Lerp(stone * grain * cut, moss, low * 0.8f);
-        };
+        }
 
-        // Front, toward −Z: the slab's z is the stone's height; back, toward +Z: turned the other way.
-        var from = s.Positions.Count;
-        s.Slab(xs, ys, 0, Outline, Thickness, Shade(1));
-        s.Move(from, Matrix4x4.CreateRotationX(-MathF.PI / 2));
-        from = s.Positions.Count;
-        var down = ys.Select(static y => -y).Reverse().ToArray();
-        s.Slab(xs, down, 0, (x, z) => Outline(x, -z) with { Y = z }, (x, z) => Thickness(x, -z), Shade(-1));
-        s.Move(from, Matrix4x4.CreateRotationX(MathF.PI / 2));
+        // The front faces −Z, the back +Z, alike.
+        s.Plate(xs, ys, Outline, Thickness, Thickness, Shade, Shade, window);
+    }
+
+    // The lines with every few of the fine ones put in between the fine ones' ends.
+    private static float[] Through(float[] lines, float[] fine, int every) =>
+        [.. lines.Concat(fine.Where((_, i) => i % every == 0 && i > 0 && i < fine.Length - 1)).Order()];
+
+    // Lines from a to b, both included, no more than step apart.
+    private static float[] Between(float a, float b, float step)
+    {
+        var n = Math.Max(1, (int)MathF.Ceiling((b - a) / step));
+        return [.. Enumerable.Range(0, n + 1).Select(i => i == n ? b : a + ((b - a) * i / n))];
     }
 
     // Grid lines from lo to hi: coarse outside [a, b], fine inside it.
@@ -1196,35 +1247,90 @@ internal readonly record struct PaintedPath(Vector2 Centre, Vector2 Along, float
     public bool Round => HalfWidth * 2 >= HalfLength;
 
     /// <summary>
-    /// The stretches of ground along X (or Z) that need fine cells for the path, a little wider than it,
-    /// and how fine: all it covers when it crosses that axis, only its two ends when it runs along it
-    /// (its sides then run along the grid's lines, and coarse cells draw them as well); a clearing's
-    /// soft border is wide, so its cells may be coarser.
+    /// Whether the path's soft, ragged border may cross the ground's cell from (x0, z0) to (x1, z1): not
+    /// where the path covers it whole, nor where the path is far.
     /// </summary>
-    public IEnumerable<(float Lo, float Hi, float Step)> Reach(bool acrossX, float fine)
+    // The bounds hold for any wander of the border (the noise's ±0.25), as Cover works them out.
+    public bool BorderMeets(float x0, float x1, float z0, float z1)
     {
-        var w = HalfWidth * 1.35f;
-        var a = acrossX ? Along.X : Along.Y;
-        var b = acrossX ? Along.Y : Along.X;
-        var c = acrossX ? Centre.X : Centre.Y;
+        var across = new Vector2(Along.Y, -Along.X);
+        var halfW = MathF.Max(HalfWidth, 0.01f);
+        var halfL = MathF.Max(HalfLength, 0.01f);
+        var (centre, along) = (Centre, Along);
+        // A corner in the path's own measure: across in half widths, along in half lengths.
+        Vector2 Local(float x, float z) => new(Vector2.Dot(new Vector2(x, z) - centre, across) / halfW, Vector2.Dot(new Vector2(x, z) - centre, along) / halfL);
+        ReadOnlySpan<Vector2> corners = [Local(x0, z0), Local(x1, z0), Local(x1, z1), Local(x0, z1)];
         if (Round)
         {
-            var r = (MathF.Max(HalfWidth, HalfLength) * 1.05f) + 0.2f;
-            yield return (c - r, c + r, MathF.Max(fine, MathF.Min(HalfWidth, HalfLength) * 0.09f));
-            yield break;
+            // Wholly covered within 0.675 of the oval's reach, bare beyond 1.
+            var inside = true;
+            foreach (var c in corners)
+            {
+                inside &= c.Length() <= 0.675f;
+            }
+
+            return !inside && Nearest(corners) < 1f;
         }
 
-        if (MathF.Abs(a) > 0.95f)
+        var covered = true;
+        foreach (var c in corners)
         {
-            var end = (MathF.Abs(a) * HalfLength) + (MathF.Abs(b) * w);
-            var round = (HalfLength * 0.12f) + 0.3f;
-            yield return (c - end - 0.2f, c - end + round, fine);
-            yield return (c + end - round, c + end + 0.2f, fine);
-            yield break;
+            covered &= MathF.Abs(c.X) <= 0.41f && MathF.Abs(c.Y) <= 0.9f;
         }
 
-        var e = (MathF.Abs(a) * HalfLength) + (MathF.Abs(b) * w) + 0.2f;
-        yield return (c - e, c + e, fine);
+        if (covered)
+        {
+            return false;
+        }
+
+        // Bare outside the rectangle 1.3 half widths across and 1.05 half lengths along: the cell and
+        // that rectangle overlap unless one of their four axes parts them.
+        var middle = new Vector2((x0 + x1) / 2, (z0 + z1) / 2) - Centre;
+        var half = new Vector2((x1 - x0) / 2, (z1 - z0) / 2);
+        var (reachW, reachL) = (1.3f * halfW, 1.05f * halfL);
+        ReadOnlySpan<Vector2> axes = [Vector2.UnitX, Vector2.UnitY, Along, across];
+        foreach (var axis in axes)
+        {
+            var cell = (half.X * MathF.Abs(axis.X)) + (half.Y * MathF.Abs(axis.Y));
+            var path = (reachL * MathF.Abs(Vector2.Dot(Along, axis))) + (reachW * MathF.Abs(Vector2.Dot(across, axis)));
+            if (MathF.Abs(Vector2.Dot(middle, axis)) > cell + path)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The least distance from the middle (0, 0) to the quadrilateral of the given corners, 0 when it holds the middle.</summary>
+    private static float Nearest(ReadOnlySpan<Vector2> corners)
+    {
+        var holds = true;
+        var nearest = float.MaxValue;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Length];
+            var d = b - a;
+            // The middle on the inner side of every edge (the corners go round one way).
+            holds &= ((d.X * -a.Y) - (d.Y * -a.X)) * Turn(corners) >= 0;
+            var t = d.LengthSquared() > 0 ? Math.Clamp(-Vector2.Dot(a, d) / d.LengthSquared(), 0f, 1f) : 0f;
+            nearest = MathF.Min(nearest, (a + (d * t)).Length());
+        }
+
+        return holds ? 0f : nearest;
+    }
+
+    private static float Turn(ReadOnlySpan<Vector2> corners)
+    {
+        var area = 0f;
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var (a, b) = (corners[i], corners[(i + 1) % corners.Length]);
+            area += (a.X * b.Y) - (a.Y * b.X);
+        }
+
+        return MathF.Sign(area);
     }
 }
 
@@ -1251,33 +1357,8 @@ internal sealed class PaintedPaths(PaintedPath[] paths) : IEquatable<PaintedPath
         return ground;
     }
 
-    /// <summary>
-    /// Grid lines from lo to hi about <paramref name="coarse"/> apart, and <paramref name="fine"/> apart
-    /// wherever a path reaches, so that the paths' borders have cells fine enough to show them.
-    /// </summary>
-    public float[] Lines(float lo, float hi, float coarse, float fine, bool acrossX)
-    {
-        var bands = Items.SelectMany(p => p.Reach(acrossX, fine))
-            .Select(b => (Lo: Math.Clamp(b.Lo, lo, hi), Hi: Math.Clamp(b.Hi, lo, hi), b.Step)).Where(b => b.Hi > b.Lo).ToList();
-        // Between each two band edges the cells are as fine as the finest band there asks, else coarse:
-        // a wide clearing's cells stay coarser than the path that crosses it.
-        var edges = bands.SelectMany(b => new[] { b.Lo, b.Hi }).Append(lo).Append(hi).Distinct().Order().ToList();
-        var lines = new List<float>();
-        for (var i = 0; i + 1 < edges.Count; i++)
-        {
-            var (from, to) = (edges[i], edges[i + 1]);
-            var mid = (from + to) / 2;
-            var step = bands.Where(b => b.Lo <= mid && mid <= b.Hi).Select(b => b.Step).DefaultIfEmpty(coarse).Min();
-            var n = Math.Max(1, (int)MathF.Ceiling((to - from) / step));
-            for (var k = 0; k < n; k++)
-            {
-                lines.Add(from + ((to - from) * k / n));
-            }
-        }
-
-        lines.Add(hi);
-        return [.. lines];
-    }
+    /// <summary>Whether any path's border may cross the ground's cell from (x0, z0) to (x1, z1).</summary>
+    public bool BorderMeets(float x0, float x1, float z0, float z1) => Items.Any(p => p.BorderMeets(x0, x1, z0, z1));
 
     public bool Equals(PaintedPaths? other) => other != null && Items.SequenceEqual(other.Items);
 

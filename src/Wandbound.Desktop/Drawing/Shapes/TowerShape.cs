@@ -28,6 +28,12 @@ internal static partial class MadeShapes
         var o = new Vector3(seed * 1.7f, seed * 0.3f, seed * 2.9f);
         Func<Vector3, Vector3, Vector3> mortar = (p, n) => stone * 0.5f;
         Span<Vector2> outline = stackalloc Vector2[(2 * steps) + 2];
+        Span<Vector2> core = stackalloc Vector2[4];
+        // The mortar shows only in the joints, so it is one flat chord a stone; its inner face is set out
+        // so that even the middle of that chord stays behind the stones' inner faces, and its outer corners
+        // inside the bent stones' outer faces.
+        var core0 = ((inner + (0.05f * thick)) / MathF.Cos(MathF.PI / around)) + (0.01f * thick);
+        var core1 = MathF.Min(outer - (0.08f * thick), ((outer - (0.05f * thick)) * MathF.Cos(MathF.PI / (2 * around))) - (0.01f * thick));
         var upright = Matrix4x4.CreateRotationX(-MathF.PI / 2);
 
         for (var c = 0; c < courses; c++)
@@ -55,8 +61,8 @@ internal static partial class MadeShapes
                 var top = MathF.Min(y0 + pitch, standing);
                 var tone = 0.92f + (0.14f * (float)rnd.NextDouble());
                 var gap = joint / 2 / inner;
-                Ring(outline, phi0, phi1, inner + 0.05f * thick, outer - 0.08f * thick, steps);
-                s.Prism(outline, bottom + y0, bottom + top - (joint * 0.5f), upright, mortar);
+                Ring(core, phi0, phi1, core0, core1, 1);
+                s.Prism(core, bottom + y0, bottom + top - (joint * 0.5f), upright, mortar);
                 Ring(outline, phi0 + gap, phi1 - gap, inner + (0.05f * thick * (float)rnd.NextDouble()), outer - (0.05f * thick * (float)rnd.NextDouble()), steps);
                 s.Prism(outline, bottom + y0 + (c == 0 ? 0 : joint), bottom + top, upright, (p, n) =>
                 {
@@ -102,11 +108,16 @@ internal static partial class MadeShapes
         }
 
         Func<Vector3, Vector3, Vector3> green = (p, n) => leaf * 0.7f;
+        // At the default level the stem runs straight past every other pair of leaves.
+        var stride = seg >= 20 ? 1 : 2;
         for (var i = 0; i < points; i++)
         {
-            var a = Vine((float)i / points);
             var b = Vine((float)(i + 1) / points);
-            s.Log(a, b, 0.045f * k, 0.04f * k, 5, green);
+            if (i % stride == 0)
+            {
+                s.Log(Vine((float)i / points), Vine((float)Math.Min(i + stride, points) / points), 0.045f * k, 0.04f * k, 5, green);
+            }
+
             foreach (var side in new[] { -1f, 1f })
             {
                 var phi = MathF.Atan2(b.Z, b.X);
