@@ -103,9 +103,11 @@ internal static class LooksFrames
                 if (engine.Quality.Level != level)
                 {
                     // A new level's shaders, maps and meshes are made where the player changes it, in the
-                    // settings: not on a place change's frames.
+                    // settings, and its made shapes behind, as the window host does: not on a place change's frames.
                     engine.Quality.SetLevel(level);
+                    var warmLevel = GameSession.WarmLevel(options.ContentRoot, Looks.For(level), drawnAlone);
                     frame.Run(1.0);
+                    frame.Until(() => warmLevel.IsCompleted && drawnAlone.IsEmpty, 20);
                 }
                 foreach (var (scene, spawn) in Places)
                 {

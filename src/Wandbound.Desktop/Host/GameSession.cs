@@ -178,6 +178,19 @@ internal sealed class GameSession : IDisposable
     public static Task WarmCode(string contentRoot, Looks looks, ConcurrentQueue<(MadeMesh Mesh, int Slices)>? drawnAlone = null) => Task.Run(() =>
     {
         PrepareAll();
+        WarmShapes(contentRoot, looks, drawnAlone);
+    });
+
+    /// <summary>
+    /// The made shapes of every place at another level's segments, built on a worker when the player
+    /// picks the level: the next place entered then does not make its people and moving things on the
+    /// frames that bring it in. Those never merged go to <paramref name="drawnAlone"/>, as at the start.
+    /// </summary>
+    public static Task WarmLevel(string contentRoot, Looks looks, ConcurrentQueue<(MadeMesh Mesh, int Slices)>? drawnAlone) =>
+        Task.Run(() => WarmShapes(contentRoot, looks, drawnAlone));
+
+    private static void WarmShapes(string contentRoot, Looks looks, ConcurrentQueue<(MadeMesh Mesh, int Slices)>? drawnAlone)
+    {
         // Then the first place's objects are built once on a scratch engine of this thread and thrown
         // away: their construction (reflection, generic code) is compiled before the real load.
         try
@@ -224,7 +237,7 @@ internal sealed class GameSession : IDisposable
         {
             // Only a warm-up: the real load meets and reports whatever this met.
         }
-    });
+    }
 
     /// <summary>
     /// Steps a scratch world of a few hundred colliders and a walking character on this thread, before

@@ -82,6 +82,8 @@ internal static class WindowHost
         stats.Settling = () => painter.MergesPending > 0;
         var input = new KeyboardFeed();
         var fixedClock = options.Frames != null || script != null;
+        // The level whose made shapes the warm-up built; a level picked later has its own built behind.
+        var warmedLevel = engine.Quality.Level;
         // On the real clock a save's flushes go to a worker: the frame that walks to a new place does not wait for the disk.
         engine.Preferences.WritesBehind = !fixedClock;
         painter.BuildsBehind = !fixedClock;
@@ -140,6 +142,12 @@ internal static class WindowHost
                 engine.Tick(dt);
                 if (!fixedClock)
                 {
+                    if (engine.Quality.Level != warmedLevel)
+                    {
+                        warmedLevel = engine.Quality.Level;
+                        _ = GameSession.WarmLevel(options.ContentRoot, Looks.For(warmedLevel), drawnAlone);
+                    }
+
                     painter.UploadAhead(engine, UploadAheadMs);
                 }
 
