@@ -114,6 +114,53 @@ public sealed class ShadowTest
         }
     }
 
+    // Thick white fog from 2 to 8 m; the player 9.5 m off (its near side inside the fog's end, so it is
+    // drawn), against the white background.
+    private const string FoggedPlace = """
+        objects:
+          - name: Sun
+            rotation: [50, 0, 0]
+            components:
+              - {type: Light, Color: "#FFFFFF", Intensity: 1, Ambient: "#404040"}
+          - name: Far
+            tag: Player
+            position: [0, 0, 9.5]
+            components:
+              - {type: Renderer, Shape: Sphere, Material: stone, Size: [3, 3, 3]}
+          - name: Main Camera
+            tag: MainCamera
+            position: [0, 0, 0]
+            components:
+              - {type: Camera, FieldOfView: 60, Background: "#FFFFFF", FogStart: 2, FogEnd: 8, FogColor: "#FFFFFF"}
+        """;
+
+    [Fact]
+    public async Task An_ink_outline_fades_into_the_fog_with_what_it_outlines()
+    {
+        var shot = await Shoot(2, place: FoggedPlace);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The sphere is some 100 pixels in radius about the middle; its outline, if drawn in ink, rings it.
+            var darkest = 255.0;
+            for (var y = 240; y < 480; y++)
+            {
+                for (var x = 520; x < 760; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    darkest = Math.Min(darkest, (c.R + c.G + c.B) / 3.0);
+                }
+            }
+
+            Assert.True(darkest > 200, $"a pixel of brightness {darkest} round a thing lost in the fog: its outline shows");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Directory.Delete(Path.GetDirectoryName(shot)!, true);
+        }
+    }
+
     // The mean of a 9×9 patch, so that the ground's colour variation and the edge smoothing do not decide.
     private static double Brightness(Image image, int cx, int cy)
     {
@@ -131,7 +178,7 @@ public sealed class ShadowTest
     }
 
     /// <summary>Runs the game on a copy of the content with the test place added (and a script, when given), to a screenshot in a new folder.</summary>
-    private static async Task<string> Shoot(int quality, string? script = null)
+    private static async Task<string> Shoot(int quality, string? script = null, string place = Place)
     {
         var dir = Path.Combine(Path.GetTempPath(), "wandbound-shadow-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(dir, "content");
@@ -143,7 +190,7 @@ public sealed class ShadowTest
             File.Copy(file, target);
         }
 
-        await File.WriteAllTextAsync(Path.Combine(content, "scenes", "ShadowTest.yaml"), Place);
+        await File.WriteAllTextAsync(Path.Combine(content, "scenes", "ShadowTest.yaml"), place);
         var shot = Path.Combine(dir, "shot.png");
         var level = quality.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string stdout;

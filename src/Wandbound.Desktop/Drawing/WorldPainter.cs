@@ -107,6 +107,8 @@ internal sealed class WorldPainter : IDisposable
     private Matrix4x4 lightViewProj = Matrix4x4.Identity;
     private WMaterial? boundMaterial;
     private long mergedTriangles;
+    private Vector2 fogRange;
+    private Vector3 fogColour;
     private long heldSince;
     private long loadHeldSince;
     private long batchesUpdatedAt = -1;
@@ -1051,7 +1053,8 @@ internal sealed class WorldPainter : IDisposable
         var up = amb * Vector3.Lerp(Vector3.One, zenith / MathF.Max(Luma(zenith), 0.05f), 0.2f) * 0.95f;
         var down = amb * Vector3.Lerp(Vector3.One * 0.5f, ground / MathF.Max(Luma(ground), 0.05f) * 0.5f, 0.4f);
         var fog = cam.FogStart > 0 ? new Vector2(cam.FogStart, cam.FogEnd) : new Vector2(drawDistance * 0.7f, drawDistance);
-        lit.Frame(sunDir, sunColor, up, down, (sunColor * 0.18f) + (zenith * 0.12f), eye, FogColor(cam, s), fog,
+        (fogRange, fogColour) = (fog, FogColor(cam, s));
+        lit.Frame(sunDir, sunColor, up, down, (sunColor * 0.18f) + (zenith * 0.12f), eye, fogColour, fog,
             shadows ? 1f / looks.ShadowSize : 0f, shadows ? ShadowReach * 2.5f / looks.ShadowSize : 0f, (float)(engine.Time % 3600.0));
     }
 
@@ -1259,26 +1262,30 @@ internal sealed class WorldPainter : IDisposable
 
         Rlgl.SetCullFace(CullFront);
         ink.Begin(viewProj);
-        ink.Color(Ink);
         Span<(Shape Shape, Matrix4x4 World)> parts = stackalloc (Shape, Matrix4x4)[3];
-        var inked = true;
         foreach (var d in outlined)
         {
             var width = 0.018f + (0.0022f * d.Key);
             if (highlights.TryGlow(d.Renderer, out var glow))
             {
                 ink.Color(glow);
-                inked = false;
                 width *= Highlights.Widen;
             }
             else if (!withInk)
             {
                 continue;
             }
-            else if (!inked)
+            else
             {
-                ink.Color(Ink);
-                inked = true;
+                // The line fades into the fog with what it outlines; in thick fog it would draw a ghost.
+                var fog = fogRange.Y > fogRange.X ? Math.Clamp((d.Key - fogRange.X) / (fogRange.Y - fogRange.X), 0f, 1f) : 0f;
+                if (fog >= 0.99f)
+                {
+                    continue;
+                }
+
+                var c = Vector3.Lerp(new Vector3(Ink.R, Ink.G, Ink.B), fogColour, fog);
+                ink.Color(new WColor(c.X, c.Y, c.Z));
             }
 
             var n = MeshBuilder.Parts(d.Renderer.Shape, d.World, parts);
