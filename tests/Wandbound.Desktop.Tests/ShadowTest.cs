@@ -39,28 +39,17 @@ public sealed class ShadowTest
     [InlineData(4, true)]
     public async Task The_ground_under_an_object_is_darker_only_where_shadows_are_drawn(int quality, bool shadowed)
     {
-        var shot = await Shoot(quality);
-        var image = Raylib.LoadImage(shot);
-        try
+        // Just above the middle of the window lies the ground straight under the slab; 360
+        // pixels to the right is open ground some 8 m beside it.
+        var (under, beside) = await Read(quality, image => (Brightness(image, 640, 335), Brightness(image, 1000, 335)));
+        Assert.True(beside > 60, $"the open ground is dark ({beside}): nothing drawn?");
+        if (shadowed)
         {
-            // Just above the middle of the window lies the ground straight under the slab; 360
-            // pixels to the right is open ground some 8 m beside it.
-            var under = Brightness(image, 640, 335);
-            var beside = Brightness(image, 1000, 335);
-            Assert.True(beside > 60, $"the open ground is dark ({beside}): nothing drawn?");
-            if (shadowed)
-            {
-                Assert.True(under < beside * 0.6, $"under the slab {under}, beside it {beside}: no shadow at level {quality}");
-            }
-            else
-            {
-                Assert.True(under > beside * 0.75, $"under the slab {under}, beside it {beside}: a shadow at level {quality}");
-            }
+            Assert.True(under < beside * 0.6, $"under the slab {under}, beside it {beside}: no shadow at level {quality}");
         }
-        finally
+        else
         {
-            Raylib.UnloadImage(image);
-            Directory.Delete(Path.GetDirectoryName(shot)!, true);
+            Assert.True(under > beside * 0.75, $"under the slab {under}, beside it {beside}: a shadow at level {quality}");
         }
     }
 
@@ -70,22 +59,11 @@ public sealed class ShadowTest
     public async Task A_shadow_goes_with_its_caster_when_something_that_stood_still_is_moved(int quality)
     {
         // The slab stands long enough to be merged into the still scenery and its shadow kept, then moves 8 m.
-        var shot = await Shoot(quality, "frames 60\nplace /Slab 8 3 0\nframes 40\n");
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            var left = Brightness(image, 640, 335);
-            var now = Brightness(image, 1000, 335);
-            var open = Brightness(image, 280, 335);
-            Assert.True(open > 60, $"the open ground is dark ({open}): nothing drawn?");
-            Assert.True(left > open * 0.75, $"where the slab stood {left}, open ground {open}: its old shadow stayed at level {quality}");
-            Assert.True(now < open * 0.6, $"under the slab now {now}, open ground {open}: no shadow where it went at level {quality}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-            Directory.Delete(Path.GetDirectoryName(shot)!, true);
-        }
+        var (left, now, open) = await Read(quality, image => (Brightness(image, 640, 335), Brightness(image, 1000, 335), Brightness(image, 280, 335)),
+            "frames 60\nplace /Slab 8 3 0\nframes 40\n");
+        Assert.True(open > 60, $"the open ground is dark ({open}): nothing drawn?");
+        Assert.True(left > open * 0.75, $"where the slab stood {left}, open ground {open}: its old shadow stayed at level {quality}");
+        Assert.True(now < open * 0.6, $"under the slab now {now}, open ground {open}: no shadow where it went at level {quality}");
     }
 
     [Fact]
@@ -93,25 +71,11 @@ public sealed class ShadowTest
     {
         // Level 2 lights the corners and blends, level 4 every pixel: the sunlit ground and the shade
         // under the slab come out alike.
-        var corners = await Sample(2);
-        var pixels = await Sample(4);
+        static (double Sun, double Shade) Sample(Image image) => (Brightness(image, 1000, 335), Brightness(image, 640, 335));
+        var corners = await Read(2, Sample);
+        var pixels = await Read(4, Sample);
         Assert.True(Math.Abs(corners.Sun - pixels.Sun) < pixels.Sun * 0.08, $"sunlit ground {corners.Sun} at level 2, {pixels.Sun} at level 4");
         Assert.True(Math.Abs(corners.Shade - pixels.Shade) < (pixels.Shade * 0.15) + 3, $"shaded ground {corners.Shade} at level 2, {pixels.Shade} at level 4");
-
-        static async Task<(double Sun, double Shade)> Sample(int quality)
-        {
-            var shot = await Shoot(quality);
-            var image = Raylib.LoadImage(shot);
-            try
-            {
-                return (Brightness(image, 1000, 335), Brightness(image, 640, 335));
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-                Directory.Delete(Path.GetDirectoryName(shot)!, true);
-            }
-        }
     }
 
     // Thick white fog from 2 to 8 m; the player 9.5 m off (its near side inside the fog's end, so it is
@@ -137,22 +101,32 @@ public sealed class ShadowTest
     [Fact]
     public async Task An_ink_outline_fades_into_the_fog_with_what_it_outlines()
     {
-        var shot = await Shoot(2, place: FoggedPlace);
-        var image = Raylib.LoadImage(shot);
-        try
+        // The sphere is some 100 pixels in radius about the middle; its outline, if drawn in ink, rings it.
+        var darkest = await Read(2, image =>
         {
-            // The sphere is some 100 pixels in radius about the middle; its outline, if drawn in ink, rings it.
-            var darkest = 255.0;
+            var least = 255.0;
             for (var y = 240; y < 480; y++)
             {
                 for (var x = 520; x < 760; x++)
                 {
                     var c = Raylib.GetImageColor(image, x, y);
-                    darkest = Math.Min(darkest, (c.R + c.G + c.B) / 3.0);
+                    least = Math.Min(least, (c.R + c.G + c.B) / 3.0);
                 }
             }
 
-            Assert.True(darkest > 200, $"a pixel of brightness {darkest} round a thing lost in the fog: its outline shows");
+            return least;
+        }, place: FoggedPlace);
+        Assert.True(darkest > 200, $"a pixel of brightness {darkest} round a thing lost in the fog: its outline shows");
+    }
+
+    /// <summary>Shoots the place (<see cref="Shoot"/>), reads what the test needs from the picture, and clears up.</summary>
+    private static async Task<T> Read<T>(int quality, Func<Image, T> read, string? script = null, string place = Place)
+    {
+        var shot = await Shoot(quality, script, place);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            return read(image);
         }
         finally
         {
