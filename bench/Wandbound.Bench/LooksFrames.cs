@@ -29,7 +29,19 @@ internal static class LooksFrames
     /// primitive at its level's segments), blocks of frames taking turns so that the machine's load
     /// falls on all of them alike.
     /// </summary>
-    public static int Features(double seconds) => Run(seconds, [], features: true);
+    /// <remarks>
+    /// Words after the seconds pick what is compared: a scene's name keeps that place, a variant's
+    /// name that variant, any other word the variants whose names hold it ("features 3 Courtyard_Base
+    /// "level 2" shadow"). Fewer
+    /// variants take turns more often, so small differences show through a busy machine.
+    /// </remarks>
+    public static int Features(double seconds, IReadOnlyList<string> picks)
+    {
+        featurePicks = picks;
+        return Run(seconds, [], features: true);
+    }
+
+    private static IReadOnlyList<string> featurePicks = [];
 
     /// <summary>
     /// "profile": where a frame's time goes in every place at each level, standing: the game's tick, the
@@ -164,7 +176,16 @@ internal static class LooksFrames
             ("level 2 as before", normal, true, false, false), ("level 0", Looks.For(0), true, true, true),
             ("level 3", Looks.For(3), true, true, true), ("level 4", level4, true, true, true), ("level 4 as before", level4, true, false, false),
         ];
-        foreach (var (scene, spawn) in Places)
+        var scenes = featurePicks.Where(p => Places.Any(q => q.Scene == p)).ToHashSet();
+        var words = featurePicks.Where(p => !scenes.Contains(p)).ToArray();
+        if (words.Length > 0)
+        {
+            // A variant's whole name picks only that one ("level 2" not also "level 2 as before").
+            var names = variants.Select(v => v.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+            variants = [.. variants.Where(v => words.Any(w => names.Contains(w) ? v.Name.Equals(w, StringComparison.OrdinalIgnoreCase) : v.Name.Contains(w, StringComparison.OrdinalIgnoreCase)))];
+        }
+
+        foreach (var (scene, spawn) in Places.Where(p => scenes.Count == 0 || scenes.Contains(p.Scene)))
         {
             var standing = Compare(false);
             var walking = Compare(true);
@@ -271,7 +292,7 @@ internal static class LooksFrames
             var c = painter.LastCounts;
             var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / Math.Max(frames, 1);
             return string.Create(CultureInfo.InvariantCulture,
-                $"frame {Median(parts[4]):F2} = tick {Median(parts[0]):F2} + world {Median(parts[1]):F2} + canvases {Median(parts[2]):F2} + swap {Median(parts[3]):F2} ms (world: merge {Median(parts[5]):F2} sort {Median(parts[6]):F2} shadow {Median(parts[7]):F2} solid {Median(parts[8]):F2} ink {Median(parts[9]):F2} sky+glass {Median(parts[10]):F2} life {Median(parts[11]):F2} smooth {Median(parts[12]):F2}) | calls/triangles shadow {c.ShadowCalls}/{c.ShadowTriangles} lit {c.LitCalls}/{c.LitTriangles} (merged {c.MergedTriangles}) ink {c.InkCalls}/{c.InkTriangles} | {perFrame} B allocated a frame, collections gen0 {GC.CollectionCount(0) - gc0} gen2 {GC.CollectionCount(2) - gc2}");
+                $"frame {Median(parts[4]):F2} = tick {Median(parts[0]):F2} + world {Median(parts[1]):F2} + canvases {Median(parts[2]):F2} + swap {Median(parts[3]):F2} ms (world: merge {Median(parts[5]):F2} sort {Median(parts[6]):F2} shadow {Median(parts[7]):F2} solid {Median(parts[8]):F2} ink {Median(parts[9]):F2} sky+glass {Median(parts[10]):F2} life {Median(parts[11]):F2} smooth {Median(parts[12]):F2}) | calls/triangles shadow {c.ShadowCalls}/{c.ShadowTriangles} lit {c.LitCalls}/{c.LitTriangles} (merged {c.MergedTriangles}) ink {c.InkCalls}/{c.InkTriangles}, small life {painter.AmbientDrawnLastFrame} things | {perFrame} B allocated a frame, collections gen0 {GC.CollectionCount(0) - gc0} gen2 {GC.CollectionCount(2) - gc2}");
         }
 
         private static double Median(List<double> ms)

@@ -63,7 +63,7 @@ internal static class Program
 
         if (args.Length > 0 && args[0] == "features")
         {
-            return LooksFrames.Features(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3);
+            return LooksFrames.Features(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3, args.Skip(2).ToArray());
         }
 
         if (args.Length > 0 && args[0] == "fuzz")

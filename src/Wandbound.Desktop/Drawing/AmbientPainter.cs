@@ -17,6 +17,7 @@ internal sealed class AmbientPainter
     private const float AirReach = 70f;
 
     private readonly Dictionary<AmbientLife, Scatter> scatters = [];
+    private readonly ViewVolume seen = new();
     private Vector3 eye;
     private Vector3 right;
     private Vector3 up;
@@ -58,6 +59,7 @@ internal sealed class AmbientPainter
         fogEnd = cam.FogStart > 0 ? Math.Max(cam.FogEnd, cam.FogStart + 1) : float.PositiveInfinity;
         fog = new Vector3(cam.FogColor.R, cam.FogColor.G, cam.FogColor.B) * 255f;
         var time = (float)engine.Time;
+        seen.Set(view * projection);
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -155,7 +157,8 @@ internal sealed class AmbientPainter
         reach = PassOf(a.Kind) == Pass.Solid && a.Kind is not (AmbientKind.Birds or AmbientKind.Butterflies) ? GroundReach : AirReach;
         var centre = WorldPainter.ToGl(origin + new Vector3(0, a.Area.Y * 0.5f, 0));
         var radius = new Vector2(a.Area.X, a.Area.Z).Length() * 0.5f;
-        if (Vector3.Distance(centre, eye) > reach + radius)
+        // Birds circle up to 12 m from their home, mist drifts 3 m and is 5 m across.
+        if (Vector3.Distance(centre, eye) > reach + radius || !seen.Touches(centre, radius + a.Area.Y + 12f))
         {
             return;
         }
@@ -172,15 +175,13 @@ internal sealed class AmbientPainter
                 continue;
             }
 
-            Rlgl.CheckRenderBatchLimit(48);
-            DrawnLastFrame++;
             var phase = p.Phase;
             switch (a.Kind)
             {
-                case AmbientKind.Grass:
+                case AmbientKind.Grass when Shown(home + new Vector3(0, 0.2f, 0), 0.4f):
                     Grass(home, p, colour, time, distance);
                     break;
-                case AmbientKind.Flowers:
+                case AmbientKind.Flowers when Shown(home + new Vector3(0, 0.2f, 0), 0.4f):
                     Flower(home, p, colour, time, distance);
                     break;
                 case AmbientKind.Leaves:
@@ -188,7 +189,11 @@ internal sealed class AmbientPainter
                     var height = Math.Max(a.Area.Y, 0.5f);
                     var fall = ((time * 0.35f * (0.6f + p.Size)) + (phase * height)) % height;
                     var at = home with { Y = WorldPainter.ToGl(origin).Y + height - fall } + new Vector3(MathF.Sin((time * 0.9f) + (phase * 6)) * 0.6f, 0, MathF.Cos((time * 0.7f) + (phase * 5)) * 0.4f);
-                    Leaf(at, colour, time * (1.5f + p.Size) + (phase * 9), 0.09f + (0.05f * p.Size), Vector3.Distance(at, eye));
+                    if (Shown(at, 0.2f))
+                    {
+                        Leaf(at, colour, time * (1.5f + p.Size) + (phase * 9), 0.09f + (0.05f * p.Size), Vector3.Distance(at, eye));
+                    }
+
                     break;
                 }
 
@@ -196,7 +201,11 @@ internal sealed class AmbientPainter
                 {
                     var at = home + new Vector3(MathF.Sin((time * 0.6f) + (phase * 7)) * 1.5f, 0.4f + (MathF.Sin((time * 1.3f) + (phase * 3)) * 0.3f), MathF.Cos((time * 0.45f) + (phase * 5)) * 1.5f);
                     var heading = (time * 0.5f) + (phase * 7);
-                    Wings(at, colour, heading, MathF.Sin((time * 14f) + (phase * 20)), 0.09f, Vector3.Distance(at, eye));
+                    if (Shown(at, 0.12f))
+                    {
+                        Wings(at, colour, heading, MathF.Sin((time * 14f) + (phase * 20)), 0.09f, Vector3.Distance(at, eye));
+                    }
+
                     break;
                 }
 
@@ -205,7 +214,11 @@ internal sealed class AmbientPainter
                     var r = 4f + (p.Size * 8f);
                     var angle = (time * (0.25f + (0.15f * p.Size))) + (phase * MathF.Tau);
                     var at = home + new Vector3(MathF.Cos(angle) * r, MathF.Sin((time * 0.5f) + phase) * 0.6f, MathF.Sin(angle) * r);
-                    Wings(at, colour, -angle, MathF.Sin((time * 7f) + (phase * 11)) * 0.8f, 0.35f, Vector3.Distance(at, eye));
+                    if (Shown(at, 0.45f))
+                    {
+                        Wings(at, colour, -angle, MathF.Sin((time * 7f) + (phase * 11)) * 0.8f, 0.35f, Vector3.Distance(at, eye));
+                    }
+
                     break;
                 }
 
@@ -213,14 +226,18 @@ internal sealed class AmbientPainter
                 {
                     var at = home + new Vector3(MathF.Sin((time * 0.3f) + (phase * 9)) * 0.8f, MathF.Sin((time * 0.5f) + (phase * 4)) * 0.4f, MathF.Cos((time * 0.25f) + (phase * 6)) * 0.8f);
                     var glow = 0.35f + (0.65f * MathF.Max(0, MathF.Sin((time * 1.7f) + (phase * 13))));
-                    Blob(at, colour * glow, 0.12f, 1f, 6, Vector3.Distance(at, eye));
+                    if (Shown(at, 0.12f))
+                    {
+                        Blob(at, colour * glow, 0.12f, 1f, 6, Vector3.Distance(at, eye));
+                    }
+
                     break;
                 }
 
                 case AmbientKind.Glints:
                 {
                     var twinkle = MathF.Pow(MathF.Max(0, MathF.Sin((time * (1.2f + p.Size)) + (phase * 17))), 12);
-                    if (twinkle > 0.02f)
+                    if (twinkle > 0.02f && Shown(home, 0.06f))
                     {
                         Star(home, colour * twinkle, 0.06f, distance);
                     }
@@ -232,7 +249,12 @@ internal sealed class AmbientPainter
                 {
                     var drift = MathF.Sin((time * 0.05f) + (phase * 6)) * 3f;
                     var at = home + (new Vector3(1, 0, 0.3f) * drift);
-                    Blob(at, colour, 2.5f + (2.5f * p.Size), 0.25f, 8, Vector3.Distance(at, eye));
+                    var size = 2.5f + (2.5f * p.Size);
+                    if (Shown(at, size))
+                    {
+                        Blob(at, colour, size, 0.25f, 8, Vector3.Distance(at, eye));
+                    }
+
                     break;
                 }
 
@@ -245,13 +267,32 @@ internal sealed class AmbientPainter
                     {
                         var top = WorldPainter.ToGl(origin).Y + height;
                         var at = home with { Y = top - (u * u * height) };
-                        Streak(at, colour, 0.12f, distance);
+                        if (Shown(at, 0.12f))
+                        {
+                            Streak(at, colour, 0.12f, distance);
+                        }
                     }
 
                     break;
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a thing within <paramref name="radius"/> of <paramref name="at"/> is in view (counted and
+    /// room made for it in the batch then). Most of a meadow lies beside or behind the camera.
+    /// </summary>
+    private bool Shown(Vector3 at, float radius)
+    {
+        if (!seen.Touches(at, radius))
+        {
+            return false;
+        }
+
+        Rlgl.CheckRenderBatchLimit(48);
+        DrawnLastFrame++;
+        return true;
     }
 
     private static Vector3 DefaultColour(AmbientKind kind) => kind switch

@@ -92,7 +92,7 @@ internal sealed class WorldPainter : IDisposable
     private readonly List<Item> outlined = [];
     private readonly List<Item> shadowCasters = [];
     private readonly List<StaticBatches.Piece> visibleBatches = [];
-    private readonly Vector4[] frustum = new Vector4[6];
+    private readonly ViewVolume frustum = new();
     private Looks looks;
     private Interpolation? between;
     private LitProgram lit = null!;
@@ -322,7 +322,7 @@ internal sealed class WorldPainter : IDisposable
         var view = Matrix4x4.CreateLookAt(eye, eye + forward, ToGl(drawnUp));
         var projection = Perspective(cam.FieldOfView * MathF.PI / 180f, width / (float)Math.Max(height, 1), cam.NearClip, drawDistance);
         var viewProj = view * projection;
-        Frustum(viewProj, frustum);
+        frustum.Set(viewProj);
 
         var sun = FindSun(engine);
         var sunDir = Vector3.Normalize(ToGl(sun?.Transform.Forward ?? new Vector3(-0.4f, -1f, 0.3f)));
@@ -1362,38 +1362,7 @@ internal sealed class WorldPainter : IDisposable
         Raylib.EndShaderMode();
     }
 
-    private bool InFrustum(Vector3 center, float radius)
-    {
-        foreach (var p in frustum)
-        {
-            if ((p.X * center.X) + (p.Y * center.Y) + (p.Z * center.Z) + p.W < -radius)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    /// <summary>The six planes of a view-projection, normalised, inside positive.</summary>
-    private static void Frustum(Matrix4x4 m, Vector4[] planes)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1;
-        planes[1] = c4 - c1;
-        planes[2] = c4 + c2;
-        planes[3] = c4 - c2;
-        planes[4] = c4 + c3;
-        planes[5] = c4 - c3;
-        for (var i = 0; i < 6; i++)
-        {
-            var len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
-            planes[i] /= len;
-        }
-    }
+    private bool InFrustum(Vector3 center, float radius) => frustum.Touches(center, radius);
 
     /// <summary>An OpenGL perspective (depth −1…1) for row vectors.</summary>
     private static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
