@@ -7,6 +7,7 @@ namespace Wandbound.Desktop.Tests;
 /// Opens the real game window on a plain test place: a slab held up in the noon sun over light ground,
 /// the camera looking down at a slant at the spot under it. The sun's shadow map darkens that spot at
 /// the levels that draw shadows, and leaves it as bright as the ground beside it at the level that does not.
+/// A few other small places check the light, the fog and the small life the same way.
 /// </summary>
 [Collection("window")]
 public sealed class ShadowTest
@@ -117,6 +118,54 @@ public sealed class ShadowTest
             return least;
         }, place: FoggedPlace);
         Assert.True(darkest > 200, $"a pixel of brightness {darkest} round a thing lost in the fog: its outline shows");
+    }
+
+    // A bed of magenta flowers on the grey ground 4 to 8 m ahead of the camera, another behind it.
+    private const string FlowerPlace = """
+        objects:
+          - name: Sun
+            rotation: [50, 0, 0]
+            components:
+              - {type: Light, Color: "#FFFFFF", Intensity: 1, Ambient: "#404040"}
+          - name: Ground
+            position: [0, -0.1, 0]
+            components:
+              - {type: Renderer, Shape: Box, Material: stone, Size: [60, 0.2, 60]}
+          - name: Ahead
+            position: [0, 0, 6]
+            components:
+              - {type: AmbientLife, Kind: Flowers, Area: [6, 0, 4], Count: 200, Color: "#FF00FF", Seed: 3}
+          - name: Behind
+            position: [0, 0, -6]
+            components:
+              - {type: AmbientLife, Kind: Flowers, Area: [6, 0, 4], Count: 200, Color: "#FF00FF", Seed: 4}
+          - name: Main Camera
+            tag: MainCamera
+            position: [0, 1.5, 0]
+            rotation: [15, 0, 0]
+            components:
+              - {type: Camera, FieldOfView: 60, Background: "#000000"}
+        """;
+
+    [Fact]
+    public async Task Small_life_in_front_of_the_camera_is_drawn()
+    {
+        // What lies outside the view is left out; the bed ahead must not be taken for it.
+        var magenta = await Read(2, image =>
+        {
+            var count = 0;
+            for (var y = 360; y < 720; y += 2)
+            {
+                for (var x = 0; x < 1280; x += 2)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    count += c.R > 150 && c.B > 150 && c.G < 110 ? 1 : 0;
+                }
+            }
+
+            return count;
+        }, place: FlowerPlace);
+        Assert.True(magenta > 200, $"{magenta} magenta pixels where a bed of flowers lies in view");
     }
 
     /// <summary>Shoots the place (<see cref="Shoot"/>), reads what the test needs from the picture, and clears up.</summary>
