@@ -100,6 +100,7 @@ internal sealed class WorldPainter : IDisposable
     private readonly FlatProgram ink;
     private Shader sky;
     private Shader edgeSmooth;
+    private Shader edgeSmoothScaled;
     private Mesh screenQuad;
     private ShadowMap shadow;
     private RenderTexture2D sceneTarget;
@@ -118,7 +119,8 @@ internal sealed class WorldPainter : IDisposable
     {
         depth = new FlatProgram(Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.DepthFragment));
         ink = new FlatProgram(Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.InkFragment));
-        edgeSmooth = Raylib.LoadShaderFromMemory(null!, WorldShaders.EdgeSmoothFragment);
+        edgeSmooth = Raylib.LoadShaderFromMemory(null!, WorldShaders.EdgeSmoothFragment(sameSize: true));
+        edgeSmoothScaled = Raylib.LoadShaderFromMemory(null!, WorldShaders.EdgeSmoothFragment(sameSize: false));
         var quad = new MeshBuilder();
         quad.AddRaw(new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0));
         quad.AddRaw(new Vector3(-1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0));
@@ -505,6 +507,7 @@ internal sealed class WorldPainter : IDisposable
         depth.Unload();
         ink.Unload();
         Raylib.UnloadShader(edgeSmooth);
+        Raylib.UnloadShader(edgeSmoothScaled);
         Raylib.UnloadMesh(screenQuad);
     }
 
@@ -1356,8 +1359,9 @@ internal sealed class WorldPainter : IDisposable
     {
         // Scaled down through the bilinear filter, the edges smoothed on the large picture's texels.
         var source = new Rectangle(0, 0, targetSize.W, -targetSize.H);
-        Raylib.BeginShaderMode(edgeSmooth);
-        Raylib.SetShaderValue(edgeSmooth, Raylib.GetShaderLocation(edgeSmooth, "texel"), new Vector2(1f / targetSize.W, 1f / targetSize.H), ShaderUniformDataType.Vec2);
+        var smooth = looks.Antialias == 2 ? edgeSmoothScaled : edgeSmooth;
+        Raylib.BeginShaderMode(smooth);
+        Raylib.SetShaderValue(smooth, Raylib.GetShaderLocation(smooth, "texel"), new Vector2(1f / targetSize.W, 1f / targetSize.H), ShaderUniformDataType.Vec2);
         Raylib.DrawTexturePro(sceneTarget.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
         Raylib.EndShaderMode();
     }

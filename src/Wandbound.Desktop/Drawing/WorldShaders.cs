@@ -250,10 +250,13 @@ internal static class WorldShaders
 
     /// <summary>
     /// Smooths stair-stepped edges: where the brightness around a pixel changes sharply, the pixel is
-    /// blended along the edge's direction, and the wider blend kept only if it stays in range.
+    /// blended along the edge's direction, and the wider blend kept only if it stays in range. With
+    /// <paramref name="sameSize"/> the picture has the window's pixels and the pixel's own texel is
+    /// fetched whole; otherwise it is drawn larger and filtered down.
     /// </summary>
-    public const string EdgeSmoothFragment = """
+    public static string EdgeSmoothFragment(bool sameSize) => $$"""
         #version 330
+        #define SAME_SIZE {{(sameSize ? 1 : 0)}}
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
@@ -262,11 +265,15 @@ internal static class WorldShaders
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
         void main() {
-            vec3 m = texture(texture0, fragTexCoord).rgb;
-            float lm = luma(m);
             // The neighbours unfiltered: a software rasteriser fetches whole texels far faster.
             ivec2 at = ivec2(fragTexCoord / texel);
             ivec2 last = textureSize(texture0, 0) - 1;
+        #if SAME_SIZE
+            vec3 m = texelFetch(texture0, clamp(at, ivec2(0), last), 0).rgb;
+        #else
+            vec3 m = texture(texture0, fragTexCoord).rgb;
+        #endif
+            float lm = luma(m);
             float nw = luma(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb);
             float ne = luma(texelFetch(texture0, clamp(at + ivec2(1, -1), ivec2(0), last), 0).rgb);
             float sw = luma(texelFetch(texture0, clamp(at + ivec2(-1, 1), ivec2(0), last), 0).rgb);
