@@ -27,7 +27,7 @@ internal static class LooksFrames
     /// "features": at the default level in every place, standing and walking, each feature turned off
     /// in turn and the levels beside it ("as before": the shadow map drawn whole each frame and every
     /// primitive at its level's segments), blocks of frames taking turns so that the machine's load
-    /// falls on all of them alike.
+    /// falls on all of them alike; beside each, the process's processor milliseconds a frame.
     /// </summary>
     /// <remarks>
     /// Words after the seconds pick what is compared: a scene's name keeps that place, a variant's
@@ -187,18 +187,22 @@ internal static class LooksFrames
 
         foreach (var (scene, spawn) in Places.Where(p => scenes.Count == 0 || scenes.Contains(p.Scene)))
         {
-            var standing = Compare(false);
-            var walking = Compare(true);
+            var (standing, standingCpu) = Compare(false);
+            var (walking, walkingCpu) = Compare(true);
             for (var v = 0; v < variants.Length; v++)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"features: {scene,-16} {variants[v].Name,-18} standing {Describe(standing[v])} | walking {Describe(walking[v])}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"features: {scene,-16} {variants[v].Name,-18} standing {Describe(standing[v])}, cpu {standingCpu[v]:F1} | walking {Describe(walking[v])}, cpu {walkingCpu[v]:F1}"));
             }
 
-            List<double>[] Compare(bool walk)
+            // Also the processor time of the whole process a frame (all the rasteriser's threads with the
+            // game's): the work a variant costs, which the machine's load sways far less than the clock.
+            (List<double>[] Times, double[] Cpu) Compare(bool walk)
             {
                 frame.Change(manager, scene, spawn);
                 manager.GameObject.SendMessage("closeMainmenu");
                 var times = variants.Select(_ => new List<double>()).ToArray();
+                var cpu = new double[variants.Length];
+                using var process = Process.GetCurrentProcess();
                 foreach (var variant in variants)
                 {
                     // Every variant's shaders and shadow map made before the timing starts.
@@ -215,16 +219,21 @@ internal static class LooksFrames
                     {
                         (painter.Override, painter.DrawAmbient, painter.KeepsStillShadows, painter.FewerSegmentsWhenSmall) = (variants[v].Looks, variants[v].Life, variants[v].Still, variants[v].Fewer);
                         frame.Step();
+                        process.Refresh();
+                        var before = process.TotalProcessorTime;
                         for (var i = 0; i < 20; i++)
                         {
                             times[v].Add(frame.Step());
                         }
+
+                        process.Refresh();
+                        cpu[v] += (process.TotalProcessorTime - before).TotalMilliseconds;
                     }
                 }
 
                 frame.Engine.Input.SetKey("W", false);
                 (painter.Override, painter.DrawAmbient, painter.KeepsStillShadows, painter.FewerSegmentsWhenSmall) = (null, true, true, true);
-                return times;
+                return (times, [.. cpu.Select((ms, v) => ms / times[v].Count)]);
             }
         }
     }
