@@ -21,6 +21,9 @@ internal readonly record struct Looks(int ShadowSize, int ShadowTaps, int Antial
     /// <summary>Segments of the people drawn into the sun's shadow map, where each is a few dozen texels across.</summary>
     public int ShadowSlices => Math.Max(8, Slices / 2);
 
+    /// <summary>Segments of a person's parts a few dozen pixels across: their facets stay under a pixel deep.</summary>
+    public int MidSlices => Math.Max(ShadowSlices, Slices * 3 / 4);
+
     public static Looks For(int level) => Math.Clamp(level, 0, 4) switch
     {
         0 => new Looks(0, 0, 0, false, false, 8, 0.6f, false),

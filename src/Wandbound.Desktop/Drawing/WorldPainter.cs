@@ -44,6 +44,10 @@ internal sealed class WorldPainter : IDisposable
     // The same for a person's part, which is drawn with its shadow's half segments: about twelve pixels of radius.
     private const float FarPerson = 0.02f;
 
+    // Below this a person's part has three quarters of the segments (about 28 pixels of radius, where
+    // either's facets lie under a pixel deep).
+    private const float MidPerson = 0.045f;
+
     // Longer, and the place is drawn as it comes. A busy machine's workers take about this long over the courtyard.
     private const double MaxHoldSeconds = 0.3;
 
@@ -1131,9 +1135,15 @@ internal sealed class WorldPainter : IDisposable
             return FewerSegmentsWhenSmall && d.Radius < SmallOnScreen * d.Distance ? fewerSegments[part] : meshes[part];
         }
 
-        // A person far off (each part a couple of dozen pixels across) or in the shadow map: half the segments, made ahead.
-        var coarse = part == Shape.Figure && (forShadow || (FewerSegmentsWhenSmall && d.Radius < FarPerson * d.Distance));
-        return MadeMeshOf(MadeShapes.For(r, coarse ? looks.ShadowSlices : looks.Slices), out _);
+        // A person far off (each part a couple of dozen pixels across) or in the shadow map: half the
+        // segments, a little nearer three quarters; all made ahead.
+        var slices = looks.Slices;
+        if (part == Shape.Figure && (forShadow || FewerSegmentsWhenSmall))
+        {
+            slices = forShadow || d.Radius < FarPerson * d.Distance ? looks.ShadowSlices : d.Radius < MidPerson * d.Distance ? looks.MidSlices : slices;
+        }
+
+        return MadeMeshOf(MadeShapes.For(r, slices), out _);
     }
 
     /// <summary>The made shape's own mesh (drawn with the renderer's placement), uploaded at its first use and kept.</summary>
@@ -1179,8 +1189,9 @@ internal sealed class WorldPainter : IDisposable
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs && Ahead.TryDequeue(out var made))
         {
-            // Of the level they were made at (a person's far and shadow parts at half); after a change of level they wait for their first draw.
-            if (made.Slices == looks.Slices || made.Slices == looks.ShadowSlices)
+            // Of the level they were made at (a person's far and shadow parts at half, the nearer at three
+            // quarters); after a change of level they wait for their first draw.
+            if (made.Slices == looks.Slices || made.Slices == looks.ShadowSlices || made.Slices == looks.MidSlices)
             {
                 var mesh = MadeMeshOf(made.Mesh, out var uploaded);
                 if (uploaded)

@@ -219,6 +219,7 @@ internal sealed class GameSession : IDisposable
                     if (r.Shape == Shape.Figure)
                     {
                         Made(r, looks.ShadowSlices);
+                        Made(r, looks.MidSlices);
                     }
                 }
             }

@@ -31,14 +31,15 @@ public sealed class WarmUpTests
                     (StaticBatches.Outlined(r) ? alone : merged).Add((r.Transform.Path, MadeShapes.For(r, looks.Slices)));
                     if (r.Shape == Shape.Figure && StaticBatches.Outlined(r))
                     {
-                        // Far off and in the sun's shadow map a person is drawn at half the segments.
+                        // Far off and in the sun's shadow map a person is drawn at half the segments, a little nearer at three quarters.
                         alone.Add((r.Transform.Path + " (far)", MadeShapes.For(r, looks.ShadowSlices)));
+                        alone.Add((r.Transform.Path + " (middle distance)", MadeShapes.For(r, looks.MidSlices)));
                     }
                 }
             }));
         }
 
-        Assert.All(queued, q => Assert.Contains(q.Slices, new[] { looks.Slices, looks.ShadowSlices }));
+        Assert.All(queued, q => Assert.Contains(q.Slices, new[] { looks.Slices, looks.ShadowSlices, looks.MidSlices }));
         Assert.Equal(queued.Count, queued.Select(static q => q.Mesh).Distinct(ReferenceEqualityComparer.Instance).Count());
         Assert.Contains(alone, static a => a.Path.Contains("Ursula", StringComparison.OrdinalIgnoreCase));
         var inQueue = queued.Select(static q => q.Mesh).ToHashSet(ReferenceEqualityComparer.Instance);
