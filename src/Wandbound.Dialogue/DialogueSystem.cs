@@ -136,6 +136,23 @@ public sealed class DialogueSystem : IFrameService
     /// <summary>Whether a Lua condition holds (an empty one does), as an entry's condition is tested.</summary>
     public bool IsTrue(string condition) => Lua.IsTrue(condition);
 
+    /// <summary>
+    /// As <see cref="IsTrue"/>, but a condition that cannot run is false, with one error line naming
+    /// <paramref name="owner"/> (the component and its object).
+    /// </summary>
+    public bool Holds(string condition, string owner)
+    {
+        try
+        {
+            return IsTrue(condition);
+        }
+        catch (MoonSharp.Interpreter.InterpreterException e)
+        {
+            Engine.Logger.Error($"{owner}: the condition '{condition}' could not be checked: {e.DecoratedMessage ?? e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Compiles the Lua state's standard code once, off the frame thread, so the first real start is quick.</summary>
     public static void WarmUp() => _ = new LuaEnvironment();
 

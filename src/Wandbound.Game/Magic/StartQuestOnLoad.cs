@@ -41,16 +41,8 @@ public sealed class StartQuestOnLoad : Behaviour, IContentReferences
             return;
         }
 
-        try
+        if (condition.Length > 0 && !dialogue.Holds(condition, $"StartQuestOnLoad on '{Transform.Path}'"))
         {
-            if (condition.Length > 0 && !dialogue.IsTrue(condition))
-            {
-                return;
-            }
-        }
-        catch (MoonSharp.Interpreter.InterpreterException e)
-        {
-            Engine.Logger.Error($"StartQuestOnLoad on '{Transform.Path}': the condition '{condition}' could not be checked: {e.DecoratedMessage ?? e.Message}");
             return;
         }
 

@@ -56,21 +56,5 @@ public abstract class VariableLook : Behaviour, IContentReferences
     private void OnChanged(string expression, MoonSharp.Interpreter.DynValue value) => Show(LuaConvert.ToBool(value));
 
     // A condition that cannot run shows the false look, with one line naming it.
-    private bool Holds()
-    {
-        if (DialogueSystem.Of(Engine) is not { } dialogue)
-        {
-            return false;
-        }
-
-        try
-        {
-            return dialogue.IsTrue(Condition);
-        }
-        catch (MoonSharp.Interpreter.InterpreterException e)
-        {
-            Engine.Logger.Error($"{GetType().Name} on '{Transform.Path}': the condition '{Condition}' could not be checked: {e.DecoratedMessage ?? e.Message}");
-            return false;
-        }
-    }
+    private bool Holds() => DialogueSystem.Of(Engine)?.Holds(Condition, $"{GetType().Name} on '{Transform.Path}'") ?? false;
 }
