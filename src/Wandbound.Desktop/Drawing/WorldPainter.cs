@@ -699,7 +699,7 @@ internal sealed class WorldPainter : IDisposable
         visibleBatches.Clear();
         foreach (var b in batches.Ready)
         {
-            if (Vector3.Distance(b.Center, eye) - b.Radius < drawDistance && InFrustum(b.Center, b.Radius))
+            if (Vector3.Distance(b.Center, eye) - b.Radius < drawDistance && frustum.Touches(b.Center, b.Radius))
             {
                 visibleBatches.Add(b);
             }
@@ -721,7 +721,7 @@ internal sealed class WorldPainter : IDisposable
             var center = ToGl(world.Translation);
             var radius = 0.5f * MathF.Sqrt(Row(world, 0).LengthSquared() + Row(world, 1).LengthSquared() + Row(world, 2).LengthSquared());
             var distance = Vector3.Distance(center, eye);
-            var inView = distance - radius < drawDistance && InFrustum(center, radius);
+            var inView = distance - radius < drawDistance && frustum.Touches(center, radius);
             var material = r.ResolveMaterial();
             var draw = new Item(r, world, MadeShapes.IsMade(r.Shape) && r.OverrideMaterial == null ? Painted(material) : material, distance, radius, r.Fade, distance);
             if (material.Color.A * r.Fade < 0.999f)
@@ -1376,8 +1376,6 @@ internal sealed class WorldPainter : IDisposable
         Raylib.DrawTexturePro(sceneTarget.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
         Raylib.EndShaderMode();
     }
-
-    private bool InFrustum(Vector3 center, float radius) => frustum.Touches(center, radius);
 
     /// <summary>An OpenGL perspective (depth −1…1) for row vectors.</summary>
     private static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
