@@ -32,16 +32,10 @@ internal static class LooksFrames
     /// <remarks>
     /// Words after the seconds pick what is compared: a scene's name keeps that place, a variant's
     /// name that variant, any other word the variants whose names hold it ("features 3 Courtyard_Base
-    /// "level 2" shadow"). Fewer
-    /// variants take turns more often, so small differences show through a busy machine.
+    /// "level 2" shadow"). Fewer variants take turns more often, so small differences show through a
+    /// busy machine.
     /// </remarks>
-    public static int Features(double seconds, IReadOnlyList<string> picks)
-    {
-        featurePicks = picks;
-        return Run(seconds, [], features: true);
-    }
-
-    private static IReadOnlyList<string> featurePicks = [];
+    public static int Features(double seconds, IReadOnlyList<string> picks) => Run(seconds, [], features: picks);
 
     /// <summary>
     /// "profile": where a frame's time goes in every place at each level, standing: the game's tick, the
@@ -51,7 +45,8 @@ internal static class LooksFrames
     /// </summary>
     public static int Profile(double seconds, IReadOnlyList<int> levels) => Run(seconds, levels, profile: true);
 
-    public static int Run(double seconds, IReadOnlyList<int> levels, bool features = false, bool profile = false)
+    /// <summary>"looks", or with <paramref name="features"/> (the picks, maybe none) "features" instead.</summary>
+    public static int Run(double seconds, IReadOnlyList<int> levels, IReadOnlyList<string>? features = null, bool profile = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "wandbound-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -67,7 +62,7 @@ internal static class LooksFrames
         }
     }
 
-    private static int Run(double seconds, IReadOnlyList<int> levels, string data, bool features, bool profile)
+    private static int Run(double seconds, IReadOnlyList<int> levels, string data, IReadOnlyList<string>? features, bool profile)
     {
         var options = new SessionOptions { ContentRoot = ContentLocator.Find(), DataDirectory = data };
         using var session = new GameSession(options, offThreadLoads: true);
@@ -104,9 +99,9 @@ internal static class LooksFrames
             frame.Until(() => warm.IsCompleted && drawnAlone.IsEmpty, 20);
             var manager = engine.FindByPath("/Dialogue Manager")!.GetComponent<GameStateManager>()!;
             GameStateMethods.gameOnToggle(true);
-            if (features)
+            if (features != null)
             {
-                CompareFeatures(frame, manager, painter, seconds);
+                CompareFeatures(frame, manager, painter, seconds, features);
             }
 
             var visited = new HashSet<string>();
@@ -162,7 +157,7 @@ internal static class LooksFrames
         return 0;
     }
 
-    private static void CompareFeatures(Frame frame, GameStateManager manager, WorldPainter painter, double seconds)
+    private static void CompareFeatures(Frame frame, GameStateManager manager, WorldPainter painter, double seconds, IReadOnlyList<string> picks)
     {
         var normal = Looks.For(2);
         var level4 = Looks.For(4);
@@ -176,8 +171,8 @@ internal static class LooksFrames
             ("level 2 as before", normal, true, false, false), ("level 0", Looks.For(0), true, true, true),
             ("level 3", Looks.For(3), true, true, true), ("level 4", level4, true, true, true), ("level 4 as before", level4, true, false, false),
         ];
-        var scenes = featurePicks.Where(p => Places.Any(q => q.Scene == p)).ToHashSet();
-        var words = featurePicks.Where(p => !scenes.Contains(p)).ToArray();
+        var scenes = picks.Where(p => Places.Any(q => q.Scene == p)).ToHashSet();
+        var words = picks.Where(p => !scenes.Contains(p)).ToArray();
         if (words.Length > 0)
         {
             // A variant's whole name picks only that one ("level 2" not also "level 2 as before").
